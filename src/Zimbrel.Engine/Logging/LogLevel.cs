@@ -1,0 +1,8 @@
+namespace Zimbrel.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
