@@ -1,0 +1,153 @@
+using System.Security.Cryptography;
+using System.Text;
+using Newtonsoft.Json;
+using Zimbrel.Engine.Logging;
+
+namespace Zimbrel.Server;
+
+/// <summary>
+/// The payload cipher, the hex encoding of request values, random texts and the typed decoding of
+/// replies. Stateless: every call builds and releases its own cipher and buffers, so it is safe
+/// from any thread. The two-argument cipher calls take the salt from <see cref="AppSettings.Current"/>;
+/// the overloads with a salt are for tools that must work with another one.
+/// </summary>
+public static class ApiService
+{
+    /// <summary>The salt is always this many bytes.</summary>
+    public const int SALT_LENGTH = 13;
+
+    private const int ITERATIONS = 1000;
+    private const int KEY_LENGTH = 32;
+    private const int IV_LENGTH = 16;
+    private const int RANDOM_POOL_LENGTH = 11;
+    private const string LETTERS = "abcdefghijklmnopqrstuvwxyz";
+
+    // Texts stay exactly as sent: no date sniffing that would reformat a date-like text field.
+    private static readonly JsonSerializerSettings _jsonSettings = new()
+    {
+        DateParseHandling = DateParseHandling.None,
+    };
+
+    /// <summary>One byte per UTF-16 unit: the unit itself when it is ASCII, else "?".</summary>
+    public static byte[] StringToByte(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var bytes = new byte[value.Length];
+        for (var i = 0; i < value.Length; i++)
+        {
+            var unit = value[i];
+            bytes[i] = unit < 0x80 ? (byte)unit : (byte)'?';
+        }
+
+        return bytes;
+    }
+
+    /// <summary>The ASCII bytes of <paramref name="value"/> as lower-case hex, two digits each.</summary>
+    public static string StringToHex(string value) => Convert.ToHexStringLower(StringToByte(value));
+
+    /// <summary>Base64 of the AES-256-CBC ciphertext of the UTF-16LE text, under the settings' salt.</summary>
+    public static string Encrypt(string encryptString, string EncryptionKey) =>
+        Encrypt(encryptString, EncryptionKey, AppSettings.Current.Salt);
+
+    public static string Encrypt(string encryptString, string EncryptionKey, ReadOnlySpan<byte> salt)
+    {
+        ArgumentNullException.ThrowIfNull(encryptString);
+        ArgumentNullException.ThrowIfNull(EncryptionKey);
+        var plain = Encoding.Unicode.GetBytes(encryptString);
+        using var aes = CreateCipher(EncryptionKey, salt, out var iv);
+        return Convert.ToBase64String(aes.EncryptCbc(plain, iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>
+    /// The text behind <paramref name="cipherText"/>, under the settings' salt. Spaces count as "+"
+    /// (form decoding turns "+" into a space). Throws <see cref="FormatException"/> for text that
+    /// is not Base64 and <see cref="CryptographicException"/> when the padding check fails, which
+    /// is what a wrong passphrase nearly always gives.
+    /// </summary>
+    public static string Decrypt(string cipherText, string KeyOfHappiness) =>
+        Decrypt(cipherText, KeyOfHappiness, AppSettings.Current.Salt);
+
+    public static string Decrypt(string cipherText, string KeyOfHappiness, ReadOnlySpan<byte> salt)
+    {
+        ArgumentNullException.ThrowIfNull(cipherText);
+        ArgumentNullException.ThrowIfNull(KeyOfHappiness);
+        var cipher = Convert.FromBase64String(cipherText.Replace(' ', '+'));
+        using var aes = CreateCipher(KeyOfHappiness, salt, out var iv);
+        return Encoding.Unicode.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary><paramref name="length"/> (0 to 11) characters from a-z and 0-9, from the cryptographic source.</summary>
+    public static string RandomString(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, RANDOM_POOL_LENGTH);
+        Span<byte> pool = stackalloc byte[RANDOM_POOL_LENGTH];
+        RandomNumberGenerator.Fill(pool);
+        var chars = new char[length];
+        for (var i = 0; i < length; i++)
+        {
+            var v = pool[i] % 36;
+            chars[i] = v < 26 ? LETTERS[v] : (char)('0' + (v - 26));
+        }
+
+        return new string(chars);
+    }
+
+    /// <summary><paramref name="length"/> decimal digits from a non-cryptographic generator; empty for 0 or less.</summary>
+    public static string RandomDigits(int length)
+    {
+        if (length <= 0)
+        {
+            return string.Empty;
+        }
+
+        var random = new Random();
+        var digits = new StringBuilder(length);
+        for (var i = 0; i < length; i++)
+        {
+            digits.Append((char)('0' + random.Next(0, 10)));
+        }
+
+        return digits.ToString();
+    }
+
+    /// <summary>
+    /// Decodes a reply into <typeparamref name="T"/>. Returns null for an empty text, and for text
+    /// that does not decode, after writing the JSON reader's message to the debug log.
+    /// </summary>
+    public static T? ConvertToObject<T>(string? json)
+        where T : class
+    {
+        if (string.IsNullOrEmpty(json))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonConvert.DeserializeObject<T>(json, _jsonSettings);
+        }
+        catch (Exception e)
+        {
+            DebugLog.Log(e.Message);
+            return null;
+        }
+    }
+
+    private static Aes CreateCipher(string passphrase, ReadOnlySpan<byte> salt, out byte[] iv)
+    {
+        if (salt.Length != SALT_LENGTH)
+        {
+            throw new ArgumentException($"The salt must be {SALT_LENGTH} bytes, not {salt.Length}.", nameof(salt));
+        }
+
+        var password = Encoding.UTF8.GetBytes(passphrase);
+        Span<byte> derived = stackalloc byte[KEY_LENGTH + IV_LENGTH];
+        Rfc2898DeriveBytes.Pbkdf2(password, salt, derived, ITERATIONS, HashAlgorithmName.SHA1);
+        var aes = Aes.Create();
+        aes.Key = derived[..KEY_LENGTH].ToArray();
+        iv = derived[KEY_LENGTH..].ToArray();
+        CryptographicOperations.ZeroMemory(derived);
+        return aes;
+    }
+}

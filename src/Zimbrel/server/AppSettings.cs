@@ -1,0 +1,113 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Zimbrel.Engine.Hosting;
+
+namespace Zimbrel.Server;
+
+/// <summary>
+/// The app's settings: defaults, overridden by <c>zimbrel.settings.json</c> beside the executable,
+/// then by the same file in the data folder, then by <c>ZIMBREL_</c> environment variables
+/// (ZIMBREL_PASSPHRASE, ZIMBREL_SALT, ZIMBREL_WEBCLIENTID, ZIMBREL_STOREPAGELINK,
+/// ZIMBREL_PROBEADDRESS). Immutable once loaded; safe to read from any thread.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FILE_NAME = "zimbrel.settings.json";
+    public const string ENVIRONMENT_PREFIX = "ZIMBREL_";
+
+    public const string DEFAULT_PASSPHRASE = "PLOKMIJNUHBYGVTFCRD";
+    public const string DEFAULT_SALT = "7a1f3c9e42b8d05e6a91c37f24";
+    public const string DEFAULT_WEB_CLIENT_ID = "<your client id here>";
+    public const string DEFAULT_STORE_PAGE_LINK = "https://play.google.com/store/apps/details?id=com.zimbrel.stack";
+    public const string DEFAULT_PROBE_ADDRESS = "https://www.google.com/";
+
+    private static readonly Lazy<AppSettings> _current = new(() => Load(AppFolders.FromEnvironment()));
+
+    private readonly byte[] _salt;
+
+    public AppSettings(
+        string passphrase = DEFAULT_PASSPHRASE,
+        string saltHex = DEFAULT_SALT,
+        string webClientId = DEFAULT_WEB_CLIENT_ID,
+        string storePageLink = DEFAULT_STORE_PAGE_LINK,
+        string probeAddress = DEFAULT_PROBE_ADDRESS)
+    {
+        ArgumentNullException.ThrowIfNull(passphrase);
+        _salt = ParseSalt(saltHex);
+        Passphrase = passphrase;
+        WebClientId = webClientId;
+        StorePageLink = storePageLink;
+        ProbeAddress = probeAddress;
+    }
+
+    /// <summary>The settings of this run, loaded on first use.</summary>
+    public static AppSettings Current => _current.Value;
+
+    /// <summary>The passphrase of the stored constants and of the server calls.</summary>
+    public string Passphrase { get; }
+
+    /// <summary>The cipher's salt, <see cref="ApiService.SALT_LENGTH"/> bytes.</summary>
+    public ReadOnlySpan<byte> Salt => _salt;
+
+    public string SaltHex => Convert.ToHexStringLower(_salt);
+
+    /// <summary>The OAuth web client id handed to the sign-in.</summary>
+    public string WebClientId { get; }
+
+    /// <summary>The app's store page link.</summary>
+    public string StorePageLink { get; }
+
+    /// <summary>The web page the connectivity probe fetches.</summary>
+    public string ProbeAddress { get; }
+
+    /// <summary>Settings of a normal run: the file beside the executable, the file in the data folder, the environment.</summary>
+    public static AppSettings Load(AppFolders folders)
+    {
+        var files = new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, FILE_NAME),
+            Path.Combine(folders.DataFolder, FILE_NAME),
+        };
+        var builder = new ConfigurationBuilder();
+        foreach (var file in files)
+        {
+            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        }
+
+        return FromConfiguration(builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX).Build());
+    }
+
+    /// <summary>Settings from configuration keys Passphrase, Salt, WebClientId, StorePageLink, ProbeAddress; empty values keep the default.</summary>
+    public static AppSettings FromConfiguration(IConfiguration configuration)
+    {
+        string Value(string key, string fallback)
+        {
+            var value = configuration[key];
+            return string.IsNullOrEmpty(value) ? fallback : value;
+        }
+
+        return new AppSettings(
+            Value("Passphrase", DEFAULT_PASSPHRASE),
+            Value("Salt", DEFAULT_SALT),
+            Value("WebClientId", DEFAULT_WEB_CLIENT_ID),
+            Value("StorePageLink", DEFAULT_STORE_PAGE_LINK),
+            Value("ProbeAddress", DEFAULT_PROBE_ADDRESS));
+    }
+
+    /// <summary>Reads a salt given as 26 hex digits; throws <see cref="FormatException"/> otherwise.</summary>
+    public static byte[] ParseSalt(string saltHex)
+    {
+        ArgumentNullException.ThrowIfNull(saltHex);
+        var digits = ApiService.SALT_LENGTH * 2;
+        if (saltHex.Length != digits || !saltHex.All(Uri.IsHexDigit))
+        {
+            throw new FormatException(string.Format(
+                CultureInfo.InvariantCulture,
+                "The salt must be {0} hex digits ({1} bytes).",
+                digits,
+                ApiService.SALT_LENGTH));
+        }
+
+        return Convert.FromHexString(saltHex);
+    }
+}
