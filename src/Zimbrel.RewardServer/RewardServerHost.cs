@@ -1,0 +1,84 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zimbrel.RewardServer.Api;
+using Zimbrel.RewardServer.Config;
+
+namespace Zimbrel.RewardServer;
+
+/// <summary>
+/// Runs the reward server inside another process (the app, tests, the benchmark):
+/// <code>
+/// await using var server = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = dir });
+/// var url = server.BaseAddress; // http://127.0.0.1:PORT/
+/// </code>
+/// Configuration: environment variables <c>RewardServer__Key</c>, then <see cref="RewardServerOptions.Settings"/>.
+/// </summary>
+public static class RewardServerHost
+{
+    /// <summary>Starts listening and returns once the address is bound. Throws when the address is taken.</summary>
+    public static async Task<RunningRewardServer> StartAsync(RewardServerOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+            throw new ArgumentException("A data folder is required.", nameof(options));
+        var uri = new Uri(options.Urls);
+        if (!uri.IsLoopback || (uri.Host != "localhost" && !IPAddress.TryParse(uri.Host, out _)))
+            throw new ArgumentException("The embedded server listens on a loopback address only.", nameof(options));
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddEnvironmentVariables();
+        var values = new Dictionary<string, string?>(options.Settings)
+        {
+            [$"{RewardServerSettings.SectionName}:DataFolder"] = options.DataFolder,
+            [$"{RewardServerSettings.SectionName}:OperatorToken"] = options.OperatorToken ?? "",
+            ["urls"] = options.Urls,
+        };
+        if (options.DeployFile is not null)
+            values[$"{RewardServerSettings.SectionName}:DeployFile"] = options.DeployFile;
+        builder.Configuration.AddInMemoryCollection(values);
+
+        builder.Logging.ClearProviders();
+        if (options.Logger is { } provider)
+        {
+            builder.Logging.AddProvider(new NonOwningLoggerProvider(provider));
+            ServerApp.QuietFramework(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+
+        var app = ServerApp.Build(builder, defaultUrls: null);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.Services.GetRequiredService<ServerContext>().Database.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var database = app.Services.GetRequiredService<ServerContext>().Database.FilePath;
+        return new RunningRewardServer(app, new Uri(address.TrimEnd('/') + "/"), database);
+    }
+
+    /// <summary>Keeps the host from disposing a provider that the caller owns.</summary>
+    private sealed class NonOwningLoggerProvider(ILoggerProvider inner) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
+
+        public void Dispose()
+        {
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using Zimbrel.RewardServer.Api;
+using Zimbrel.RewardServer.Config;
+using Zimbrel.RewardServer.Data;
+using Zimbrel.RewardServer.Push;
+
+namespace Zimbrel.RewardServer;
+
+/// <summary>Builds the web application from a configured builder; shared by the standalone and embedded hosts.</summary>
+internal static class ServerApp
+{
+    public static WebApplication Build(WebApplicationBuilder builder, string? defaultUrls)
+    {
+        var settings = builder.Configuration.GetSection(RewardServerSettings.SectionName).Get<RewardServerSettings>()
+            ?? new RewardServerSettings();
+        settings.Validate();
+        var deploy = DeploySettings.Load(string.IsNullOrWhiteSpace(settings.DeployFile)
+            ? DeploySettings.DefaultPath
+            : settings.DeployFile);
+        var dataFolder = string.IsNullOrWhiteSpace(settings.DataFolder)
+            ? RewardServerSettings.DefaultDataFolder()
+            : settings.DataFolder;
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // Call bodies are limited by the calls themselves (with a reply in data); this bounds the rest.
+            kestrel.Limits.MaxRequestBodySize = 1_048_576;
+        });
+        var database = new Database(dataFolder, settings);
+        database.Initialise(deploy.Seed);
+        var push = new PushHub(settings.PushReplayCount);
+        var server = new ServerContext(database, deploy, settings, push);
+        builder.Services.AddSingleton(server);
+
+        var app = builder.Build();
+        var urls = builder.Configuration["urls"];
+        if (string.IsNullOrWhiteSpace(urls) && defaultUrls is not null)
+            app.Urls.Add(defaultUrls);
+        app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
+        if (settings.RequestLog)
+            app.UseRequestLog(requestLog);
+
+        app.MapAccountCalls(server);
+        app.MapConfigCalls(server);
+        app.MapWalletCalls(server);
+        app.MapOfferCalls(server);
+        app.MapHelpCalls(server);
+        app.MapOperatorApi(server);
+        app.MapPushFeed(push);
+        app.MapMethods("/health", ["GET", "POST"], () => Results.Json(new { status = "ok" }));
+        app.MapFallback(async context =>
+        {
+            RequestLog.SetCall(context, "unknown path", ErrorCodes.UnknownPath);
+            await CallRunner.WriteAsync(context,
+                Replies.Error(ErrorCodes.UnknownPath, "There is no call at this path."), StatusCodes.Status404NotFound);
+        });
+        return app;
+    }
+
+    /// <summary>Host and port of the deployment's base URL, as a listen address.</summary>
+    public static string UrlsFromBaseUrl(string baseUrl)
+    {
+        var uri = new Uri(baseUrl);
+        return $"{uri.Scheme}://{uri.Host}:{uri.Port}";
+    }
+
+    /// <summary>Keeps the framework's own per-request lines out; ours say what an operator needs.</summary>
+    public static void QuietFramework(ILoggingBuilder logging)
+    {
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+    }
+
+}

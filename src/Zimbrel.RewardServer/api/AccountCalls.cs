@@ -1,0 +1,60 @@
+using Microsoft.Data.Sqlite;
+using Zimbrel.RewardServer.Data;
+
+namespace Zimbrel.RewardServer.Api;
+
+/// <summary>Login, Registration and GetUserTask (the app's "UpdateCoinValue" uses the same path).</summary>
+internal static class AccountCalls
+{
+    public static void MapAccountCalls(this IEndpointRouteBuilder routes, ServerContext server)
+    {
+        routes.MapCall(server, "Login", ["email", "googleUserId"], args =>
+        {
+            var reply = server.Read(connection =>
+            {
+                var account = Accounts.FindByIdentity(connection, args.Text("email"), args.Text("googleUserId"));
+                if (account is null)
+                    return Replies.Error(ErrorCodes.Refused, "There is no account for this Google account yet; please register.");
+                return Replies.Success(
+                    ("result", new System.Text.Json.Nodes.JsonArray(Replies.User(account, numericId: true))),
+                    ("walletEntity", Replies.WalletList(account, Ledger.Read(connection, account.Id))));
+            });
+            return Task.FromResult(reply);
+        });
+
+        routes.MapCall(server, "Registration",
+            ["displayName", "email", "mobileNumber", "deviceId", "empty", "googleUserId", "referralCode", "zero"],
+            async args =>
+            {
+                var registration = new Registration(
+                    args.Text("displayName").Trim(), args.Text("email").Trim(), args.Text("mobileNumber").Trim(),
+                    args.Text("deviceId"), args.Text("empty"), args.Text("googleUserId").Trim(), args.Text("referralCode"));
+                var account = await server.Write(connection =>
+                    Accounts.Register(connection, registration, Catalog.ReferralBonus(connection)));
+                return Replies.Success(("result", new System.Text.Json.Nodes.JsonArray(Replies.User(account, numericId: true))));
+            },
+            refusalCode: ErrorCodes.Refused);
+
+        routes.MapCall(server, "GetUserTask", ["email", "googleUserId"], args =>
+            Task.FromResult(server.Read(connection =>
+            {
+                var account = Accounts.Require(connection, args.Text("email"), args.Text("googleUserId"));
+                return Replies.Success(
+                    ("result", new System.Text.Json.Nodes.JsonArray(TaskState(connection, server, account))),
+                    ("walletEntity", Replies.WalletList(account, Ledger.Read(connection, account.Id))));
+            })));
+    }
+
+    /// <summary>The task-state record: claims left in this window, and whether every offer is done.</summary>
+    public static System.Text.Json.Nodes.JsonObject TaskState(SqliteConnection connection, ServerContext server, Account account, int? coins = null, int? claimsLeft = null)
+    {
+        var left = claimsLeft ?? Claims.ClaimsLeft(connection, account.Id, server.ClaimLimit, DateTimeOffset.UtcNow);
+        var open = connection.Scalar<long>(
+            """
+            SELECT COUNT(*) FROM offers o WHERE o.active = 1
+            AND NOT EXISTS (SELECT 1 FROM user_apps ua WHERE ua.offer_id = o.id AND ua.user_id = $u)
+            """, ("$u", account.Id));
+        var any = connection.Scalar<long>("SELECT COUNT(*) FROM offers WHERE active = 1");
+        return Replies.TaskState(account, left, offersDone: any > 0 && open == 0, coins);
+    }
+}

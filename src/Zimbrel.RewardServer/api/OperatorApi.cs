@@ -1,0 +1,120 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Zimbrel.RewardServer.Config;
+using Zimbrel.RewardServer.Data;
+using Zimbrel.RewardServer.Push;
+
+namespace Zimbrel.RewardServer.Api;
+
+/// <summary>
+/// The operator's JSON API under /operator, guarded by the bearer token from the settings.
+/// Without a configured token every operator route answers 403: there is no built-in token.
+/// Callers from other machines are refused unless <see cref="RewardServerSettings.OperatorAllowRemote"/>.
+/// </summary>
+internal static class OperatorApi
+{
+    public const string Prefix = "/operator";
+
+    public static void MapOperatorApi(this IEndpointRouteBuilder routes, ServerContext server)
+    {
+        var group = routes.MapGroup(Prefix).AddEndpointFilter(async (context, next) =>
+            Guard(context.HttpContext, server.Settings) ?? await next(context));
+
+        group.MapGet("/withdrawals", (bool? all) =>
+            Results.Ok(server.Read(connection => Withdrawals.ForOperator(connection, all == true)
+                .Select(OperatorViews.Withdrawal).ToList())));
+
+        group.MapPost("/withdrawals/{id:long}/settle", (long id, SettleRequest request) =>
+        {
+            var paid = request.Outcome?.Trim().ToLowerInvariant() switch
+            {
+                "paid" => true,
+                "rejected" => false,
+                _ => (bool?)null,
+            };
+            if (paid is null)
+                return Task.FromResult(Problem(ErrorCodes.BadRequest, "outcome must be \"paid\" or \"rejected\"."));
+            return RunAsync(() => server.Write(c => OperatorViews.Withdrawal(Withdrawals.Settle(c, id, paid.Value, request.Message))));
+        });
+
+        group.MapGet("/queries", (bool? all) =>
+            Results.Ok(server.Read(connection => HelpQueries.ForOperator(connection, all == true)
+                .Select(OperatorViews.Query).ToList())));
+
+        group.MapPost("/queries/{id:long}/answer", (long id, AnswerRequest request) =>
+            RunAsync(() => server.Write(c => OperatorViews.Query(HelpQueries.Answer(c, id, request.Answer ?? "")))));
+
+        group.MapGet("/catalog", () => Results.Ok(server.Read(OperatorViews.Catalog)));
+
+        group.MapPut("/offers", (List<OfferSeed> offers) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceOffers(c, offers); return OperatorViews.Catalog(c); })));
+
+        group.MapPut("/bands", (List<BandSeed> bands) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceBands(c, bands); return OperatorViews.Catalog(c); })));
+
+        group.MapPut("/plans", (List<PlanSeed> plans) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.ReplacePlans(c, plans); return OperatorViews.Catalog(c); })));
+
+        group.MapPut("/ads", (AdUnits units) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceAdUnits(c, units); return OperatorViews.Catalog(c); })));
+
+        group.MapPut("/referral-bonus", (ReferralBonusRequest request) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.SetReferralBonus(c, request.Coins); return OperatorViews.Catalog(c); })));
+
+        group.MapPost("/push", (PushRequest request) =>
+        {
+            var topic = string.IsNullOrWhiteSpace(request.Topic) ? PushFeed.DefaultTopic : request.Topic.Trim();
+            if (!PushFeed.TopicPattern().IsMatch(topic))
+                return Problem(ErrorCodes.BadRequest, "The topic may hold letters, digits, '.', '_' and '-' (at most 64).");
+            if (string.IsNullOrWhiteSpace(request.Title) && string.IsNullOrWhiteSpace(request.Body))
+                return Problem(ErrorCodes.BadRequest, "A push message needs a title or a body.");
+            var message = server.Push.Publish(topic, request.Title ?? "", request.Body ?? "");
+            return Results.Ok(new { message.Id, message.Topic, message.Title, message.Body, message.Sent,
+                subscribers = server.Push.SubscriberCount(topic) });
+        });
+    }
+
+    private static IResult? Guard(HttpContext context, RewardServerSettings settings)
+    {
+        if (string.IsNullOrEmpty(settings.OperatorToken))
+            return Results.Json(new { error = "Operator functions are off: no operator token is configured." }, statusCode: 403);
+        var remote = context.Connection.RemoteIpAddress;
+        if (!settings.OperatorAllowRemote && remote is not null && !IPAddress.IsLoopback(remote))
+            return Results.Json(new { error = "Operator functions answer only on this machine." }, statusCode: 403);
+        var header = context.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        var given = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
+        if (!CryptographicOperations.FixedTimeEquals(Hash(given), Hash(settings.OperatorToken)))
+            return Results.Json(new { error = "A valid operator token is required." }, statusCode: 401);
+        return null;
+    }
+
+    // Comparing hashes keeps the comparison constant-time whatever the lengths.
+    private static byte[] Hash(string value) => SHA256.HashData(Encoding.UTF8.GetBytes(value));
+
+    private static async Task<IResult> RunAsync<T>(Func<Task<T>> work)
+    {
+        try
+        {
+            return Results.Ok(await work());
+        }
+        catch (Refused refused)
+        {
+            return Problem(refused.Code, refused.Message);
+        }
+    }
+
+    private static IResult Problem(int code, string message) =>
+        Results.Json(new { error = message }, statusCode: code switch
+        {
+            ErrorCodes.UnknownItem => 404,
+            ErrorCodes.Refused => 409,
+            _ => 400,
+        });
+
+    internal sealed record SettleRequest(string? Outcome, string? Message);
+    internal sealed record AnswerRequest(string? Answer);
+    internal sealed record PushRequest(string? Topic, string? Title, string? Body);
+    internal sealed record ReferralBonusRequest(int Coins);
+}

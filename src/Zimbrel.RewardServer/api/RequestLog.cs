@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Zimbrel.RewardServer.Api;
+
+/// <summary>
+/// One log line per request: the call (or method and path), the outcome (the reply's error code,
+/// else the HTTP status) and the duration. Bodies, form values, headers and query strings are
+/// never logged, so no token, e-mail address or payment account reaches the log.
+/// </summary>
+internal static class RequestLog
+{
+    private const string CallKey = "zimbrel.call";
+    private const string OutcomeKey = "zimbrel.outcome";
+
+    public static void SetCall(HttpContext context, string call, int errorCode)
+    {
+        context.Items[CallKey] = call;
+        context.Items[OutcomeKey] = errorCode;
+    }
+
+    public static IApplicationBuilder UseRequestLog(this IApplicationBuilder app, ILogger log) =>
+        app.Use(async (context, next) =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (context.Items[CallKey] is string call)
+                    log.LogInformation("{Call} errorcode={Outcome} {Ms:0.0} ms", call, context.Items[OutcomeKey], ms);
+                else
+                    log.LogInformation("{Method} {Path} status={Status} {Ms:0.0} ms",
+                        context.Request.Method, Trim(context.Request.Path.Value), context.Response.StatusCode, ms);
+            }
+        });
+
+    private static string Trim(string? path)
+    {
+        var value = path ?? "";
+        value = new string(value.Take(80).Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());
+        return value.Length == 0 ? "/" : value;
+    }
+}

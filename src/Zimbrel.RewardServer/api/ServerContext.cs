@@ -1,0 +1,24 @@
+using Zimbrel.RewardServer.Config;
+using Zimbrel.RewardServer.Data;
+using Zimbrel.RewardServer.Push;
+
+namespace Zimbrel.RewardServer.Api;
+
+/// <summary>What the handlers share; one per running server, owned by its host.</summary>
+internal sealed class ServerContext(Database database, DeploySettings deploy, RewardServerSettings settings, PushHub push)
+{
+    public Database Database { get; } = database;
+    public DeploySettings Deploy { get; } = deploy;
+    public RewardServerSettings Settings { get; } = settings;
+    public PushHub Push { get; } = push;
+    public ClaimLimit ClaimLimit { get; } = new(settings.ClaimLimit, settings.ClaimWindowSeconds);
+
+    /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
+    public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
+    {
+        using var connection = Database.Open();
+        return read(connection);
+    }
+
+    public Task<T> Write<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> work) => Database.Writes.RunAsync(work);
+}

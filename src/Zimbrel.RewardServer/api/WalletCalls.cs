@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Zimbrel.RewardServer.Data;
+
+namespace Zimbrel.RewardServer.Api;
+
+/// <summary>GetCoins, GetPlans, WithdrawCoins and GetHistory.</summary>
+internal static class WalletCalls
+{
+    public static void MapWalletCalls(this IEndpointRouteBuilder routes, ServerContext server)
+    {
+        routes.MapCall(server, "GetCoins", ["email", "googleUserId", "score"], async args =>
+        {
+            var score = (int)args.Number("score", 0, 100, "score");
+            var email = args.Text("email");
+            var googleUserId = args.Text("googleUserId");
+            // The reply is built on the writer too: it reads the rows of the same transaction.
+            return await server.Write(connection =>
+            {
+                var outcome = Claims.Claim(connection, email, googleUserId, score, server.ClaimLimit, DateTimeOffset.UtcNow);
+                var state = AccountCalls.TaskState(connection, server, outcome.Account, outcome.Coins, outcome.ClaimsLeft);
+                return Replies.Success(
+                    ("result", new JsonArray(state)),
+                    ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));
+            });
+        });
+
+        routes.MapCall(server, "GetPlans", [], _ =>
+            Task.FromResult(server.Read(connection => Replies.Success(
+                ("result", Replies.List(Catalog.Plans(connection), p => Replies.Plan(p.Id, p.Coins, p.Rupees, p.PaymentType)))))));
+
+        routes.MapCall(server, "WithdrawCoins", ["email", "googleUserId", "planId", "mobileNumber"], async args =>
+        {
+            var planId = args.Number("planId", 0, int.MaxValue, "plan id");
+            var paymentAccount = args.Text("mobileNumber").Trim();
+            var email = args.Text("email");
+            var googleUserId = args.Text("googleUserId");
+            return await server.Write(connection =>
+            {
+                var (withdrawal, wallet, account) = Withdrawals.Request(connection, email, googleUserId, planId, paymentAccount);
+                return Replies.Success(
+                    ("result", new JsonArray(Replies.Withdrawal(withdrawal, account, withdrawOrder: true))),
+                    ("walletEntity", Replies.WalletList(account, wallet)));
+            });
+        });
+
+        routes.MapCall(server, "GetHistory", ["email", "googleUserId"], args =>
+            Task.FromResult(server.Read(connection =>
+            {
+                var account = Accounts.Require(connection, args.Text("email"), args.Text("googleUserId"));
+                return Replies.Success(("result", Replies.List(Withdrawals.OfUser(connection, account.Id),
+                    w => Replies.Withdrawal(w, account, withdrawOrder: false))));
+            })));
+    }
+}

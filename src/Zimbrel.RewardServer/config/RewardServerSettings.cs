@@ -1,0 +1,72 @@
+namespace Zimbrel.RewardServer.Config;
+
+/// <summary>
+/// The server's settings, bound from the configuration section <c>RewardServer</c> (settings file
+/// appsettings.json beside the executable, environment variables <c>RewardServer__Key</c>,
+/// command-line options <c>--RewardServer:Key=value</c>).
+/// </summary>
+public sealed class RewardServerSettings
+{
+    /// <summary>The configuration section these settings are bound from.</summary>
+    public const string SectionName = "RewardServer";
+
+    /// <summary>Folder of the database file; created when missing. Default: the user's data folder.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The deployment file with endpoints, field names and seed; default: beside the executable.</summary>
+    public string? DeployFile { get; set; }
+
+    /// <summary>Bearer token of the operator functions. Empty: the operator functions are off.</summary>
+    public string? OperatorToken { get; set; }
+
+    /// <summary>Whether operator functions answer callers that are not on this machine.</summary>
+    public bool OperatorAllowRemote { get; set; }
+
+    /// <summary>Coin claims one account may make within <see cref="ClaimWindowSeconds"/>.</summary>
+    public int ClaimLimit { get; set; } = 10;
+
+    /// <summary>Length of the claim rate window.</summary>
+    public int ClaimWindowSeconds { get; set; } = 60;
+
+    /// <summary>Largest request body accepted from the app.</summary>
+    public int MaxBodyBytes { get; set; } = 8192;
+
+    /// <summary>How long a connection waits for the database lock before giving up.</summary>
+    public int BusyTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Most writes the single writer commits in one transaction.</summary>
+    public int WriteBatchSize { get; set; } = 256;
+
+    /// <summary>Push messages kept for subscribers that reconnect with Last-Event-ID.</summary>
+    public int PushReplayCount { get; set; } = 100;
+
+    /// <summary>Writes one log line per request when true.</summary>
+    public bool RequestLog { get; set; } = true;
+
+    /// <summary>The data folder used when none is configured.</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "zimbrel", "reward-server");
+    }
+
+    /// <summary>Throws with the key's name when a value is out of range.</summary>
+    public void Validate()
+    {
+        Require(ClaimLimit >= 1, nameof(ClaimLimit), "at least 1");
+        Require(ClaimWindowSeconds >= 1, nameof(ClaimWindowSeconds), "at least 1");
+        Require(MaxBodyBytes is >= 256 and <= 1_048_576, nameof(MaxBodyBytes), "from 256 to 1048576");
+        Require(BusyTimeoutMs >= 0, nameof(BusyTimeoutMs), "0 or more");
+        Require(WriteBatchSize is >= 1 and <= 10_000, nameof(WriteBatchSize), "from 1 to 10000");
+        Require(PushReplayCount is >= 0 and <= 10_000, nameof(PushReplayCount), "from 0 to 10000");
+    }
+
+    private static void Require(bool ok, string key, string range)
+    {
+        if (!ok)
+            throw new InvalidOperationException($"{SectionName}:{key} must be {range}.");
+    }
+}

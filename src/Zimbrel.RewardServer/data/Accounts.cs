@@ -1,0 +1,79 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>Account look-ups and registration.</summary>
+internal static class Accounts
+{
+    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const int CodeLength = 8;
+
+    /// <summary>The account whose e-mail and Google user id both match, or null.</summary>
+    public static Account? FindByIdentity(SqliteConnection connection, string email, string googleUserId) =>
+        connection.First(
+            $"SELECT {Account.Columns} FROM users WHERE google_user_id = $g AND email = $e COLLATE NOCASE",
+            Account.Read, ("$g", googleUserId), ("$e", email));
+
+    /// <summary>The account with this server id and Google user id, or null.</summary>
+    public static Account? FindById(SqliteConnection connection, long id, string googleUserId) =>
+        connection.First(
+            $"SELECT {Account.Columns} FROM users WHERE id = $id AND google_user_id = $g",
+            Account.Read, ("$id", id), ("$g", googleUserId));
+
+    /// <summary>Like <see cref="FindByIdentity"/> but refuses with <see cref="ErrorCodes.UnknownAccount"/>.</summary>
+    public static Account Require(SqliteConnection connection, string email, string googleUserId) =>
+        FindByIdentity(connection, email, googleUserId)
+        ?? throw new Refused(ErrorCodes.UnknownAccount, "No account for this Google account and e-mail address.");
+
+    /// <summary>
+    /// Creates the account with its own referral code and an empty wallet; credits the referrer
+    /// when a code was given. Runs on the writer. Every refusal is code 1, which the app shows.
+    /// </summary>
+    public static Account Register(SqliteConnection connection, Registration registration, long referralBonus)
+    {
+        if (registration.Mobile.Length != 10 || !registration.Mobile.All(char.IsAsciiDigit))
+            throw new Refused(ErrorCodes.Refused, "Please enter a 10 digit mobile number.");
+        if (registration.Email.Length == 0 || registration.GoogleUserId.Length == 0)
+            throw new Refused(ErrorCodes.Refused, "The Google account is incomplete: e-mail address and user id are needed.");
+        var taken = connection.Scalar<long>(
+            "SELECT COUNT(*) FROM users WHERE google_user_id = $g OR email = $e COLLATE NOCASE",
+            ("$g", registration.GoogleUserId), ("$e", registration.Email));
+        if (taken > 0)
+            throw new Refused(ErrorCodes.Refused, "This Google account is already registered. Please sign in again.");
+
+        var typedCode = registration.ReferralCode.Trim().ToUpperInvariant();
+        Account? referrer = null;
+        if (typedCode.Length > 0 && typedCode != "0")
+        {
+            referrer = connection.First(
+                $"SELECT {Account.Columns} FROM users WHERE referral_code = $c", Account.Read, ("$c", typedCode))
+                ?? throw new Refused(ErrorCodes.Refused, "This referral code does not belong to any player.");
+        }
+
+        var id = connection.Scalar<long>(
+            """
+            INSERT INTO users(email, google_user_id, display_name, mobile, device_id, device_id2,
+                              referral_code, referred_by, role, joined)
+            VALUES ($e, $g, $n, $m, $d, $d2, $code, $by, 0, $now)
+            RETURNING id
+            """,
+            ("$e", registration.Email), ("$g", registration.GoogleUserId), ("$n", registration.DisplayName),
+            ("$m", registration.Mobile), ("$d", registration.DeviceId), ("$d2", registration.DeviceId2),
+            ("$code", NewReferralCode(connection)), ("$by", referrer?.ReferralCode ?? "0"), ("$now", Clock.Now()));
+        Ledger.Open(connection, id);
+        if (referrer is not null && referralBonus > 0)
+            Ledger.Move(connection, referrer.Id, referralBonus, Ledger.Referral, $"user:{id}", earning: true);
+        return connection.First($"SELECT {Account.Columns} FROM users WHERE id = $id", Account.Read, ("$id", id))!;
+    }
+
+    private static string NewReferralCode(SqliteConnection connection)
+    {
+        while (true)
+        {
+            var code = RandomNumberGenerator.GetString(CodeAlphabet, CodeLength);
+            if (connection.Scalar<long>("SELECT COUNT(*) FROM users WHERE referral_code = $c", ("$c", code)) == 0)
+                return code;
+        }
+    }
+}

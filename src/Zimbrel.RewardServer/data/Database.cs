@@ -1,0 +1,88 @@
+using Microsoft.Data.Sqlite;
+using Zimbrel.RewardServer.Config;
+
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>
+/// The server's SQLite file: schema, seed, connections for readers. Every write goes through
+/// <see cref="Writes"/>, one writer thread that batches work into shared transactions, so
+/// request threads never queue on SQLite's lock. Owned by the host; disposed at shutdown.
+/// </summary>
+internal sealed class Database : IAsyncDisposable
+{
+    /// <summary>File name of the database inside the data folder.</summary>
+    public const string FileName = "reward-server.db";
+
+    private const int SchemaVersion = 1;
+
+    private readonly string _connectionString;
+    private readonly int _busyTimeoutMs;
+
+    public Database(string dataFolder, RewardServerSettings settings)
+    {
+        Directory.CreateDirectory(dataFolder);
+        FilePath = Path.Combine(dataFolder, FileName);
+        _busyTimeoutMs = settings.BusyTimeoutMs;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = Math.Max(1, settings.BusyTimeoutMs / 1000),
+        }.ToString();
+        Writes = new WriteQueue(Open, settings.WriteBatchSize);
+    }
+
+    /// <summary>Full path of the database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The single writer; all inserts and updates run on it.</summary>
+    public WriteQueue Writes { get; }
+
+    /// <summary>Opens a pooled connection with the busy timeout set. The caller disposes it.</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON;");
+        return connection;
+    }
+
+    /// <summary>Creates the schema and seeds a fresh file; an existing file keeps its data.</summary>
+    public void Initialise(SeedData seed)
+    {
+        using var connection = Open();
+        connection.Execute("PRAGMA journal_mode = WAL;");
+        connection.Execute("PRAGMA synchronous = FULL;");
+        connection.Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            var version = connection.Scalar<long>("PRAGMA user_version;");
+            if (version > SchemaVersion)
+                throw new InvalidOperationException($"{FilePath} was written by a newer server (schema {version}).");
+            if (version < SchemaVersion)
+            {
+                connection.Execute(Schema.Sql);
+                Seeder.Seed(connection, seed);
+                connection.Execute($"PRAGMA user_version = {SchemaVersion};");
+            }
+            connection.Execute("COMMIT;");
+        }
+        catch
+        {
+            connection.Execute("ROLLBACK;");
+            throw;
+        }
+        Writes.Start();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Writes.DisposeAsync();
+        // Closes this file's idle pooled connections so the folder can be removed; other
+        // databases of the process keep theirs.
+        using var handle = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(handle);
+    }
+}

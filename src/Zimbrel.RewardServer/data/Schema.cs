@@ -1,0 +1,114 @@
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>
+/// The tables. Coins live in two places that must agree: <c>ledger</c> (one immutable row per
+/// movement, guarded by triggers) and <c>wallets</c> (the running balance, never below 0). Both
+/// change in the same transaction.
+/// </summary>
+internal static class Schema
+{
+    public const string Sql = """
+        CREATE TABLE IF NOT EXISTS users(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            email TEXT NOT NULL,
+            google_user_id TEXT NOT NULL,
+            display_name TEXT NOT NULL,
+            mobile TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            device_id2 TEXT NOT NULL,
+            referral_code TEXT NOT NULL UNIQUE,
+            referred_by TEXT NOT NULL,
+            role INTEGER NOT NULL,
+            joined TEXT NOT NULL);
+        CREATE UNIQUE INDEX IF NOT EXISTS users_google ON users(google_user_id);
+        CREATE UNIQUE INDEX IF NOT EXISTS users_email ON users(email COLLATE NOCASE);
+
+        CREATE TABLE IF NOT EXISTS wallets(
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            balance INTEGER NOT NULL CHECK (balance >= 0 AND balance <= 2147483647),
+            earned INTEGER NOT NULL);
+
+        CREATE TABLE IF NOT EXISTS ledger(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            amount INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            reference TEXT NOT NULL,
+            created TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS ledger_user ON ledger(user_id);
+        CREATE TRIGGER IF NOT EXISTS ledger_no_update BEFORE UPDATE ON ledger
+            BEGIN SELECT RAISE(ABORT, 'ledger rows are immutable'); END;
+        CREATE TRIGGER IF NOT EXISTS ledger_no_delete BEFORE DELETE ON ledger
+            BEGIN SELECT RAISE(ABORT, 'ledger rows are immutable'); END;
+
+        CREATE TABLE IF NOT EXISTS claim_windows(
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            window_no INTEGER NOT NULL,
+            claims INTEGER NOT NULL);
+
+        CREATE TABLE IF NOT EXISTS bands(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            min INTEGER NOT NULL,
+            max INTEGER NOT NULL,
+            coins INTEGER NOT NULL);
+
+        CREATE TABLE IF NOT EXISTS plans(
+            id INTEGER PRIMARY KEY,
+            coins INTEGER NOT NULL CHECK (coins > 0),
+            rupees TEXT NOT NULL,
+            payment_type TEXT NOT NULL,
+            active INTEGER NOT NULL);
+
+        CREATE TABLE IF NOT EXISTS withdrawals(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            plan_id INTEGER NOT NULL,
+            coins INTEGER NOT NULL,
+            rupees TEXT NOT NULL,
+            payment_type TEXT NOT NULL,
+            account TEXT NOT NULL,
+            status TEXT NOT NULL,
+            message TEXT NOT NULL,
+            created TEXT NOT NULL,
+            settled TEXT);
+        CREATE INDEX IF NOT EXISTS withdrawals_user ON withdrawals(user_id);
+        CREATE INDEX IF NOT EXISTS withdrawals_status ON withdrawals(status);
+
+        CREATE TABLE IF NOT EXISTS offers(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            package TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            url TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            active INTEGER NOT NULL);
+
+        CREATE TABLE IF NOT EXISTS user_apps(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            offer_id INTEGER NOT NULL REFERENCES offers(id),
+            coins INTEGER NOT NULL,
+            created TEXT NOT NULL,
+            PRIMARY KEY (user_id, offer_id));
+
+        CREATE TABLE IF NOT EXISTS ad_units(
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            google_app_id TEXT NOT NULL,
+            banner TEXT NOT NULL,
+            interstitial TEXT NOT NULL,
+            video TEXT NOT NULL,
+            native TEXT NOT NULL);
+
+        CREATE TABLE IF NOT EXISTS queries(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            text TEXT NOT NULL,
+            status TEXT NOT NULL,
+            answer TEXT,
+            created TEXT NOT NULL,
+            answered TEXT);
+        CREATE INDEX IF NOT EXISTS queries_user ON queries(user_id);
+
+        CREATE TABLE IF NOT EXISTS config(
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
+        """;
+}

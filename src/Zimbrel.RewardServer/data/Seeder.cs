@@ -1,0 +1,17 @@
+using Microsoft.Data.Sqlite;
+using Zimbrel.RewardServer.Config;
+
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>Fills a fresh database from the deployment seed; runs inside the schema transaction.</summary>
+internal static class Seeder
+{
+    public static void Seed(SqliteConnection connection, SeedData seed)
+    {
+        CatalogWriter.ReplaceAdUnits(connection, seed.AdUnits);
+        CatalogWriter.ReplaceOffers(connection, seed.Offers);
+        CatalogWriter.ReplaceBands(connection, seed.Bands);
+        CatalogWriter.ReplacePlans(connection, seed.Plans);
+        CatalogWriter.SetReferralBonus(connection, seed.ReferralBonus);
+    }
+}
