@@ -68,18 +68,22 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// "_TopColor" where the texture coordinate v is 0, "_BottomColor" from v = 1 on; v is clamped,
-    /// so a plane whose lower corners carry v above 1 reaches the bottom colour part way down.
+    /// "_TopColor" where the texture coordinate v is 0, "_BottomColor" from v = 1 on (times the
+    /// vertex colour); v is clamped, so a plane whose lower corners carry v above 1 reaches the
+    /// bottom colour part way down, and moving v moves the gradient.
     /// </summary>
     public const string GradientVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         out float gradientV;
+        out vec4 fragColor;
         void main()
         {
             gradientV = vertexTexCoord.y;
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -87,12 +91,13 @@ internal static class ShaderSources
     public const string GradientFragment = """
         #version 330
         in float gradientV;
+        in vec4 fragColor;
         uniform vec4 _TopColor;
         uniform vec4 _BottomColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = mix(_TopColor, _BottomColor, clamp(gradientV, 0.0, 1.0));
+            finalColor = mix(_TopColor, _BottomColor, clamp(gradientV, 0.0, 1.0)) * fragColor;
         }
         """;
 }

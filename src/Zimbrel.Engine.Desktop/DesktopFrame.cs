@@ -1,0 +1,57 @@
+using System.Numerics;
+using Zimbrel.Engine.Desktop.Capture;
+using Zimbrel.Engine.Desktop.Input;
+using Zimbrel.Engine.Input;
+
+namespace Zimbrel.Engine.Desktop;
+
+/// <summary>
+/// What the <see cref="DesktopOptions.AfterFrame"/> hook sees of the frame just drawn, and what
+/// it may do: add scripted input for the coming frames, save the picture, end the run. One
+/// instance per run, reused every frame; valid only inside the hook, on the window's thread.
+/// </summary>
+public sealed class DesktopFrame
+{
+    private readonly ScriptedInput _script;
+
+    internal DesktopFrame(GameRuntime runtime, ScriptedInput script)
+    {
+        Runtime = runtime;
+        _script = script;
+    }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>Frames drawn so far, this one included.</summary>
+    public int FrameNumber { get; internal set; }
+
+    /// <summary>The frame time handed to the game this frame, in seconds.</summary>
+    public float DeltaSeconds { get; internal set; }
+
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 WindowSize { get; internal set; }
+
+    /// <summary>True once <see cref="EndRun"/> was called.</summary>
+    public bool EndRequested { get; private set; }
+
+    /// <summary>No scripted input is waiting or being held.</summary>
+    public bool ScriptIdle => _script.IsIdle;
+
+    /// <summary>A tap (the space key) held for the next frame and released the one after; taps queue up.</summary>
+    public void Tap() => _script.EnqueueTap(null);
+
+    /// <summary>A pointer press and release at a reference-canvas point, like a touch.</summary>
+    public void TapAt(Vector2 canvasPoint) => _script.EnqueueTap(canvasPoint);
+
+    /// <summary>A key held for one frame and then released.</summary>
+    public void PressKey(Key key) => _script.EnqueueKey(key);
+
+    /// <summary>Characters typed in the next frame.</summary>
+    public void Type(string text) => _script.EnqueueText(text);
+
+    /// <summary>Saves this frame, as drawn, to a PNG file; false when it could not be written.</summary>
+    public bool SaveScreenshot(string path) => ScreenCapture.SavePng(path);
+
+    /// <summary>Ends the run after this frame, as closing the window would.</summary>
+    public void EndRun() => EndRequested = true;
+}

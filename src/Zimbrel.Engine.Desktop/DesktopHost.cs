@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+using Zimbrel.Engine.Desktop.Audio;
+using Zimbrel.Engine.Desktop.Capture;
+using Zimbrel.Engine.Desktop.Drawing;
+using Zimbrel.Engine.Desktop.Input;
+using Zimbrel.Engine.Desktop.Layout;
+using Zimbrel.Engine.Desktop.Text;
+
+namespace Zimbrel.Engine.Desktop;
+
+/// <summary>
+/// Runs a <see cref="GameRuntime"/> in a native window: reads the input, steps the frame loop with
+/// the real frame time, draws every camera's scene and then the UI (the reference canvas scaled to
+/// the window keeping its aspect, centred), and shows the frame. Everything happens on the thread
+/// that calls <see cref="Run"/>, which becomes the game's frame loop thread. One window per
+/// process at a time.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Set to 1 to treat the display as virtual (no vsync, no multisampling).</summary>
+    public const string VirtualDisplayVariable = "ZIMBREL_VIRTUAL_DISPLAY";
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, the game calls <see cref="GameRuntime.Quit"/>,
+    /// or the frame hook ends the run. On the way out the game's quit callbacks run (if the game
+    /// did not quit itself), the screenshot is saved when <see cref="DesktopOptions.ScreenshotPath"/>
+    /// is set, a <see cref="RaylibAudioBackend"/> in the runtime is disposed, and the window closes.
+    /// </summary>
+    public void Run(GameRuntime runtime, DesktopOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        options ??= new DesktopOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+        if (Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("A desktop host is already running a window in this process.");
+        }
+
+        OpenWindow(options);
+        try
+        {
+            RunLoop(runtime, options);
+        }
+        finally
+        {
+            (runtime.Audio as RaylibAudioBackend)?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>True under Xvfb (as started by xvfb-run) or when <see cref="VirtualDisplayVariable"/> is 1.</summary>
+    public static bool IsVirtualDisplay() =>
+        Environment.GetEnvironmentVariable(VirtualDisplayVariable) == "1"
+        || (Environment.GetEnvironmentVariable("XAUTHORITY")?.Contains("xvfb-run", StringComparison.Ordinal) ?? false);
+
+    private static void OpenWindow(DesktopOptions options)
+    {
+        var virtualDisplay = IsVirtualDisplay();
+        ConfigFlags flags = 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.VSync ?? !virtualDisplay)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (!virtualDisplay)
+        {
+            // Software rendering pays dearly for multisampling; real GPUs do not.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The game window could not be opened: is there a display (DISPLAY set, or xvfb-run)?");
+        }
+
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+    }
+
+    private static void RunLoop(GameRuntime runtime, DesktopOptions options)
+    {
+        (runtime.Audio as RaylibAudioBackend)?.Open();
+        using var fonts = FontSet.FromAssets(runtime.Folders.AssetsFolder);
+        using var scene = new ScenePainter();
+        using var sprites = new SpriteTextures();
+        var ui = new UiPainter(sprites, new TextPainter(fonts));
+        var previousMeasurer = runtime.Ui.TextMeasurer;
+        runtime.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        var input = new InputReader();
+        var script = new ScriptedInput();
+        var frame = new DesktopFrame(runtime, script);
+        var reference = runtime.Ui.ReferenceSize;
+        var saved = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var fit = CanvasFit.Compute(windowSize, reference);
+                var raw = input.Read(fit);
+                script.ApplyTo(raw);
+                runtime.Input.Apply(raw);
+                if (windowSize.X > 0 && windowSize.Y > 0)
+                {
+                    ScenePainter.SetAspect(runtime, windowSize.X / windowSize.Y);
+                }
+
+                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
+                runtime.Step(dt);
+
+                Raylib.BeginDrawing();
+                scene.Draw(runtime);
+                ui.Draw(runtime.Ui, fit);
+                frame.FrameNumber++;
+                frame.DeltaSeconds = dt;
+                frame.WindowSize = windowSize;
+                options.AfterFrame?.Invoke(frame);
+                var ending = runtime.QuitRequested || frame.EndRequested;
+                if (ending && options.ScreenshotPath is { } path)
+                {
+                    // Read back before the frame is shown: after the swap the back buffer is undefined.
+                    saved = ScreenCapture.SavePng(path);
+                }
+
+                Raylib.EndDrawing();
+                if (ending)
+                {
+                    break;
+                }
+            }
+
+            if (!runtime.IsQuitting)
+            {
+                // Closed from outside the game: give it its quit callbacks and the preferences save.
+                runtime.Quit();
+                runtime.Step(0f);
+            }
+
+            if (!saved && options.ScreenshotPath is { } lastPath)
+            {
+                Raylib.BeginDrawing();
+                var fit = CanvasFit.Compute(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
+                scene.Draw(runtime);
+                ui.Draw(runtime.Ui, fit);
+                ScreenCapture.SavePng(lastPath);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            runtime.Ui.TextMeasurer = previousMeasurer;
+        }
+    }
+}

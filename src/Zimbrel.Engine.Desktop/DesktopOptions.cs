@@ -1,0 +1,39 @@
+namespace Zimbrel.Engine.Desktop;
+
+/// <summary>How <see cref="DesktopHost"/> opens its window and runs its loop.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Window width in pixels at start (the window can be resized).</summary>
+    public int Width { get; init; } = 450;
+
+    /// <summary>Window height in pixels at start.</summary>
+    public int Height { get; init; } = 800;
+
+    public string Title { get; init; } = "Zimbrel";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames per second to aim for; 0 runs as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>
+    /// Wait for the display's refresh. Null: on, except under a virtual display (Xvfb), where
+    /// there is no refresh to wait for.
+    /// </summary>
+    public bool? VSync { get; init; }
+
+    /// <summary>
+    /// Longest frame time handed to the game, in seconds. A stall (a dragged window, a debugger)
+    /// then slows the game for a moment instead of letting it jump ahead.
+    /// </summary>
+    public float MaxFrameSeconds { get; init; } = 0.25f;
+
+    /// <summary>When set, the last frame is saved here as PNG when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Called on the window's thread after each frame is stepped and drawn, before it is shown:
+    /// scripted runs queue taps and keys, save screenshots and end the run from here.
+    /// </summary>
+    public Action<DesktopFrame>? AfterFrame { get; init; }
+}

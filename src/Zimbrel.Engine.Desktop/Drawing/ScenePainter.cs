@@ -1,0 +1,195 @@
+using System.Numerics;
+using Raylib_cs;
+using Zimbrel.Engine.Rendering;
+
+namespace Zimbrel.Engine.Desktop.Drawing;
+
+/// <summary>
+/// Draws the 3D scene: every active camera by rising depth, each clearing to its colour and then
+/// drawing every visible mesh renderer with its material (depth tested, both faces), then the
+/// live particles of playing effects as camera-facing quads, blended and without writing depth.
+/// Reuses its lists and allocates nothing in a steady frame. Owns the GPU meshes and shaders;
+/// window thread only.
+/// </summary>
+internal sealed class ScenePainter : IDisposable
+{
+    private readonly GpuMeshCache _meshes = new();
+    private readonly MaterialShaders _shaders = new();
+    private readonly List<Camera> _cameras = new();
+
+    /// <summary>Meshes currently held on the GPU (for benchmarks).</summary>
+    public int GpuMeshCount => _meshes.Count;
+
+    /// <summary>Gives every camera the window's shape, before the frame's logic reads it.</summary>
+    public static void SetAspect(GameRuntime runtime, float aspect)
+    {
+        var cameras = runtime.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].Aspect = aspect;
+        }
+    }
+
+    public void Draw(GameRuntime runtime)
+    {
+        _meshes.BeginFrame();
+        CollectCameras(runtime);
+        if (_cameras.Count == 0)
+        {
+            Raylib.ClearBackground(Color.Black);
+            return;
+        }
+
+        _shaders.SetLight(FirstLight(runtime));
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.ClearSolidColor)
+            {
+                Raylib.ClearBackground(MaterialShaders.ToColor(camera.ClearColor with { A = 1f }));
+            }
+            else if (i == 0)
+            {
+                Raylib.ClearBackground(Color.Black);
+            }
+
+            Begin(camera);
+            DrawRenderers(runtime);
+            DrawParticles(runtime, camera);
+            Raylib.EndMode3D();
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shaders.Dispose();
+    }
+
+    private void CollectCameras(GameRuntime runtime)
+    {
+        _cameras.Clear();
+        var cameras = runtime.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // Stable insertion by depth: cameras of equal depth keep their creation order.
+            var at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+
+            _cameras.Insert(at, camera);
+        }
+    }
+
+    private static Light? FirstLight(GameRuntime runtime)
+    {
+        var lights = runtime.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            if (lights[i].IsActiveAndEnabled)
+            {
+                return lights[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Like raylib's BeginMode3D, with the engine camera's own matrices.</summary>
+    private static void Begin(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(GlMatrices.ToRaylib(GlMatrices.ProjectionToGl(camera.ProjectionMatrix)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(GlMatrices.ToRaylib(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        // Meshes may be wound either way (the engine promises nothing), so both faces are drawn.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawRenderers(GameRuntime runtime)
+    {
+        var renderers = runtime.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.ShouldDraw || !_meshes.TryGet(renderer.Mesh!, out var gpu))
+            {
+                continue;
+            }
+
+            var material = _shaders.Prepare(renderer.Material!);
+            Raylib.DrawMesh(gpu, material, GlMatrices.ToRaylib(renderer.Transform.LocalToWorld));
+        }
+    }
+
+    private static void DrawParticles(GameRuntime runtime, Camera camera)
+    {
+        var effects = runtime.Particles;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var started = false;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var effect = effects[i];
+            if (!effect.IsPlaying || !effect.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (!started)
+            {
+                started = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+            }
+
+            foreach (ref readonly var particle in effect.Particles)
+            {
+                var color = MaterialShaders.ToColor(particle.Color);
+                if (color.A == 0 || particle.Size <= 0f)
+                {
+                    continue;
+                }
+
+                var half = particle.Size * 0.5f;
+                var r = right * half;
+                var u = up * half;
+                var p = particle.Position;
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Vertex(p - r - u, 0f, 1f);
+                Vertex(p + r - u, 1f, 1f);
+                Vertex(p + r + u, 1f, 0f);
+                Vertex(p - r + u, 0f, 0f);
+            }
+        }
+
+        if (started)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Zimbrel.Engine.Desktop.Layout;
+using Zimbrel.Engine.Desktop.Text;
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Engine.UI;
+
+namespace Zimbrel.Engine.Desktop.Drawing;
+
+/// <summary>
+/// Draws the engine's UI draw list over the 3D scene: image rectangles (colour, rounded corners,
+/// sprites) tinted by their button state and faded by their opacity groups, then each element's
+/// label. Walks the list by index and allocates nothing. Window thread only.
+/// </summary>
+internal sealed class UiPainter
+{
+    private const int CornerSegments = 8;
+
+    private readonly SpriteTextures _sprites;
+    private readonly TextPainter _text;
+
+    public UiPainter(SpriteTextures sprites, TextPainter text)
+    {
+        _sprites = sprites;
+        _text = text;
+    }
+
+    public void Draw(UiSystem ui, CanvasFit fit)
+    {
+        var items = ui.DrawList;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Alpha <= 0f || !item.Rect.IsAlive)
+            {
+                continue;
+            }
+
+            if (item.Image is { } image)
+            {
+                DrawImage(image, item, fit);
+            }
+
+            if (item.Label is { } label)
+            {
+                _text.Draw(label, fit, item.Alpha);
+            }
+        }
+    }
+
+    private void DrawImage(UiImage image, in UiDrawItem item, CanvasFit fit)
+    {
+        var color = image.Color * item.Tint;
+        color = color with { A = color.A * item.Alpha };
+        var tint = MaterialShaders.ToColor(color);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        var rect = item.ScreenRect;
+        var min = fit.CanvasToWindow(rect.Min);
+        var size = rect.Size * fit.Scale;
+        if (size.X <= 0f || size.Y <= 0f)
+        {
+            return;
+        }
+
+        var target = new Rectangle(min.X, min.Y, size.X, size.Y);
+        if (image.Sprite is { } sprite && _sprites.TryGet(sprite, out var texture))
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
+            return;
+        }
+
+        var radius = image.CornerRadius * fit.Scale;
+        if (radius >= 0.5f)
+        {
+            // raylib's roundness is the radius relative to half the shorter side.
+            var roundness = Math.Min(1f, radius / (0.5f * Math.Min(size.X, size.Y)));
+            Raylib.DrawRectangleRounded(target, roundness, CornerSegments, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(target, tint);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Text;
+using Raylib_cs;
+using Zimbrel.Engine.Desktop.Layout;
+using Zimbrel.Engine.Input;
+
+namespace Zimbrel.Engine.Desktop.Input;
+
+/// <summary>
+/// Reads raylib's input once per frame into the engine's <see cref="InputFrame"/>: the left mouse
+/// button or a touch as the pointer (mapped from the window to the reference canvas), every
+/// engine key, the mouse's back buttons, and the characters typed since the last frame. A
+/// backspace press and each of its auto-repeats arrive in the typed text as '\b', so holding
+/// backspace in a text field keeps deleting. Reuses one frame object; allocates only when
+/// something was typed. Window thread only.
+/// </summary>
+internal sealed class InputReader
+{
+    public const char BackspaceChar = '\b';
+
+    private readonly InputFrame _frame = new();
+    private readonly StringBuilder _typed = new(16);
+
+    public InputFrame Read(CanvasFit fit)
+    {
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            _frame.SetKey(pairs[i].Key, Raylib.IsKeyDown(pairs[i].Raylib));
+        }
+
+        var touching = Raylib.GetTouchPointCount() > 0;
+        _frame.PointerHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        _frame.PointerPosition = fit.WindowToCanvas(position);
+        _frame.MouseBackHeld = Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back);
+
+        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            AppendCodepoint(codepoint);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            _typed.Append(BackspaceChar);
+        }
+
+        _frame.TypedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+        _typed.Clear();
+        return _frame;
+    }
+
+    private void AppendCodepoint(int codepoint)
+    {
+        if (codepoint < 0x20 || (codepoint >= 0xD800 && codepoint <= 0xDFFF) || codepoint > 0x10FFFF)
+        {
+            return;
+        }
+
+        if (codepoint < 0x10000)
+        {
+            _typed.Append((char)codepoint);
+        }
+        else
+        {
+            codepoint -= 0x10000;
+            _typed.Append((char)(0xD800 + (codepoint >> 10)));
+            _typed.Append((char)(0xDC00 + (codepoint & 0x3FF)));
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Raylib_cs;
+using Zimbrel.Engine.Input;
+
+namespace Zimbrel.Engine.Desktop.Input;
+
+/// <summary>The raylib key behind each engine key.</summary>
+internal static class KeyMap
+{
+    /// <summary>Pairs for every engine key except <see cref="Key.None"/>.</summary>
+    public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
+
+    private static (Key, KeyboardKey)[] Build()
+    {
+        var pairs = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space),
+            (Key.Escape, KeyboardKey.Escape),
+            (Key.Enter, KeyboardKey.Enter),
+            (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down),
+            (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End),
+        };
+
+        for (var i = 0; i < 26; i++)
+        {
+            pairs.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            pairs.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        }
+
+        return pairs.ToArray();
+    }
+}

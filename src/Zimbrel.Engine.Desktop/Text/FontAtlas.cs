@@ -1,0 +1,98 @@
+using Raylib_cs;
+
+namespace Zimbrel.Engine.Desktop.Text;
+
+/// <summary>
+/// One TTF face rasterised by raylib at one pixel size, with the advances of its glyphs copied
+/// into managed memory so that measuring text never calls into native code. Owns the font's
+/// texture: create and dispose on the window's thread, while the window is open.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    private readonly Dictionary<int, float> _advances = new();
+    private readonly float _fallbackAdvance;
+    private bool _disposed;
+
+    private FontAtlas(Font font, bool ownsFont)
+    {
+        Font = font;
+        OwnsFont = ownsFont;
+        var unit = 1f / Math.Max(1, font.BaseSize);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            _advances[glyph.Value] = advance * unit;
+        }
+
+        _fallbackAdvance = _advances.TryGetValue('?', out var question) ? question : 0.5f;
+    }
+
+    public Font Font { get; }
+
+    public int PixelSize => Font.BaseSize;
+
+    private bool OwnsFont { get; }
+
+    /// <summary>
+    /// Loads <paramref name="path"/> at <paramref name="pixelSize"/> with the characters a player
+    /// meets in this app, filtered so that drawing it somewhat smaller stays smooth. Falls back to
+    /// raylib's built-in font when the file is missing or unreadable.
+    /// </summary>
+    public static FontAtlas Load(string? path, int pixelSize)
+    {
+        if (path is not null && File.Exists(path))
+        {
+            var codepoints = Codepoints;
+            var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new FontAtlas(font, ownsFont: true);
+            }
+        }
+
+        return new FontAtlas(Raylib.GetFontDefault(), ownsFont: false);
+    }
+
+    /// <summary>Advance of <paramref name="c"/> per unit of font size.</summary>
+    public float Advance(char c) => _advances.TryGetValue(c, out var advance) ? advance : _fallbackAdvance;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (OwnsFont)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+
+    /// <summary>Basic Latin, Latin-1, Latin Extended-A, common punctuation, currency signs and arrows.</summary>
+    private static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        AddRange(list, 0x20, 0x7E);
+        AddRange(list, 0xA0, 0x17F);
+        AddRange(list, 0x2010, 0x2027);
+        AddRange(list, 0x2030, 0x203A);
+        AddRange(list, 0x20A8, 0x20B9);
+        AddRange(list, 0x2190, 0x2193);
+        list.AddRange([0x2122, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25CF]);
+        return list.ToArray();
+    }
+
+    private static void AddRange(List<int> list, int first, int last)
+    {
+        for (var c = first; c <= last; c++)
+        {
+            list.Add(c);
+        }
+    }
+}

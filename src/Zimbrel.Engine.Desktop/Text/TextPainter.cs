@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+using Zimbrel.Engine.Desktop.Layout;
+using Zimbrel.Engine.UI;
+
+namespace Zimbrel.Engine.Desktop.Text;
+
+/// <summary>
+/// Draws a label's laid-out lines glyph by glyph, placing each glyph by the same advances the
+/// engine's layout measured with, in the atlas closest above the size on screen. Draws without
+/// allocating. Window thread only.
+/// </summary>
+internal sealed class TextPainter
+{
+    private readonly FontSet _fonts;
+
+    public TextPainter(FontSet fonts) => _fonts = fonts;
+
+    public void Draw(Label label, CanvasFit fit, float alpha)
+    {
+        var screenSize = label.FontSize * fit.Scale;
+        if (screenSize < 1f || alpha <= 0f || label.Text.Length == 0)
+        {
+            return;
+        }
+
+        var atlas = _fonts.ForSize(label.Bold, screenSize);
+        var metrics = _fonts.Metrics(label.Bold);
+        var lines = label.Lines;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var segments = line.Segments;
+            for (var j = 0; j < segments.Count; j++)
+            {
+                var segment = segments[j];
+                var color = segment.Color;
+                var tint = Drawing.MaterialShaders.ToColor(color with { A = color.A * alpha });
+                if (tint.A == 0)
+                {
+                    continue;
+                }
+
+                // Glyphs are one font size tall; centre them in the taller line box.
+                var top = segment.Position + new Vector2(0f, (segment.Height - label.FontSize) * 0.5f);
+                var origin = fit.CanvasToWindow(top);
+                var x = MathF.Round(origin.X);
+                var y = MathF.Round(origin.Y);
+                var text = segment.Text;
+                for (var k = 0; k < text.Length; k++)
+                {
+                    var c = text[k];
+                    if (c != ' ')
+                    {
+                        Raylib.DrawTextCodepoint(atlas.Font, c, new Vector2(x, y), screenSize, tint);
+                    }
+
+                    x += metrics.Advance(c) * screenSize;
+                }
+            }
+        }
+    }
+}
