@@ -1,0 +1,142 @@
+using System.Numerics;
+using Zimbrel.Engine.Audio;
+using Zimbrel.Engine.Input;
+using Zimbrel.Engine.UI;
+
+namespace Zimbrel.Engine.Hosting;
+
+/// <summary>
+/// Runs a <see cref="GameRuntime"/> with a manual clock and injected input, no window: every
+/// behaviour test runs on it. Input calls queue raw frames that the next steps see one per frame.
+/// Without options it makes a fresh data folder under the temporary folder and deletes it on
+/// dispose. Use from one thread.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly InputFrame _frame = new();
+    private readonly Queue<Action<InputFrame>> _pending = new();
+    private readonly string? _ownedFolder;
+
+    public HeadlessHost(RuntimeOptions? options = null)
+    {
+        if (options is null)
+        {
+            _ownedFolder = Path.Combine(Path.GetTempPath(), "zimbrel-headless", Guid.NewGuid().ToString("N"));
+            options = new RuntimeOptions { Folders = AppFolders.InDataFolder(_ownedFolder) };
+        }
+
+        Runtime = new GameRuntime(options);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>The recording backend when the runtime uses the default one, else none.</summary>
+    public SilentAudioBackend? Audio => Runtime.Audio as SilentAudioBackend;
+
+    /// <summary>Where the pointer rests between taps (reference pixels).</summary>
+    public Vector2 PointerPosition
+    {
+        get => _frame.PointerPosition;
+        set => _frame.PointerPosition = value;
+    }
+
+    /// <summary>Runs one frame; queued input for it is applied first.</summary>
+    public void Step(float dt = 1f / 60f)
+    {
+        _frame.TypedText = string.Empty;
+        if (_pending.TryDequeue(out var change))
+        {
+            change(_frame);
+        }
+
+        Runtime.Input.Apply(_frame);
+        Runtime.Step(dt);
+    }
+
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+    }
+
+    /// <summary>Steps whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> of real time passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(dt);
+        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        StepFrames(Math.Max(frames, 0), dt);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step(dt);
+        }
+
+        return condition();
+    }
+
+    /// <summary>A tap where the pointer rests: down in the next frame, up in the one after.</summary>
+    public void Tap() => TapAt(_frame.PointerPosition);
+
+    public void TapAt(Vector2 point)
+    {
+        _pending.Enqueue(f =>
+        {
+            f.PointerPosition = point;
+            f.PointerHeld = true;
+        });
+        _pending.Enqueue(f => f.PointerHeld = false);
+    }
+
+    /// <summary>A tap at the centre of the button's rectangle.</summary>
+    public void Click(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var rect = button.GameObject.GetComponent<UiRect>()
+            ?? throw new ArgumentException($"'{button.GameObject.Name}' has no UiRect.", nameof(button));
+        TapAt(rect.ScreenRect.Center);
+    }
+
+    /// <summary>The key goes down in the next frame and up in the one after.</summary>
+    public void PressKey(Key key)
+    {
+        _pending.Enqueue(f => f.SetKey(key, true));
+        _pending.Enqueue(f => f.SetKey(key, false));
+    }
+
+    /// <summary>The key goes down in the next frame and stays held.</summary>
+    public void HoldKey(Key key) => _pending.Enqueue(f => f.SetKey(key, true));
+
+    public void ReleaseKey(Key key) => _pending.Enqueue(f => f.SetKey(key, false));
+
+    /// <summary>The text arrives as typed characters in the next frame.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _pending.Enqueue(f => f.TypedText = text);
+    }
+
+    public void Dispose()
+    {
+        if (_ownedFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_ownedFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

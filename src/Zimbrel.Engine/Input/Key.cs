@@ -1,0 +1,21 @@
+namespace Zimbrel.Engine.Input;
+
+/// <summary>The keys the app reads. Digits are <c>D0</c> to <c>D9</c>.</summary>
+public enum Key
+{
+    None,
+    Space,
+    Escape,
+    Enter,
+    Backspace,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Delete,
+    Home,
+    End,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}

@@ -1,0 +1,14 @@
+namespace Zimbrel.Engine.Rendering;
+
+/// <summary>How the desktop host shades a material.</summary>
+public enum ShaderKind
+{
+    /// <summary>Vertex colours times the material colour, lit by the scene's light.</summary>
+    VertexColorLit,
+
+    /// <summary>The material colour times vertex colours, no lighting.</summary>
+    Unlit,
+
+    /// <summary>lerp("_BottomColor", "_TopColor", uv.x) per pixel, times vertex colours, no lighting (backgrounds).</summary>
+    Gradient,
+}

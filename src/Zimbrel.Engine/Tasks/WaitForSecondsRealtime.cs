@@ -1,0 +1,7 @@
+namespace Zimbrel.Engine.Tasks;
+
+/// <summary>Yield it to resume after this many real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Zimbrel.Engine.Components;
+using Zimbrel.Engine.Rendering;
+
+namespace Zimbrel.Engine.UI;
+
+/// <summary>
+/// Text in its element's rectangle. With <see cref="RichText"/> the mark-up
+/// <c>&lt;color=...&gt;</c> and <c>&lt;link=id&gt;</c> is read (see there). <see cref="Lines"/> is
+/// the layout the host draws and <see cref="LinkAt"/> hit-tests; it is worked out again only
+/// when something it depends on changed.
+/// </summary>
+public sealed class Label : Component
+{
+    private string _text = string.Empty;
+    [NotCopied]
+    private List<TextLine>? _lines;
+    [NotCopied]
+    private LayoutKey _key;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? string.Empty;
+    }
+
+    /// <summary>Reference pixels.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public ColorF Color { get; set; } = ColorF.Black;
+
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    public bool Bold { get; set; }
+
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Long lines wrap at spaces to the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Whether the text catches pointer presses (off by default: labels let presses through).</summary>
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>The laid-out lines in reference pixels; the same list until something changes.</summary>
+    public IReadOnlyList<TextLine> Lines => Layout();
+
+    /// <summary>The text without mark-up.</summary>
+    public string PlainText
+    {
+        get
+        {
+            var builder = new System.Text.StringBuilder();
+            foreach (var run in RichTextParser.Parse(_text, RichText))
+            {
+                builder.Append(run.Text);
+            }
+
+            return builder.ToString();
+        }
+    }
+
+    /// <summary>The id of the link drawn under <paramref name="point"/> (reference pixels), or none.</summary>
+    public string? LinkAt(Vector2 point)
+    {
+        var lines = Layout();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var segments = lines[i].SegmentList;
+            for (var j = 0; j < segments.Count; j++)
+            {
+                if (segments[j].Link is { } link && segments[j].Bounds.Contains(point))
+                {
+                    return link;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private List<TextLine> Layout()
+    {
+        var rect = GameObject.GetComponent<UiRect>()?.ScreenRect ?? default;
+        var measurer = Runtime.Ui.TextMeasurer;
+        var key = new LayoutKey(_text, rect, FontSize, Bold, Alignment, RichText, WordWrap, Color, measurer);
+        if (_lines is null || key != _key)
+        {
+            _lines = TextLayout.Build(RichTextParser.Parse(_text, RichText), rect, FontSize, Bold, Alignment, WordWrap, Color, measurer);
+            _key = key;
+        }
+
+        return _lines;
+    }
+
+    private readonly record struct LayoutKey(string Text, RectF Rect, float FontSize, bool Bold, TextAlign Alignment, bool RichText, bool Wrap, ColorF Color, ITextMeasurer Measurer);
+}

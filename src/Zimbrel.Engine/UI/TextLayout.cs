@@ -1,0 +1,112 @@
+using System.Numerics;
+using Zimbrel.Engine.Rendering;
+
+namespace Zimbrel.Engine.UI;
+
+/// <summary>Lays runs out in a rectangle: words wrap at spaces, explicit newlines break, lines align.</summary>
+internal static class TextLayout
+{
+    public static List<TextLine> Build(List<TextRun> runs, RectF rect, float fontSize, bool bold, TextAlign align, bool wrap, ColorF defaultColor, ITextMeasurer measurer)
+    {
+        var lineHeight = measurer.LineHeight(fontSize);
+        var lines = new List<TextLine>();
+        var line = new TextLine(0f, lineHeight);
+        lines.Add(line);
+        var x = 0f;
+        foreach (var run in runs)
+        {
+            var color = run.Color ?? defaultColor;
+            var text = run.Text;
+            var start = 0;
+            while (start < text.Length)
+            {
+                if (text[start] == '\n')
+                {
+                    line = NewLine(lines, lineHeight);
+                    x = 0f;
+                    start++;
+                    continue;
+                }
+
+                // A token is a run of spaces or a run of other characters up to a space or newline.
+                var end = start;
+                var isSpace = text[start] == ' ';
+                while (end < text.Length && text[end] != '\n' && (text[end] == ' ') == isSpace)
+                {
+                    end++;
+                }
+
+                var token = text.AsSpan(start, end - start);
+                var width = measurer.MeasureWidth(token, fontSize, bold);
+                if (wrap && !isSpace && x > 0f && x + width > rect.Width)
+                {
+                    line = NewLine(lines, lineHeight);
+                    x = 0f;
+                }
+
+                if (!(isSpace && x == 0f && lines.Count > 1 && line.SegmentList.Count == 0 && wrap))
+                {
+                    Append(line, token, x, width, lineHeight, color, run.Link);
+                    x += width;
+                    line.Width = x;
+                }
+
+                start = end;
+            }
+        }
+
+        Align(lines, rect, lineHeight, align);
+        return lines;
+    }
+
+    private static TextLine NewLine(List<TextLine> lines, float lineHeight)
+    {
+        var line = new TextLine(lines.Count * lineHeight, lineHeight);
+        lines.Add(line);
+        return line;
+    }
+
+    private static void Append(TextLine line, ReadOnlySpan<char> token, float x, float width, float height, ColorF color, string? link)
+    {
+        var segments = line.SegmentList;
+        if (segments.Count > 0)
+        {
+            var last = segments[^1];
+            if (last.Color == color && last.Link == link)
+            {
+                segments[^1] = last with { Text = last.Text + token.ToString(), Width = last.Width + width };
+                return;
+            }
+        }
+
+        segments.Add(new TextSegment(token.ToString(), new Vector2(x, line.Y), width, height, color, link));
+    }
+
+    private static void Align(List<TextLine> lines, RectF rect, float lineHeight, TextAlign align)
+    {
+        var column = (int)align % 3;
+        var row = (int)align / 3;
+        var total = lines.Count * lineHeight;
+        var top = rect.Y + row switch
+        {
+            0 => 0f,
+            1 => (rect.Height - total) * 0.5f,
+            _ => rect.Height - total,
+        };
+        foreach (var line in lines)
+        {
+            var left = rect.X + column switch
+            {
+                0 => 0f,
+                1 => (rect.Width - line.Width) * 0.5f,
+                _ => rect.Width - line.Width,
+            };
+            var segments = line.SegmentList;
+            for (var i = 0; i < segments.Count; i++)
+            {
+                var s = segments[i];
+                segments[i] = s with { Position = new Vector2(left + s.Position.X, top + s.Position.Y) };
+            }
+        }
+    }
+}

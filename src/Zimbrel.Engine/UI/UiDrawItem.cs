@@ -1,0 +1,17 @@
+using Zimbrel.Engine.Rendering;
+
+namespace Zimbrel.Engine.UI;
+
+/// <summary>
+/// One element of <see cref="UiSystem.DrawList"/>: its rectangle and what to draw there, with the
+/// opacity of its groups folded into <see cref="Alpha"/> and the button tint for its image.
+/// </summary>
+public readonly record struct UiDrawItem(
+    UiRect Rect,
+    RectF ScreenRect,
+    UiImage? Image,
+    Label? Label,
+    float Alpha,
+    ColorF Tint,
+    bool BlocksRaycasts,
+    int Depth);

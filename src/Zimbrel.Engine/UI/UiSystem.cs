@@ -1,0 +1,181 @@
+using System.Numerics;
+using Zimbrel.Engine.Input;
+
+namespace Zimbrel.Engine.UI;
+
+/// <summary>
+/// The runtime's UI: the draw list (canvases by sort order, each in hierarchy order, parents before
+/// children), pointer hit-testing, button dispatch, and the selected control. The draw list is
+/// rebuilt into the same list twice a frame (before UI input and at the end of the frame), so a
+/// host walks it without allocating. Frame loop thread only.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<UiDrawItem> _drawList = new();
+    private readonly List<UiCanvas> _sortedCanvases = new();
+    private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
+
+    internal UiSystem(GameRuntime runtime, Vector2 referenceSize)
+    {
+        _runtime = runtime;
+        ReferenceSize = referenceSize;
+    }
+
+    /// <summary>Size of the reference canvas in pixels.</summary>
+    public Vector2 ReferenceSize { get; }
+
+    /// <summary>Every element to draw this frame, back to front.</summary>
+    public IReadOnlyList<UiDrawItem> DrawList => _drawList;
+
+    /// <summary>Text metrics for label layout; the desktop host sets its font's.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? ApproximateTextMeasurer.Instance;
+    }
+
+    /// <summary>The pointer is over an element that catches presses (this frame).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The focused control: the last one pressed, or none after a press on nothing.</summary>
+    public UiControl? Selected { get; set; }
+
+    public UiControl? Hovered { get; private set; }
+
+    public UiControl? Pressed { get; private set; }
+
+    /// <summary>The topmost element under <paramref name="point"/> that catches presses, or none.</summary>
+    public UiRect? HitTest(Vector2 point)
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var item = _drawList[i];
+            if (item.BlocksRaycasts && item.Rect.IsAlive && IsTarget(item) && item.ScreenRect.Contains(point))
+            {
+                return item.Rect;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>UI input phase: hover, press, release and click.</summary>
+    internal void ProcessInput(InputState input)
+    {
+        Rebuild();
+        var hit = HitTest(input.PointerPosition);
+        PointerOverUi = hit is not null;
+        var control = FindControl(hit);
+        Hovered = control;
+        if (Pressed is { IsAlive: false })
+        {
+            Pressed = null;
+        }
+
+        if (input.RawPointerWentDown)
+        {
+            Selected = control;
+            if (control is not null && control.IsInteractable)
+            {
+                Pressed = control;
+                control.OnPointerDown();
+            }
+        }
+
+        if (input.RawPointerWentUp && Pressed is { } pressed)
+        {
+            Pressed = null;
+            pressed.OnPointerUp();
+            if (control == pressed && pressed.IsInteractable)
+            {
+                pressed.OnPointerClick();
+            }
+        }
+    }
+
+    /// <summary>Rebuilds the draw list from the live canvases.</summary>
+    internal void Rebuild()
+    {
+        _drawList.Clear();
+        _sortedCanvases.Clear();
+        var canvases = _runtime.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.GameObject.Parent is null)
+            {
+                // Stable insertion by sort order; there are only a handful of canvases.
+                var at = _sortedCanvases.Count;
+                while (at > 0 && _sortedCanvases[at - 1].SortOrder > canvas.SortOrder)
+                {
+                    at--;
+                }
+
+                _sortedCanvases.Insert(at, canvas);
+            }
+        }
+
+        for (var i = 0; i < _sortedCanvases.Count; i++)
+        {
+            Collect(_sortedCanvases[i].GameObject, 1f, true, 0);
+        }
+
+        if (Selected is { IsAlive: false } || Selected is { IsActiveAndEnabled: false })
+        {
+            Selected = null;
+        }
+    }
+
+    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth)
+    {
+        if (!o.ActiveSelf || !o.IsAlive)
+        {
+            return;
+        }
+
+        if (o.GetComponent<OpacityGroup>() is { Enabled: true } group)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+        }
+
+        if (o.GetComponent<UiRect>() is { } rect)
+        {
+            var image = o.GetComponent<UiImage>();
+            var label = o.GetComponent<Label>();
+            var tint = o.GetComponent<Button>() is { Enabled: true } button ? button.CurrentTint : Rendering.ColorF.White;
+            _drawList.Add(new UiDrawItem(
+                rect,
+                rect.ScreenRect,
+                image is { Enabled: true } ? image : null,
+                label is { Enabled: true } ? label : null,
+                alpha,
+                tint,
+                blocks,
+                depth));
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], alpha, blocks, depth + 1);
+        }
+    }
+
+    private static bool IsTarget(in UiDrawItem item) =>
+        item.Image is { RaycastTarget: true } || item.Label is { RaycastTarget: true };
+
+    private static UiControl? FindControl(UiRect? hit)
+    {
+        for (var o = hit?.GameObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiControl>() is { } control && control.IsActiveAndEnabled)
+            {
+                return control;
+            }
+        }
+
+        return null;
+    }
+}
