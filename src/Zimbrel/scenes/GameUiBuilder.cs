@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+using Zimbrel.Game;
+
+namespace Zimbrel.Scenes;
+
+/// <summary>
+/// The game scene's UI on the 720 x 1280 reference canvas: the score at the top, the combo under
+/// it, a hint at the bottom, and the end and pause panel (hidden at start) with its controls.
+/// </summary>
+public static class GameUiBuilder
+{
+    private static readonly ColorF _ink = new(0.16f, 0.17f, 0.22f, 1f);
+    private static readonly ColorF _accent = new(0.98f, 0.55f, 0.25f, 1f);
+    private static readonly ColorF _calm = new(0.29f, 0.56f, 0.89f, 1f);
+
+    public static GameUi Build(SceneBuilder scene)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        canvas.AddComponent<UiRect>(r => r.Stretch());
+
+        var score = Text(scene, canvas, "Score", "0", 150f, ColorF.White, bold: true);
+        Place(score, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(640f, 190f));
+
+        var combo = Text(scene, canvas, "Combo", "+1", 60f, new ColorF(1f, 1f, 1f, 0.92f), bold: true);
+        Place(combo, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(400f, 80f));
+
+        var hint = Text(scene, canvas, "Hint", "Tap, click or press space to drop the tile", 34f, new ColorF(1f, 1f, 1f, 0.85f), bold: false);
+        Place(hint, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(680f, 60f));
+        var tapHint = hint.GameObject.AddComponent<TapHint>();
+
+        var panel = scene.CreateObject("endPanel", canvas);
+        panel.AddComponent<UiRect>(r => r.Stretch());
+        panel.AddComponent<UiImage>(i => i.Color = new ColorF(0.05f, 0.06f, 0.09f, 0.5f));
+
+        var card = scene.CreateObject("Card", panel);
+        card.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 600f)));
+        card.AddComponent<UiImage>(i =>
+        {
+            i.Color = new ColorF(1f, 1f, 1f, 0.96f);
+            i.CornerRadius = 40f;
+        });
+
+        var title = Text(scene, card, "Title", EndPanelTitle.GAME_OVER, 56f, _ink, bold: true);
+        Place(title, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(500f, 80f));
+        var caption = Text(scene, card, "ScoreCaption", "SCORE", 30f, new ColorF(0.45f, 0.47f, 0.53f, 1f), bold: true);
+        Place(caption, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(400f, 44f));
+        var value = Text(scene, card, "ScoreValue", "0", 110f, _ink, bold: true);
+        Place(value, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(400f, 130f));
+
+        // The restart and play controls share a place: the panel never shows both.
+        var restart = ButtonWith(scene, card, "restartBtn", "Continue", _accent, new Vector2(0f, 390f));
+        var play = ButtonWith(scene, card, "play", "Resume", _calm, new Vector2(0f, 390f));
+        var close = ButtonWith(scene, card, "close", "New round", _accent, new Vector2(0f, 505f));
+
+        var panelTitle = panel.AddComponent<EndPanelTitle>(t =>
+        {
+            t.title = title;
+            t.scoreValue = value;
+        });
+        panel.SetActive(false);
+
+        return new GameUi
+        {
+            ScoreText = score,
+            ComboCount = combo,
+            EndPanel = panel,
+            Close = close,
+            RestartBtn = restart,
+            Play = play,
+            PanelTitle = panelTitle,
+            Hint = tapHint,
+        };
+    }
+
+    private static Label Text(SceneBuilder scene, GameObject parent, string name, string text, float size, ColorF color, bool bold)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<UiRect>();
+        return o.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color;
+            l.Bold = bold;
+            l.Alignment = TextAlign.MiddleCenter;
+        });
+    }
+
+    private static void Place(Label label, Vector2 anchor, Vector2 position, Vector2 size) =>
+        label.GameObject.GetComponent<UiRect>()!.Place(anchor, position, size);
+
+    private static GameObject ButtonWith(SceneBuilder scene, GameObject parent, string name, string caption, ColorF color, Vector2 position)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0f), position, new Vector2(400f, 96f)));
+        o.AddComponent<UiImage>(i =>
+        {
+            i.Color = color;
+            i.CornerRadius = 48f;
+        });
+        o.AddComponent<Button>();
+        var label = Text(scene, o, "Text", caption, 40f, ColorF.White, bold: true);
+        label.GameObject.GetComponent<UiRect>()!.Stretch();
+        return o;
+    }
+}
