@@ -50,16 +50,9 @@ public static class DeployCommands
 
             return EXIT_OK;
         }
-        catch (Exception e) when (e is CommandException or FormatException or InvalidDataException or CryptographicException)
+        catch (Exception e) when (e is CommandException or FormatException or InvalidDataException)
         {
-            var message = e switch
-            {
-                FormatException when args[0] == "decrypt" && e.Message.Contains("Base-64", StringComparison.Ordinal) =>
-                    "the ciphertext is not Base64",
-                CryptographicException => "the ciphertext does not decrypt: wrong passphrase or salt, or damaged text",
-                _ => e.Message,
-            };
-            WriteError(error, message);
+            WriteError(error, e.Message);
             return EXIT_BAD_INPUT;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -79,9 +72,23 @@ public static class DeployCommands
         }
 
         var (passphrase, salt) = Keys(command);
-        return verb == "encrypt"
-            ? ApiService.Encrypt(text, passphrase, salt)
-            : ApiService.Decrypt(text, passphrase, salt);
+        if (verb == "encrypt")
+        {
+            return ApiService.Encrypt(text, passphrase, salt);
+        }
+
+        try
+        {
+            return ApiService.Decrypt(text, passphrase, salt);
+        }
+        catch (FormatException)
+        {
+            throw new CommandException("the ciphertext is not Base64");
+        }
+        catch (CryptographicException)
+        {
+            throw new CommandException("the ciphertext does not decrypt: wrong passphrase or salt, or damaged text");
+        }
     }
 
     private static string RunConstants(CommandLine command)

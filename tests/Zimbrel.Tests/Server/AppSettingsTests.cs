@@ -63,6 +63,6 @@ public class AppSettingsTests
         using var folder = new StoreFolder();
         File.WriteAllText(Path.Combine(folder.Folders.DataFolder, AppSettings.FILE_NAME), "{ \"Passphrase\": ");
 
-        Assert.ThrowsAny<Exception>(() => AppSettings.Load(folder.Folders));
+        Assert.Throws<InvalidDataException>(() => AppSettings.Load(folder.Folders));
     }
 }

@@ -8,13 +8,15 @@ namespace Zimbrel.Tests.Server;
 public class ServerConstantsTests
 {
     // The deploy file is copied beside the executable, the same one the reward server reads.
+    private static readonly byte[] _defaultSalt = AppSettings.ParseSalt(AppSettings.DEFAULT_SALT);
+
     private static readonly JObject _deploy =
         JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DeploySettings.RELATIVE_PATH)));
 
     [Fact]
     public void The_base_url_literal_decrypts_to_the_deployed_base_url()
     {
-        Assert.Equal((string)_deploy["baseUrl"]!, ApiService.Decrypt(AppConfiguration.encryptedUri, AppSettings.DEFAULT_PASSPHRASE));
+        Assert.Equal((string)_deploy["baseUrl"]!, ApiService.Decrypt(AppConfiguration.encryptedUri, AppSettings.DEFAULT_PASSPHRASE, _defaultSalt));
     }
 
     [Theory]
@@ -26,7 +28,7 @@ public class ServerConstantsTests
         var plain = ((JObject)_deploy[section]!).Properties().ToDictionary(p => p.Name, p => (string)p.Value!);
 
         Assert.Equal(plain.Keys.Order(), literals.Keys.Order());
-        Assert.All(plain, entry => Assert.Equal(entry.Value, ApiService.Decrypt(literals[entry.Key], AppSettings.DEFAULT_PASSPHRASE)));
+        Assert.All(plain, entry => Assert.Equal(entry.Value, ApiService.Decrypt(literals[entry.Key], AppSettings.DEFAULT_PASSPHRASE, _defaultSalt)));
     }
 
     [Fact]
@@ -45,7 +47,7 @@ public class ServerConstantsTests
         var generated = ConstantsGenerator.Generate(
             DeploySettings.Read(Path.Combine(root, DeploySettings.RELATIVE_PATH)),
             AppSettings.DEFAULT_PASSPHRASE,
-            AppSettings.ParseSalt(AppSettings.DEFAULT_SALT));
+            _defaultSalt);
 
         Assert.Equal(generated, File.ReadAllText(Path.Combine(root, ConstantsGenerator.RELATIVE_OUTPUT)));
     }
