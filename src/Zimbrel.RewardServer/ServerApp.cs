@@ -41,6 +41,7 @@ internal static class ServerApp
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (settings.RequestLog)
             app.UseRequestLog(requestLog);
+        app.UseOperatorGuard(settings);
 
         app.MapAccountCalls(server);
         app.MapConfigCalls(server);

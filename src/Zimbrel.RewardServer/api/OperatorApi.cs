@@ -18,8 +18,7 @@ internal static class OperatorApi
 
     public static void MapOperatorApi(this IEndpointRouteBuilder routes, ServerContext server)
     {
-        var group = routes.MapGroup(Prefix).AddEndpointFilter(async (context, next) =>
-            Guard(context.HttpContext, server.Settings) ?? await next(context));
+        var group = routes.MapGroup(Prefix);
 
         group.MapGet("/withdrawals", (bool? all) =>
             Results.Ok(server.Read(connection => Withdrawals.ForOperator(connection, all == true)
@@ -74,6 +73,22 @@ internal static class OperatorApi
                 subscribers = server.Push.SubscriberCount(topic) });
         });
     }
+
+    /// <summary>
+    /// Refuses operator requests before anything reads their body; a middleware rather than an
+    /// endpoint filter, because body binding would answer a malformed request before a filter runs.
+    /// </summary>
+    public static IApplicationBuilder UseOperatorGuard(this IApplicationBuilder app, RewardServerSettings settings) =>
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments(Prefix, StringComparison.OrdinalIgnoreCase)
+                && Guard(context, settings) is { } refusal)
+            {
+                await refusal.ExecuteAsync(context);
+                return;
+            }
+            await next(context);
+        });
 
     private static IResult? Guard(HttpContext context, RewardServerSettings settings)
     {
