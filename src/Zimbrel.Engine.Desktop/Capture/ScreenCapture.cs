@@ -3,7 +3,7 @@ using Zimbrel.Engine.Logging;
 
 namespace Zimbrel.Engine.Desktop.Capture;
 
-/// <summary>Saves what the window shows to a PNG file. Window thread only, between frames.</summary>
+/// <summary>Saves what has been drawn of the current frame to a PNG file. Window thread only, before the frame is shown.</summary>
 public static class ScreenCapture
 {
     /// <summary>
@@ -20,6 +20,8 @@ public static class ScreenCapture
             Directory.CreateDirectory(folder);
         }
 
+        // Batched 2D drawing reaches the frame buffer only when the batch is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
