@@ -90,13 +90,23 @@ public sealed class HeadlessHost : IDisposable
 
     public void TapAt(Vector2 point)
     {
-        _pending.Enqueue(f =>
-        {
-            f.PointerPosition = point;
-            f.PointerHeld = true;
-        });
-        _pending.Enqueue(f => f.PointerHeld = false);
+        PressAt(point);
+        ReleaseAt(point);
     }
+
+    /// <summary>The pointer goes down at <paramref name="point"/> in the next frame and stays down.</summary>
+    public void PressAt(Vector2 point) => _pending.Enqueue(f =>
+    {
+        f.PointerPosition = point;
+        f.PointerHeld = true;
+    });
+
+    /// <summary>The pointer moves to <paramref name="point"/> and goes up in the next frame.</summary>
+    public void ReleaseAt(Vector2 point) => _pending.Enqueue(f =>
+    {
+        f.PointerPosition = point;
+        f.PointerHeld = false;
+    });
 
     /// <summary>A tap at the centre of the button's rectangle.</summary>
     public void Click(Button button)
