@@ -5,6 +5,9 @@ namespace Zimbrel.Engine.UI;
 /// <summary>
 /// One element of <see cref="UiSystem.DrawList"/>: its rectangle and what to draw there, with the
 /// opacity of its groups folded into <see cref="Alpha"/> and the button tint for its image.
+/// <see cref="RotationDegrees"/> is the summed z rotation of the element and its ancestors,
+/// counter-clockwise on screen, about the rectangle's pivot (<see cref="Pivot"/>, reference pixels);
+/// hit-testing ignores it.
 /// </summary>
 public readonly record struct UiDrawItem(
     UiRect Rect,
@@ -14,4 +17,6 @@ public readonly record struct UiDrawItem(
     float Alpha,
     ColorF Tint,
     bool BlocksRaycasts,
-    int Depth);
+    int Depth,
+    float RotationDegrees = 0f,
+    System.Numerics.Vector2 Pivot = default);

@@ -118,7 +118,7 @@ public sealed class UiSystem
 
         for (var i = 0; i < _sortedCanvases.Count; i++)
         {
-            Collect(_sortedCanvases[i].GameObject, 1f, true, 0);
+            Collect(_sortedCanvases[i].GameObject, 1f, true, 0, 0f);
         }
 
         if (Selected is { IsAlive: false } || Selected is { IsActiveAndEnabled: false })
@@ -127,7 +127,7 @@ public sealed class UiSystem
         }
     }
 
-    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth)
+    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth, float rotation)
     {
         if (!o.ActiveSelf || !o.IsAlive)
         {
@@ -140,26 +140,35 @@ public sealed class UiSystem
             blocks &= group.BlocksRaycasts;
         }
 
+        var turn = o.Transform.LocalRotation;
+        if (turn != System.Numerics.Quaternion.Identity)
+        {
+            rotation += Scenes.Transform.ToEuler(turn).Z;
+        }
+
         if (o.GetComponent<UiRect>() is { } rect)
         {
+            var screenRect = rect.ScreenRect;
             var image = o.GetComponent<UiImage>();
             var label = o.GetComponent<Label>();
             var tint = o.GetComponent<Button>() is { Enabled: true } button ? button.CurrentTint : Rendering.ColorF.White;
             _drawList.Add(new UiDrawItem(
                 rect,
-                rect.ScreenRect,
+                screenRect,
                 image is { Enabled: true } ? image : null,
                 label is { Enabled: true } ? label : null,
                 alpha,
                 tint,
                 blocks,
-                depth));
+                depth,
+                rotation % 360f,
+                screenRect.Min + screenRect.Size * rect.Pivot));
         }
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i], alpha, blocks, depth + 1);
+            Collect(children[i], alpha, blocks, depth + 1, rotation);
         }
     }
 
