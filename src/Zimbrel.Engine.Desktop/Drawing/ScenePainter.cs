@@ -6,13 +6,17 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 
 /// <summary>
 /// Draws the 3D scene: every active camera by rising depth, each clearing to its colour and then
-/// drawing every visible mesh renderer with its material (depth tested, both faces), then the
+/// drawing every visible mesh renderer with its material (depth tested), then the
 /// live particles of playing effects as camera-facing quads, blended and without writing depth.
 /// Reuses its lists and allocates nothing in a steady frame. Owns the GPU meshes and shaders;
 /// window thread only.
 /// </summary>
 internal sealed class ScenePainter : IDisposable
 {
+    // rlgl's RL_CULL_FACE_FRONT and RL_CULL_FACE_BACK.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly GpuMeshCache _meshes = new();
     private readonly MaterialShaders _shaders = new();
     private readonly List<Camera> _cameras = new();
@@ -115,8 +119,6 @@ internal sealed class ScenePainter : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(GlMatrices.ToRaylib(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
-        // Meshes may be wound either way (the engine promises nothing), so both faces are drawn.
-        Rlgl.DisableBackfaceCulling();
     }
 
     private void DrawRenderers(GameRuntime runtime)
@@ -130,9 +132,32 @@ internal sealed class ScenePainter : IDisposable
                 continue;
             }
 
+            var world = renderer.Transform.LocalToWorld;
+            SetCulling(renderer.Material!.Shader, world);
             var material = _shaders.Prepare(renderer.Material!);
-            Raylib.DrawMesh(gpu, material, GlMatrices.ToRaylib(renderer.Transform.LocalToWorld));
+            Raylib.DrawMesh(gpu, material, GlMatrices.ToRaylib(world));
         }
+
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Lit meshes are solid boxes wound counter-clockwise from outside (as the engine's cube is):
+    /// their inner faces are culled, which keeps the hidden bottom of one tile from flickering
+    /// through the top of the tile below and halves the pixels a software renderer shades. A
+    /// mirrored transform turns the winding round, so it culls the other side. Flat unlit and
+    /// gradient meshes may be wound either way and are drawn from both sides.
+    /// </summary>
+    private static void SetCulling(ShaderKind shader, Matrix4x4 world)
+    {
+        if (shader != ShaderKind.VertexColorLit)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullFront : CullBack);
     }
 
     private static void DrawParticles(GameRuntime runtime, Camera camera)
