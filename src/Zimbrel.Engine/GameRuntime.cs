@@ -48,6 +48,7 @@ public sealed partial class GameRuntime
         Ui = new UiSystem(this, new Vector2(options.ReferenceWidth, options.ReferenceHeight));
         Tasks = new TaskRunner(this);
         Scheduler = new CallScheduler(this);
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
     public GameTime Time { get; }
@@ -65,6 +66,9 @@ public sealed partial class GameRuntime
     public AppFolders Folders { get; }
 
     public IAudioBackend Audio { get; }
+
+    /// <summary>The engine's random generator (frame loop thread only); seeded from the options when set.</summary>
+    public Random Random { get; }
 
     /// <summary>Raised at the very start of <see cref="Step"/>, before time advances.</summary>
     public event Action? FrameStarted;

@@ -17,4 +17,7 @@ public sealed class RuntimeOptions
 
     /// <summary>Height of the UI reference canvas in pixels.</summary>
     public int ReferenceHeight { get; init; } = 1280;
+
+    /// <summary>Seed of <see cref="GameRuntime.Random"/>; none picks one (tests set it to repeat a run).</summary>
+    public int? RandomSeed { get; init; }
 }

@@ -39,7 +39,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Downward acceleration in world units per second squared.</summary>
     public float Gravity { get; set; }
 
-    /// <summary>Seed of the burst directions; 0 picks one per effect.</summary>
+    /// <summary>Seed of the burst directions; 0 uses the runtime's generator.</summary>
     public int Seed { get; set; }
 
     [NotCopied]
@@ -52,7 +52,7 @@ public sealed class ParticleEffect : Component
 
     public void Play()
     {
-        _random ??= Seed != 0 ? new Random(Seed) : new Random();
+        _random ??= Seed != 0 ? new Random(Seed) : Runtime.Random;
         _particles.Clear();
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
