@@ -11,7 +11,8 @@ public static class ClipSynth
     /// <summary>Number of combo tones: a major scale over an octave and a bit.</summary>
     public const int COMBO_TONES = 10;
 
-    private static readonly int[] _scaleSteps = [0, 2, 4, 5, 7, 9, 11, 12, 14, 16];
+    // Semitones of a major scale within one octave; further tones climb into the next octaves.
+    private static readonly int[] _scaleSteps = [0, 2, 4, 5, 7, 9, 11];
 
     /// <summary>A short, soft thud with a falling pitch: the sound of a cut.</summary>
     public static float[] Blop()

@@ -147,12 +147,12 @@ public static class GameSceneBuilder
         var light = scene.Create<Light>("Light", null, l =>
         {
             l.Color = new ColorF(1f, 0.98f, 0.94f, 1f);
-            l.Intensity = 0.62f;
-            l.Ambient = new ColorF(0.5f, 0.5f, 0.54f, 1f);
+            l.Intensity = 0.7f;
+            l.Ambient = new ColorF(0.38f, 0.38f, 0.41f, 1f);
         });
 
         // From above, a little from the left of the view: the top face brightest, then the left
         // face, the right face darkest, so the boxes read as solid while keeping their colours.
-        light.Transform.LookAt(new Vector3(-0.35f, -1f, -0.7f));
+        light.Transform.LookAt(new Vector3(-0.25f, -1f, -0.45f));
     }
 }

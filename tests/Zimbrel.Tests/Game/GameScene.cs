@@ -1,0 +1,71 @@
+using System.Numerics;
+using Zimbrel.Engine;
+using Zimbrel.Engine.Hosting;
+using Zimbrel.Game;
+using Zimbrel.Scenes;
+
+namespace Zimbrel.Tests.Game;
+
+/// <summary>
+/// The real game scene on the headless host with a manual clock: helpers to place the moving tile
+/// where a test wants it and drop it with a real tap.
+/// </summary>
+internal sealed class GameScene : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public GameScene(Action<Stack>? alter = null)
+    {
+        Host = new HeadlessHost();
+        Runtime.Scenes.Register(GameSceneBuilder.SCENE_NAME, GameSceneBuilder.BUILD_INDEX, b =>
+        {
+            var stack = GameSceneBuilder.Build(b);
+            alter?.Invoke(stack);
+        });
+        Runtime.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+
+        // The load runs at the end of the first frame, the starts at the beginning of the second.
+        Host.Step(Frame);
+        Host.Step(Frame);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameRuntime Runtime => Host.Runtime;
+
+    public Stack Stack => Runtime.FindObjectOfType<Stack>(includeInactive: true)
+        ?? throw new InvalidOperationException("No tower in the scene.");
+
+    /// <summary>
+    /// Drives the slide so that the moving tile reaches <paramref name="coordinate"/> (within the
+    /// swing) on its slide axis, and taps: the frame that sees the tap places the tile where it
+    /// stands, then slides on from there as in play.
+    /// </summary>
+    public void DropAt(float coordinate)
+    {
+        var stack = Stack;
+        stack.tileTransition = MathF.Asin(Math.Clamp(coordinate / Stack.BOUNDS_SIZE, -1f, 1f)) - (Frame * stack.tileSpeed);
+        Host.Step(Frame);
+
+        // The sine only comes within rounding of the coordinate; the edge cases need it exact.
+        var tile = stack.MovingTile.Transform;
+        var p = tile.LocalPosition;
+        tile.LocalPosition = stack.isMovingOnX ? p with { X = coordinate } : p with { Z = coordinate };
+        Host.Tap();
+        Host.Step(Frame);
+
+        // The release frame: nothing happens in it but the slide.
+        Host.Step(Frame);
+    }
+
+    /// <summary>Drops the moving tile exactly onto the tile below.</summary>
+    public void DropPerfect()
+    {
+        var stack = Stack;
+        DropAt(stack.isMovingOnX ? stack.lastPosition.X : stack.lastPosition.Z);
+    }
+
+    public Vector3 MovingPosition => Stack.MovingTile.Transform.LocalPosition;
+
+    public void Dispose() => Host.Dispose();
+}

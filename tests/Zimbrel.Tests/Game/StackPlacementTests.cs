@@ -1,0 +1,301 @@
+using System.Numerics;
+using Zimbrel.Engine.Physics;
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Game;
+
+namespace Zimbrel.Tests.Game;
+
+public class StackPlacementTests
+{
+    private static GameScene WithSound() => new(s => s.Prefs.SetInt("AudioValue", 1));
+
+    [Fact]
+    public void Tiles_slide_along_x_and_z_in_turn_one_level_higher_each_time()
+    {
+        using var scene = new GameScene();
+        var expected = new[] { (OnX: true, Level: 0f), (OnX: false, Level: 0.5f), (OnX: true, Level: 1.0f) };
+
+        foreach (var (onX, level) in expected)
+        {
+            var before = scene.MovingPosition;
+            scene.Host.StepFrames(5);
+            var after = scene.MovingPosition;
+
+            Assert.Equal(onX, scene.Stack.isMovingOnX);
+            Assert.Equal(level, after.Y);
+            Assert.NotEqual(onX ? before.X : before.Z, onX ? after.X : after.Z);
+            Assert.Equal(onX ? before.Z : before.X, onX ? after.Z : after.X);
+            scene.DropPerfect();
+        }
+    }
+
+    [Fact]
+    public void Drop_within_the_margin_snaps_onto_the_tile_below_and_plays_both_effects()
+    {
+        using var scene = WithSound();
+
+        scene.DropAt(Stack.ERR_MARGIN);
+
+        var stack = scene.Stack;
+        var placed = stack.stacks[stack.stacks.Length - 1];
+        Assert.Equal(new Vector3(0f, 0f, 0f), placed.Transform.LocalPosition);
+        Assert.Equal(new Vector3(3.5f, 0.5f, 3.5f), placed.Transform.LocalScale);
+        Assert.Equal(1, stack.combo);
+        Assert.True(stack.comboCount.GameObject.ActiveSelf);
+        Assert.Equal("+1", stack.comboCount.Text);
+        Assert.Equal("1", stack.scoreText.Text);
+        Assert.True(stack.circle.GetComponentInChildren<ParticleEffect>()!.IsPlaying);
+        Assert.True(stack.particle.GetComponent<ParticleEffect>()!.IsPlaying);
+        Assert.Equal("combo 1", scene.Host.Audio!.Played[^1].ClipName);
+    }
+
+    // Drops in order, alternating x and z: where each lands relative to the tile below, and the
+    // combo and the tile's size along x and z after it.
+    private static readonly (bool Cut, float Offset, int Combo, float Width, float Depth)[] _cutsAndCombos =
+    [
+        (true, 1.0f, 0, 2.5f, 3.5f),
+        (false, 0f, 1, 2.5f, 3.5f),
+        (false, 0f, 2, 3.0f, 3.5f),
+        (false, 0f, 3, 3.0f, 3.5f),
+        (false, 0f, 4, 3.5f, 3.5f),
+        (false, 0f, 5, 3.5f, 3.5f),
+        (false, 0f, 6, 3.5f, 3.5f),
+        (true, -0.3f, 0, 3.5f, 3.2f),
+    ];
+
+    [Fact]
+    public void Perfect_drops_in_a_row_raise_the_combo_tone_and_grow_the_tile_back_up_to_full_size()
+    {
+        using var scene = WithSound();
+        var stack = scene.Stack;
+
+        foreach (var (cut, offset, combo, width, depth) in _cutsAndCombos)
+        {
+            var below = stack.isMovingOnX ? stack.lastPosition.X : stack.lastPosition.Z;
+            var placed = stack.MovingTile;
+
+            scene.DropAt(below + offset);
+
+            Assert.Equal(combo, stack.combo);
+            Assert.Equal(width, stack.stackBounds.X, 4);
+            Assert.Equal(depth, stack.stackBounds.Y, 4);
+            Assert.Equal(new Vector3(width, 0.5f, depth), placed.Transform.LocalScale);
+            Assert.Equal(combo > 0, stack.comboCount.GameObject.ActiveSelf);
+            var expectedClip = cut ? "blop" : $"combo {combo}";
+            Assert.Equal(expectedClip, scene.Host.Audio!.Played[^1].ClipName);
+        }
+    }
+
+    public static TheoryData<bool, float, float, float, float> Cuts => new()
+    {
+        // along x, the first tile over the start tile at 0: the overhang on the + side
+        { true, 0.6f, 2.9f, 0.3f, 0.6f + 1.45f },
+
+        // along z, after a perfect first drop: the tile's own coordinate is below 0, so the - side
+        { false, -1.0f, 2.5f, -0.5f, -1.0f - 1.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Cut_keeps_the_overlap_and_drops_the_overhang_as_falling_rubble_of_the_tile_colour(
+        bool alongX, float dropAt, float kept, float keptCentre, float rubbleCentre)
+    {
+        using var scene = new GameScene();
+        if (!alongX)
+        {
+            scene.DropPerfect();
+            scene.Host.StepSeconds(1f);
+        }
+
+        var stack = scene.Stack;
+        var tile = stack.MovingTile;
+        var colour = stack.movingColor;
+        var worldY = tile.Transform.Position.Y;
+
+        scene.DropAt(dropAt);
+
+        var local = tile.Transform.LocalPosition;
+        Assert.Equal(kept, alongX ? stack.stackBounds.X : stack.stackBounds.Y, 4);
+        Assert.Equal(keptCentre, alongX ? local.X : local.Z, 4);
+        Assert.Equal(0f, alongX ? local.Z : local.X);
+        Assert.False(stack.comboCount.GameObject.ActiveSelf);
+        Assert.Equal(0, stack.combo);
+        Assert.False(stack.circle.GetComponentInChildren<ParticleEffect>()!.IsPlaying);
+        Assert.True(stack.particle.GetComponent<ParticleEffect>()!.IsPlaying);
+
+        var rubble = Assert.Single(scene.Runtime.AllObjects, o => o.Name == "Rubble");
+        Assert.NotNull(rubble.GetComponent<Rigidbody>());
+        Assert.Equal(rubbleCentre, alongX ? rubble.Transform.Position.X : rubble.Transform.Position.Z, 1);
+        var size = Math.Abs(dropAt);
+        Assert.Equal(alongX ? new Vector3(size, 0.5f, 3.5f) : new Vector3(3.5f, 0.5f, size), rubble.Transform.LocalScale);
+        Assert.All(rubble.GetComponent<MeshRenderer>()!.Mesh!.Colors, c => Assert.Equal(colour, c));
+        scene.Host.StepFrames(10);
+        Assert.True(rubble.Transform.Position.Y < worldY - 0.1f, "the rubble does not fall");
+
+        // It falls onto the catcher far below, which removes it.
+        scene.Host.StepSeconds(4f);
+        Assert.False(rubble.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(3.5f)]
+    [InlineData(-4.2f)]
+    public void Miss_ends_the_round_and_the_tile_falls_whole_onto_the_catcher(float dropAt)
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        var tile = stack.MovingTile;
+
+        scene.DropAt(dropAt);
+
+        Assert.True(stack.gameOver);
+        Assert.True(stack.endPanel.ActiveSelf);
+        Assert.True(stack.close.ActiveSelf);
+        Assert.Equal(0, stack.score);
+        Assert.Equal(new Vector3(3.5f, 0.5f, 3.5f), tile.Transform.LocalScale);
+        Assert.NotNull(tile.GetComponent<Rigidbody>());
+        Assert.DoesNotContain(scene.Runtime.AllObjects, o => o.Name == "Rubble");
+
+        // Nothing plays any more: taps, the slide and the descent have stopped.
+        var phase = stack.tileTransition;
+        var tower = stack.Transform.Position;
+        scene.Host.Tap();
+        scene.Host.StepFrames(30);
+        Assert.Equal(phase, stack.tileTransition);
+        Assert.Equal(0, stack.scoreCount);
+        Assert.Equal(tower, stack.Transform.Position);
+        Assert.True(tile.Transform.Position.Y < -1f, "the missed tile does not fall");
+
+        scene.Host.StepSeconds(4f);
+        Assert.False(tile.IsAlive);
+    }
+
+    [Fact]
+    public void Ring_runs_from_the_last_child_down_and_wraps_from_slot_zero_while_the_slide_speeds_up()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        var count = stack.GameObject.ChildCount;
+        Assert.Equal(0, count % 2);
+        Assert.All(Enumerable.Range(0, count), i => Assert.Same(stack.GameObject.GetChild(i), stack.stacks[i]));
+        Assert.Equal(count - 1, stack.stackIndex);
+
+        for (var placed = 1; placed <= 40; placed++)
+        {
+            scene.DropPerfect();
+
+            Assert.Equal(((count - 1 - placed) % count + count) % count, stack.stackIndex);
+            if (placed == 1)
+            {
+                Assert.Equal(2.025f, stack.tileSpeed, 5);
+            }
+        }
+
+        Assert.Equal(3.0f, stack.tileSpeed, 5);
+        Assert.Equal(40, stack.score);
+
+        // The 40th tile came from slot 0; the next one wrapped round to the last child.
+        Assert.Same(stack.GameObject.GetChild(count - 1), stack.MovingTile);
+        Assert.Equal(new Vector3(3.5f, 0.5f, 3.5f), stack.MovingTile.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Tower_eases_down_until_the_newest_tile_sits_at_height_zero()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        for (var i = 0; i < 4; i++)
+        {
+            scene.DropPerfect();
+        }
+
+        var newest = stack.stacks[stack.stacks.Length - 4];
+        Assert.True(stack.Transform.Position.Y > -1.5f + 0.01f, "the tower jumped instead of easing");
+
+        scene.Host.StepSeconds(2f);
+
+        Assert.Equal(new Vector3(0f, -1.5f, 0f), stack.desiredPosition);
+        Assert.Equal(0f, newest.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Back_key_pauses_the_slide_and_the_descent_ignores_taps_and_play_resumes()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        scene.DropPerfect();
+
+        scene.Host.HoldKey(Engine.Input.Key.Escape);
+        scene.Host.Step();
+        Assert.True(stack.endPanel.ActiveSelf);
+        Assert.True(stack.play.ActiveSelf);
+        Assert.False(stack.close.ActiveSelf);
+        Assert.False(stack.restartBtn.ActiveSelf);
+        Assert.Equal(0f, scene.Runtime.Time.TimeScale);
+        scene.Host.ReleaseKey(Engine.Input.Key.Escape);
+
+        var position = scene.MovingPosition;
+        var tower = stack.Transform.Position;
+        scene.Host.Tap();
+        scene.Host.StepFrames(20);
+        Assert.Equal(position, scene.MovingPosition);
+        Assert.Equal(tower, stack.Transform.Position);
+        Assert.Equal(1, stack.score);
+        Assert.True(stack.endPanel.ActiveSelf);
+
+        scene.Host.Click(stack.play.GetComponent<Engine.UI.Button>()!);
+        scene.Host.StepFrames(2);
+        Assert.False(stack.endPanel.ActiveSelf);
+        Assert.Equal(1f, scene.Runtime.Time.TimeScale);
+        Assert.Equal(1, stack.score);
+        scene.Host.StepFrames(3);
+        Assert.NotEqual(position, scene.MovingPosition);
+    }
+
+    [Fact]
+    public void Back_key_after_the_round_has_ended_shows_the_pause_panel_again()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        scene.DropAt(5f);
+        Assert.True(stack.close.ActiveSelf);
+
+        scene.Host.PressKey(Engine.Input.Key.Escape);
+        scene.Host.StepFrames(2);
+
+        Assert.True(stack.play.ActiveSelf);
+        Assert.False(stack.close.ActiveSelf);
+        Assert.Equal(0f, scene.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Close_on_the_end_panel_starts_a_new_round_in_a_fresh_scene()
+    {
+        using var scene = new GameScene();
+        scene.DropPerfect();
+        var old = scene.Stack;
+        scene.DropAt(5f);
+
+        scene.Host.Click(old.close.GetComponent<Engine.UI.Button>()!);
+        scene.Host.StepFrames(3);
+
+        var fresh = scene.Stack;
+        Assert.NotSame(old, fresh);
+        Assert.False(old.IsAlive);
+        Assert.False(fresh.gameOver);
+        Assert.Equal(0, fresh.score);
+        Assert.False(fresh.endPanel.ActiveSelf);
+        Assert.Equal(1f, scene.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Sound_stays_off_unless_the_player_turned_it_on()
+    {
+        using var scene = new GameScene();
+
+        scene.DropPerfect();
+
+        Assert.True(scene.Stack.audio.Mute);
+        Assert.Empty(scene.Host.Audio!.Played);
+    }
+}

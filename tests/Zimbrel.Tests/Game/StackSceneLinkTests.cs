@@ -1,0 +1,39 @@
+using System.Reflection;
+using Zimbrel.Engine.Logging;
+using Zimbrel.Game;
+
+namespace Zimbrel.Tests.Game;
+
+public class StackSceneLinkTests
+{
+    public static TheoryData<string> Links =>
+    [
+        nameof(Stack.comboClips), nameof(Stack.blop), nameof(Stack.comboCount), nameof(Stack.scoreText),
+        nameof(Stack.endPanel), nameof(Stack.close), nameof(Stack.restartBtn), nameof(Stack.play),
+        nameof(Stack.circle), nameof(Stack.particle), nameof(Stack.stackMaterial), nameof(Stack.gradient),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Scene_without_a_required_link_fails_at_start_naming_the_link(string link)
+    {
+        using var log = DebugLog.Capture();
+        var field = typeof(Stack).GetField(link, BindingFlags.Public | BindingFlags.Instance)!;
+
+        using var scene = new GameScene(s => field.SetValue(s, field.FieldType.IsArray ? Array.CreateInstance(field.FieldType.GetElementType()!, 0) : null));
+
+        var failure = Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Stack.Start"));
+        Assert.Contains($"'{link}'", failure.Text);
+    }
+
+    [Fact]
+    public void Complete_scene_starts_without_a_complaint()
+    {
+        using var log = DebugLog.Capture();
+
+        using var scene = new GameScene();
+        scene.Host.StepFrames(10);
+
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+}
