@@ -109,8 +109,10 @@ public sealed partial class Stack : Component
             desiredPosition = new Vector3(0f, -TILE_HEIGHT * scoreCount, 0f);
             if (PlaceTile())
             {
-                SpawnTile();
+                // The colour steps before the next tile is painted, so that tile shows the new
+                // colour, and rubble cut from it later (painted with the moving colour) matches it.
                 ChangeColor();
+                SpawnTile();
                 scoreCount++;
                 score++;
                 scoreText.Text = ScoreTexts.Of(score);

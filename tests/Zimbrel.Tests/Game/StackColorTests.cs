@@ -1,0 +1,63 @@
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Game;
+
+namespace Zimbrel.Tests.Game;
+
+public class StackColorTests
+{
+    private static Color32 ColourOf(Engine.Scenes.GameObject tile) =>
+        tile.GetComponent<MeshRenderer>()!.Mesh!.Colors.Distinct().Single();
+
+    private static int Distance(Color32 a, Color32 b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Fact]
+    public void Start_paints_the_ring_in_pairs_each_one_step_further_from_the_base_colour()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        var n = stack.stacks.Length;
+        var baseColour = stack.movingColor;
+
+        Assert.All(new[] { baseColour.R, baseColour.G, baseColour.B }, c => Assert.InRange(c, (byte)56, (byte)193));
+        var previous = baseColour;
+        for (var i = 0; i < n / 2; i++)
+        {
+            var pair = ColourOf(stack.stacks[i]);
+            Assert.Equal(pair, ColourOf(stack.stacks[n - 1 - i]));
+            Assert.Equal(20, Distance(previous, pair));
+            previous = pair;
+        }
+
+        Assert.Equal(previous, stack.stackColor);
+        Assert.Equal(ColorF.From(baseColour), stack.gradient.endTopColor);
+        Assert.Equal(ColorF.From(stack.stackColor), stack.gradient.endBottomColor);
+        Assert.False(stack.gradient.isChanged);
+    }
+
+    [Fact]
+    public void Each_placement_steps_the_moving_colour_by_its_state_and_a_new_state_comes_every_tenth_step()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        var state = stack.colorState;
+
+        for (var placed = 1; placed <= 12; placed++)
+        {
+            var before = stack.movingColor;
+            scene.DropPerfect();
+
+            if (placed == 11)
+            {
+                // The eleventh step draws a new state first, then counts from 0 again.
+                state = stack.colorState;
+            }
+
+            Assert.Equal(state, stack.colorState);
+            Assert.Equal(placed <= 10 ? placed : placed - 10, stack.colorCount);
+            Assert.Equal(ColorStep.Apply(before, state), stack.movingColor);
+            Assert.Equal(stack.movingColor, ColourOf(stack.MovingTile));
+            Assert.Equal(CameraGradient.ChangeColorBrightness(ColorF.From(stack.movingColor), 0.0003f), stack.gradient.endTopColor);
+        }
+    }
+}
