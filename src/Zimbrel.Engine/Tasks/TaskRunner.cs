@@ -238,7 +238,22 @@ internal sealed class TaskRunner
         t.Handle.IsRunning = false;
         t.Condition = null;
         t.Task = null;
-        t.Stack.Clear();
+        // Disposing a suspended iterator runs its pending finally blocks (its using statements).
+        while (t.Stack.TryPop(out var routine))
+        {
+            if (routine is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    DebugLog.LogError($"Ending a task of {t.Handle.Owner} failed: {ex}");
+                }
+            }
+        }
+
         _anyEnded = true;
     }
 

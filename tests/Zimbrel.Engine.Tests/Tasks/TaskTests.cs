@@ -149,6 +149,49 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_task_ended_with_its_owner_runs_its_pending_finally_blocks()
+    {
+        using var host = new HeadlessHost();
+        var owner = NewProbe(host);
+        var released = new List<string>();
+        owner.StartTask(Holds(released));
+        host.StepFrames(2);
+        Assert.Empty(released);
+
+        host.Runtime.Destroy(owner.GameObject);
+        host.Step();
+
+        Assert.Equal(["inner", "outer"], released);
+
+        static IEnumerator Holds(List<string> released)
+        {
+            try
+            {
+                yield return Inner(released);
+            }
+            finally
+            {
+                released.Add("outer");
+            }
+        }
+
+        static IEnumerator Inner(List<string> released)
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                released.Add("inner");
+            }
+        }
+    }
+
+    [Fact]
     public void An_exception_ends_only_its_task_and_is_logged()
     {
         using var host = new HeadlessHost();
