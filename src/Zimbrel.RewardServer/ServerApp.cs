@@ -30,6 +30,7 @@ internal static class ServerApp
         database.Initialise(deploy.Seed);
         var push = new PushHub(settings.PushReplayCount);
         var server = new ServerContext(database, deploy, settings, push);
+        server.Read(connection => { server.Bands.Reload(connection); return 0; });
         builder.Services.AddSingleton(server);
 
         var app = builder.Build();

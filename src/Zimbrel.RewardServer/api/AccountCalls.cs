@@ -46,15 +46,16 @@ internal static class AccountCalls
     }
 
     /// <summary>The task-state record: claims left in this window, and whether every offer is done.</summary>
-    public static System.Text.Json.Nodes.JsonObject TaskState(SqliteConnection connection, ServerContext server, Account account, int? coins = null, int? claimsLeft = null)
-    {
-        var left = claimsLeft ?? Claims.ClaimsLeft(connection, account.Id, server.ClaimLimit, DateTimeOffset.UtcNow);
-        var open = connection.Scalar<long>(
+    public static System.Text.Json.Nodes.JsonObject TaskState(SqliteConnection connection, ServerContext server, Account account) =>
+        Replies.TaskState(account, Claims.ClaimsLeft(connection, account.Id, server.ClaimLimit, DateTimeOffset.UtcNow),
+            OffersDone(connection, account.Id));
+
+    /// <summary>Whether the account was rewarded for every active offer (and there is one).</summary>
+    public static bool OffersDone(SqliteConnection connection, long userId) =>
+        connection.Scalar<long>(
             """
-            SELECT COUNT(*) FROM offers o WHERE o.active = 1
-            AND NOT EXISTS (SELECT 1 FROM user_apps ua WHERE ua.offer_id = o.id AND ua.user_id = $u)
-            """, ("$u", account.Id));
-        var any = connection.Scalar<long>("SELECT COUNT(*) FROM offers WHERE active = 1");
-        return Replies.TaskState(account, left, offersDone: any > 0 && open == 0, coins);
-    }
+            SELECT EXISTS (SELECT 1 FROM offers WHERE active = 1)
+               AND NOT EXISTS (SELECT 1 FROM offers o WHERE o.active = 1
+                   AND NOT EXISTS (SELECT 1 FROM user_apps ua WHERE ua.offer_id = o.id AND ua.user_id = $u))
+            """, ("$u", userId)) == 1;
 }

@@ -15,14 +15,11 @@ internal static class OfferCalls
             var userId = args.Number("userId", 1, long.MaxValue, "user id");
             var googleUserId = args.Text("googleUserId");
             var package = args.Text("package").Trim();
-            return await server.Write(connection =>
-            {
-                var (offer, wallet) = Installs.Reward(connection, userId, googleUserId, package);
-                var account = Accounts.FindById(connection, userId, googleUserId)!;
-                return Replies.Success(
-                    ("result", new JsonArray(Replies.App(offer, coinAsText: true))),
-                    ("walletEntity", Replies.WalletList(account, wallet)));
-            });
+            var (account, offer, wallet) = await server.Write(connection =>
+                Installs.Reward(connection, userId, googleUserId, package));
+            return Replies.Success(
+                ("result", new JsonArray(Replies.App(offer, coinAsText: true))),
+                ("walletEntity", Replies.WalletList(account, wallet)));
         });
     }
 }

@@ -49,8 +49,12 @@ internal static class OperatorApi
         group.MapPut("/offers", (List<OfferSeed> offers) =>
             RunAsync(() => server.Write(c => { CatalogWriter.ReplaceOffers(c, offers); return OperatorViews.Catalog(c); })));
 
-        group.MapPut("/bands", (List<BandSeed> bands) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceBands(c, bands); return OperatorViews.Catalog(c); })));
+        group.MapPut("/bands", (List<BandSeed> bands) => RunAsync(async () =>
+        {
+            var catalog = await server.Write(c => { CatalogWriter.ReplaceBands(c, bands); return OperatorViews.Catalog(c); });
+            server.Read(c => { server.Bands.Reload(c); return 0; });
+            return catalog;
+        }));
 
         group.MapPut("/plans", (List<PlanSeed> plans) =>
             RunAsync(() => server.Write(c => { CatalogWriter.ReplacePlans(c, plans); return OperatorViews.Catalog(c); })));

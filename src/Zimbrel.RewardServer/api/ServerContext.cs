@@ -12,6 +12,8 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     public RewardServerSettings Settings { get; } = settings;
     public PushHub Push { get; } = push;
     public ClaimLimit ClaimLimit { get; } = new(settings.ClaimLimit, settings.ClaimWindowSeconds);
+    public AccountCache Accounts { get; } = new();
+    public BandTable Bands { get; } = new();
 
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
     public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)

@@ -13,15 +13,14 @@ internal static class WalletCalls
             var score = (int)args.Number("score", 0, 100, "score");
             var email = args.Text("email");
             var googleUserId = args.Text("googleUserId");
-            // The reply is built on the writer too: it reads the rows of the same transaction.
-            return await server.Write(connection =>
-            {
-                var outcome = Claims.Claim(connection, email, googleUserId, score, server.ClaimLimit, DateTimeOffset.UtcNow);
-                var state = AccountCalls.TaskState(connection, server, outcome.Account, outcome.Coins, outcome.ClaimsLeft);
-                return Replies.Success(
-                    ("result", new JsonArray(state)),
-                    ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));
-            });
+            // Only the coin movement runs on the single writer; the rest runs on request threads.
+            var coins = server.Bands.CoinsFor(score);
+            var outcome = await server.Write(connection =>
+                Claims.Claim(connection, server.Accounts, email, googleUserId, score, coins, server.ClaimLimit, DateTimeOffset.UtcNow));
+            var offersDone = server.Read(connection => AccountCalls.OffersDone(connection, outcome.Account.Id));
+            return Replies.Success(
+                ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),
+                ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));
         });
 
         routes.MapCall(server, "GetPlans", [], _ =>
@@ -34,13 +33,11 @@ internal static class WalletCalls
             var paymentAccount = args.Text("mobileNumber").Trim();
             var email = args.Text("email");
             var googleUserId = args.Text("googleUserId");
-            return await server.Write(connection =>
-            {
-                var (withdrawal, wallet, account) = Withdrawals.Request(connection, email, googleUserId, planId, paymentAccount);
-                return Replies.Success(
-                    ("result", new JsonArray(Replies.Withdrawal(withdrawal, account, withdrawOrder: true))),
-                    ("walletEntity", Replies.WalletList(account, wallet)));
-            });
+            var (withdrawal, wallet, account) = await server.Write(connection =>
+                Withdrawals.Request(connection, email, googleUserId, planId, paymentAccount));
+            return Replies.Success(
+                ("result", new JsonArray(Replies.Withdrawal(withdrawal, account, withdrawOrder: true))),
+                ("walletEntity", Replies.WalletList(account, wallet)));
         });
 
         routes.MapCall(server, "GetHistory", ["email", "googleUserId"], args =>

@@ -34,6 +34,13 @@ public sealed class RewardServerSettings
     /// <summary>How long a connection waits for the database lock before giving up.</summary>
     public int BusyTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// SQLite's sync level: FULL syncs the journal at every commit, so a confirmed coin movement
+    /// survives a power cut; NORMAL survives a crash of the server but may lose the last commits
+    /// on a power cut (the file stays consistent either way).
+    /// </summary>
+    public string Synchronous { get; set; } = "FULL";
+
     /// <summary>Most writes the single writer commits in one transaction.</summary>
     public int WriteBatchSize { get; set; } = 256;
 
@@ -61,6 +68,7 @@ public sealed class RewardServerSettings
         Require(MaxBodyBytes is >= 256 and <= 1_048_576, nameof(MaxBodyBytes), "from 256 to 1048576");
         Require(BusyTimeoutMs >= 0, nameof(BusyTimeoutMs), "0 or more");
         Require(WriteBatchSize is >= 1 and <= 10_000, nameof(WriteBatchSize), "from 1 to 10000");
+        Require(Synchronous.ToUpperInvariant() is "FULL" or "NORMAL", nameof(Synchronous), "FULL or NORMAL");
         Require(PushReplayCount is >= 0 and <= 10_000, nameof(PushReplayCount), "from 0 to 10000");
     }
 

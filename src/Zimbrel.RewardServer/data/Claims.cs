@@ -12,29 +12,30 @@ internal static class Claims
     /// <summary>What a successful claim reports back.</summary>
     internal sealed record Outcome(Account Account, Wallet Wallet, int Coins, int ClaimsLeft);
 
-    /// <summary>Credits the band's coins for <paramref name="score"/>; runs on the writer.</summary>
-    public static Outcome Claim(SqliteConnection connection, string email, string googleUserId, int score, ClaimLimit limit, DateTimeOffset now)
+    /// <summary>Credits <paramref name="coins"/> (the band's coins for <paramref name="score"/>); runs on the writer.</summary>
+    public static Outcome Claim(SqliteConnection connection, AccountCache accounts, string email, string googleUserId,
+        int score, int coins, ClaimLimit limit, DateTimeOffset now)
     {
-        var account = Accounts.Require(connection, email, googleUserId);
+        var account = accounts.Require(connection, email, googleUserId);
         var window = limit.WindowOf(now);
-        var used = UsedIn(connection, account.Id, window);
-        if (used >= limit.Claims)
-            throw new Refused(ErrorCodes.TooManyClaims, "Too many coin claims; please play a little longer and try again.");
-        connection.Execute(
+        // Counting first and refusing afterwards keeps this to one statement; the refusal rolls
+        // the count back with the rest of the work.
+        var used = connection.Scalar<int>(
             """
             INSERT INTO claim_windows(user_id, window_no, claims) VALUES ($u, $w, 1)
             ON CONFLICT(user_id) DO UPDATE SET
                 claims = CASE WHEN window_no = $w THEN claims + 1 ELSE 1 END,
                 window_no = $w
+            RETURNING claims
             """,
             ("$u", account.Id), ("$w", window));
+        if (used > limit.Claims)
+            throw new Refused(ErrorCodes.TooManyClaims, "Too many coin claims; please play a little longer and try again.");
 
-        var coins = connection.Scalar<int>(
-            "SELECT coins FROM bands WHERE $s BETWEEN min AND max ORDER BY min LIMIT 1", ("$s", score));
         var wallet = coins > 0
             ? Ledger.Move(connection, account.Id, coins, Ledger.Claim, $"score:{score}", earning: true)
             : Ledger.Read(connection, account.Id);
-        return new Outcome(account, wallet, coins, limit.Claims - used - 1);
+        return new Outcome(account, wallet, coins, limit.Claims - used);
     }
 
     /// <summary>Claims left in the current window, for the task-state reply.</summary>

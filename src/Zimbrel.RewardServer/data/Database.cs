@@ -17,12 +17,14 @@ internal sealed class Database : IAsyncDisposable
 
     private readonly string _connectionString;
     private readonly int _busyTimeoutMs;
+    private readonly string _synchronous;
 
     public Database(string dataFolder, RewardServerSettings settings)
     {
         Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FileName);
         _busyTimeoutMs = settings.BusyTimeoutMs;
+        _synchronous = settings.Synchronous.ToUpperInvariant();
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -45,7 +47,7 @@ internal sealed class Database : IAsyncDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON;");
+        connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON; PRAGMA synchronous = {_synchronous};");
         return connection;
     }
 
@@ -54,7 +56,6 @@ internal sealed class Database : IAsyncDisposable
     {
         using var connection = Open();
         connection.Execute("PRAGMA journal_mode = WAL;");
-        connection.Execute("PRAGMA synchronous = FULL;");
         connection.Execute("BEGIN IMMEDIATE;");
         try
         {

@@ -9,7 +9,7 @@ internal static class Installs
     /// Credits the offer named by <paramref name="package"/> once; a repeated report is refused and
     /// credits nothing. Runs on the writer, so parallel identical reports meet one after the other.
     /// </summary>
-    public static (Offer Offer, Wallet Wallet) Reward(SqliteConnection connection, long userId, string googleUserId, string package)
+    public static (Account Account, Offer Offer, Wallet Wallet) Reward(SqliteConnection connection, long userId, string googleUserId, string package)
     {
         var account = Accounts.FindById(connection, userId, googleUserId)
             ?? throw new Refused(ErrorCodes.UnknownAccount, "No account for this user id and Google account.");
@@ -25,6 +25,6 @@ internal static class Installs
         var wallet = offer.Coins > 0
             ? Ledger.Move(connection, account.Id, offer.Coins, Ledger.Install, $"offer:{offer.Id}", earning: true)
             : Ledger.Read(connection, account.Id);
-        return (offer, wallet);
+        return (account, offer, wallet);
     }
 }

@@ -29,7 +29,7 @@ internal static class Schema
             earned INTEGER NOT NULL);
 
         CREATE TABLE IF NOT EXISTS ledger(
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            id INTEGER PRIMARY KEY,
             user_id INTEGER NOT NULL REFERENCES users(id),
             amount INTEGER NOT NULL,
             kind TEXT NOT NULL,

@@ -47,6 +47,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     private void Loop()
     {
         using var connection = _open();
+        connection.KeepPreparedStatements();
         var batch = new List<IWork>(_batchSize);
         var reader = _channel.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())

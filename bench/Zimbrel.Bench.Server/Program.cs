@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zimbrel.RewardServer;
+
+namespace Zimbrel.Bench.Server;
+
+/// <summary>
+/// Coin claims under 64 concurrent connections against the embedded server on loopback, beside
+/// a trivial form POST of the same server in the same run. Each phase is bounded by a request
+/// count and a time limit. The last line printed is one JSON object with the figures.
+/// Options: --seconds N (per phase, default 5), --requests N (per phase, default 400000).
+/// </summary>
+public static class Program
+{
+    private const int Connections = 64;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var seconds = Option(args, "--seconds", 5);
+        var maxRequests = Option(args, "--requests", 400_000);
+        var folder = Path.Combine(Path.GetTempPath(), "zimbrel-bench-server", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RewardServerOptions { DataFolder = folder };
+            options.Settings["RewardServer:ClaimLimit"] = "1000000000";
+            options.Settings["RewardServer:RequestLog"] = "false";
+            await using var server = await RewardServerHost.StartAsync(options);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false })
+            {
+                BaseAddress = server.BaseAddress,
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            var deploy = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"))).RootElement;
+            var claimPath = deploy.GetProperty("endpoints").GetProperty("GetCoins").GetString()!;
+            var fields = deploy.GetProperty("fields");
+            var bodies = await RegisterPlayersAsync(http, deploy, fields);
+
+            string ClaimBody(int worker, long n) =>
+                bodies[worker] + $"&{fields.GetProperty("score").GetString()}={Hex((n % 101).ToString(CultureInfo.InvariantCulture))}";
+
+            // Warm both paths up (JIT, connections, SQLite caches) before measuring.
+            await RunPhaseAsync(http, claimPath, ClaimBody, 1, 2_000, check: true);
+            await RunPhaseAsync(http, "health", (_, _) => "ping=70696e67", 1, 2_000, check: false);
+
+            var trivial = await RunPhaseAsync(http, "health", (_, _) => "ping=70696e67", seconds, maxRequests, check: false);
+            Console.WriteLine($"trivial:  {trivial}");
+            var claims = await RunPhaseAsync(http, claimPath, ClaimBody, seconds, maxRequests, check: true);
+            Console.WriteLine($"getcoins: {claims}");
+
+            var result = new Dictionary<string, object>
+            {
+                ["connections"] = Connections,
+                ["getcoins_requests"] = claims.Requests,
+                ["getcoins_rps"] = Math.Round(claims.Rps),
+                ["getcoins_p50_ms"] = Math.Round(claims.P50, 3),
+                ["getcoins_p99_ms"] = Math.Round(claims.P99, 3),
+                ["getcoins_errors"] = claims.Errors,
+                ["trivial_requests"] = trivial.Requests,
+                ["trivial_rps"] = Math.Round(trivial.Rps),
+                ["trivial_p50_ms"] = Math.Round(trivial.P50, 3),
+                ["trivial_p99_ms"] = Math.Round(trivial.P99, 3),
+                ["ratio"] = Math.Round(claims.Rps / trivial.Rps, 4),
+            };
+            Console.WriteLine(JsonSerializer.Serialize(result));
+            return claims.Errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    /// <summary>One player per connection, so claims do not all queue on one account.</summary>
+    private static async Task<string[]> RegisterPlayersAsync(HttpClient http, JsonElement deploy, JsonElement fields)
+    {
+        var path = deploy.GetProperty("endpoints").GetProperty("Registration").GetString()!;
+        string F(string role) => fields.GetProperty(role).GetString()!;
+        var bodies = new string[Connections];
+        for (var i = 0; i < Connections; i++)
+        {
+            var email = $"bench{i}@example.org";
+            var google = $"bench-google-{i}";
+            var form = $"{F("displayName")}={Hex("Bench " + i)}&{F("email")}={Hex(email)}&{F("mobileNumber")}={Hex("9000000000")}" +
+                       $"&{F("deviceId")}={Hex("bench")}&{F("empty")}=&{F("googleUserId")}={Hex(google)}" +
+                       $"&{F("referralCode")}={Hex("0")}&{F("zero")}={Hex("0")}";
+            var reply = await PostAsync(http, path, form);
+            if (!reply.Contains("\"errorcode\":0", StringComparison.Ordinal))
+                throw new InvalidOperationException("registration failed: " + reply);
+            bodies[i] = $"{F("email")}={Hex(email)}&{F("googleUserId")}={Hex(google)}";
+        }
+        return bodies;
+    }
+
+    private static async Task<Phase> RunPhaseAsync(HttpClient http, string path, Func<int, long, string> body,
+        int seconds, int maxRequests, bool check)
+    {
+        var latencies = new List<double>[Connections];
+        long issued = 0;
+        long errors = 0;
+        var deadline = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(seconds);
+        var workers = Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
+        {
+            var mine = latencies[worker] = new List<double>(maxRequests / Connections + 1);
+            while (deadline.Elapsed < limit)
+            {
+                var n = Interlocked.Increment(ref issued);
+                if (n > maxRequests)
+                    break;
+                var start = Stopwatch.GetTimestamp();
+                var reply = await PostAsync(http, path, body(worker, n));
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (check && !reply.Contains("\"errorcode\":0", StringComparison.Ordinal))
+                    Interlocked.Increment(ref errors);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        var elapsed = deadline.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Phase(all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), Interlocked.Read(ref errors));
+    }
+
+    private static async Task<string> PostAsync(HttpClient http, string path, string form)
+    {
+        using var content = new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var response = await http.PostAsync(path, content);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    private static string Hex(string text) => Convert.ToHexStringLower(Encoding.ASCII.GetBytes(text));
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value > 0 ? value : fallback;
+    }
+
+    private sealed record Phase(int Requests, double Rps, double P50, double P99, long Errors)
+    {
+        public override string ToString() =>
+            $"{Requests} requests, {Rps:0} req/s, p50 {P50:0.000} ms, p99 {P99:0.000} ms, {Errors} errors";
+    }
+}

@@ -1,0 +1,25 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>
+/// The reward bands in memory, so a claim needs no query for them. Reloaded after every band
+/// edit has committed; a claim racing an edit gets the bands of a moment before. Thread-safe.
+/// </summary>
+internal sealed class BandTable
+{
+    private volatile Band[] _bands = [];
+
+    public void Reload(SqliteConnection connection) => _bands = Catalog.Bands(connection).ToArray();
+
+    /// <summary>The coins of the lowest band covering <paramref name="score"/>; 0 when none does.</summary>
+    public int CoinsFor(int score)
+    {
+        foreach (var band in _bands)
+        {
+            if (score >= band.Min && score <= band.Max)
+                return band.Coins;
+        }
+        return 0;
+    }
+}
