@@ -10,7 +10,8 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 /// <summary>
 /// Draws the engine's UI draw list over the 3D scene: image rectangles (colour, rounded corners,
 /// sprites) tinted by their button state and faded by their opacity groups, then each element's
-/// label. Walks the list by index and allocates nothing. Window thread only.
+/// label, each turned about its pivot when the element is rotated. Walks the list by index and
+/// allocates nothing. Window thread only.
 /// </summary>
 internal sealed class UiPainter
 {
@@ -36,6 +37,12 @@ internal sealed class UiPainter
                 continue;
             }
 
+            var rotated = item.RotationDegrees != 0f;
+            if (rotated)
+            {
+                BeginRotation(item, fit);
+            }
+
             if (item.Image is { } image)
             {
                 DrawImage(image, item, fit);
@@ -45,7 +52,25 @@ internal sealed class UiPainter
             {
                 _text.Draw(label, fit, item.Alpha);
             }
+
+            if (rotated)
+            {
+                Rlgl.PopMatrix();
+            }
         }
+    }
+
+    /// <summary>
+    /// Turns everything drawn until the matching pop about the element's pivot. The engine's angle
+    /// is counter-clockwise on screen; with y pointing down that is a negative turn about z.
+    /// </summary>
+    private static void BeginRotation(in UiDrawItem item, CanvasFit fit)
+    {
+        var pivot = fit.CanvasToWindow(item.Pivot);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
+        Rlgl.Rotatef(-item.RotationDegrees, 0f, 0f, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
     }
 
     private void DrawImage(UiImage image, in UiDrawItem item, CanvasFit fit)
