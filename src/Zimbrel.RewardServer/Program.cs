@@ -19,7 +19,7 @@ public static class Program
             await RunServerAsync(args);
             return 0;
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {
             await Console.Error.WriteLineAsync($"reward server: {ex.Message}");
             return 2;

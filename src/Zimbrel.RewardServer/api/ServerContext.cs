@@ -18,7 +18,7 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
     public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
     {
-        using var connection = Database.Open();
+        using var connection = Database.OpenRead();
         return read(connection);
     }
 

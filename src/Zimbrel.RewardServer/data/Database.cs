@@ -42,12 +42,24 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>The single writer; all inserts and updates run on it.</summary>
     public WriteQueue Writes { get; }
 
-    /// <summary>Opens a pooled connection with the busy timeout set. The caller disposes it.</summary>
+    /// <summary>Opens a connection for writing: busy timeout, foreign keys and sync level set. The caller disposes it.</summary>
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON; PRAGMA synchronous = {_synchronous};");
+        return connection;
+    }
+
+    /// <summary>
+    /// Opens a pooled connection for reading. WAL readers never wait for the writer; the
+    /// connection string's default timeout still retries the rare busy moment of a checkpoint.
+    /// The caller disposes it.
+    /// </summary>
+    public SqliteConnection OpenRead()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
         return connection;
     }
 
