@@ -17,7 +17,7 @@ public sealed partial class GameRuntime
     /// A deep copy of <paramref name="original"/> with its children and components. Component fields
     /// that point at objects, transforms or components inside the copied tree point at the copies;
     /// lists and arrays are copied the same way; meshes are copied (each copy owns its own), other
-    /// references (materials, clips, sprites) are shared; button listeners are not copied. The copy's
+    /// references (materials, clips, sprites) are shared; control listeners are not copied. The copy's
     /// components get their Awake after all fields are set (after the build, inside a scene build).
     /// Without a parent the copy is a root at the original's world placement; with one, it keeps the
     /// original's local placement under that parent.
@@ -46,11 +46,6 @@ public sealed partial class GameRuntime
             foreach (var field in CopyableFields(source.GetType()))
             {
                 field.SetValue(target, Remap(field.GetValue(source), map));
-            }
-
-            if (target is Button button)
-            {
-                button.ResetListenersForCopy();
             }
         }
 
@@ -114,6 +109,11 @@ public sealed partial class GameRuntime
                 return meshCopy;
             case string:
                 return value;
+            case ClickEvent:
+                // Listeners are added by code for one control; a copy starts without them.
+                return new ClickEvent();
+            case not null when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(ValueChangedEvent<>):
+                return Activator.CreateInstance(value.GetType());
             case Array array when array.Rank == 1:
                 var elementType = array.GetType().GetElementType()!;
                 var newArray = Array.CreateInstance(elementType, array.Length);

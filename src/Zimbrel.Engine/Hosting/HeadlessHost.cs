@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step(float dt = 1f / 60f)
     {
         _frame.TypedText = string.Empty;
+        _frame.ScrollDelta = 0f;
         if (_pending.TryDequeue(out var change))
         {
             change(_frame);
@@ -107,6 +108,12 @@ public sealed class HeadlessHost : IDisposable
         f.PointerPosition = point;
         f.PointerHeld = false;
     });
+
+    /// <summary>The pointer moves to <paramref name="point"/> in the next frame, held or not as it was.</summary>
+    public void MovePointer(Vector2 point) => _pending.Enqueue(f => f.PointerPosition = point);
+
+    /// <summary>The mouse wheel turns by <paramref name="notches"/> in the next frame (positive: scroll up).</summary>
+    public void Scroll(float notches) => _pending.Enqueue(f => f.ScrollDelta = notches);
 
     /// <summary>A tap at the centre of the button's rectangle.</summary>
     public void Click(Button button)

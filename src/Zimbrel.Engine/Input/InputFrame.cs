@@ -22,6 +22,9 @@ public sealed class InputFrame
     /// <summary>The mouse's back button is down (counts as Escape).</summary>
     public bool MouseBackHeld { get; set; }
 
+    /// <summary>Mouse wheel notches since the previous frame, positive when turned away from the user (scroll up); set it every frame.</summary>
+    public float ScrollDelta { get; set; }
+
     /// <summary>Characters typed since the previous frame; set it every frame ("" when none).</summary>
     public string TypedText { get; set; } = string.Empty;
 

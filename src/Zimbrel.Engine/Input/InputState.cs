@@ -25,6 +25,9 @@ public sealed class InputState
     /// <summary>Reference-canvas pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Mouse wheel notches this frame, positive when turned away from the user (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>Characters typed this frame.</summary>
     public string TypedText { get; private set; } = string.Empty;
 
@@ -66,6 +69,7 @@ public sealed class InputState
         _pointerHeld = frame.PointerHeld;
         PointerPosition = frame.PointerPosition;
         TypedText = frame.TypedText ?? string.Empty;
+        ScrollDelta = frame.ScrollDelta;
     }
 
     /// <summary>End of frame: edges and typed text are gone; held states stay.</summary>
@@ -76,5 +80,6 @@ public sealed class InputState
         RawPointerWentDown = false;
         RawPointerWentUp = false;
         TypedText = string.Empty;
+        ScrollDelta = 0f;
     }
 }

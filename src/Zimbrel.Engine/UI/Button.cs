@@ -8,7 +8,7 @@ namespace Zimbrel.Engine.UI;
 /// </summary>
 public sealed class Button : UiControl
 {
-    public ClickEvent OnClick { get; private set; } = new();
+    public ClickEvent OnClick { get; } = new();
 
     public ColorF NormalTint { get; set; } = ColorF.White;
 
@@ -25,6 +25,4 @@ public sealed class Button : UiControl
         : NormalTint;
 
     public override void OnPointerClick() => OnClick.Invoke();
-
-    internal void ResetListenersForCopy() => OnClick = new ClickEvent();
 }

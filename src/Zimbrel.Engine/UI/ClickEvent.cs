@@ -8,40 +8,21 @@ namespace Zimbrel.Engine.UI;
 /// </summary>
 public sealed class ClickEvent
 {
-    private readonly List<Action> _listeners = new();
-    private Action[]? _snapshot;
+    private readonly ListenerList<Action> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _snapshot = null;
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last-added equal listener (a method group equals itself; a new lambda does not).</summary>
-    public void RemoveListener(Action listener)
-    {
-        var index = _listeners.LastIndexOf(listener);
-        if (index >= 0)
-        {
-            _listeners.RemoveAt(index);
-            _snapshot = null;
-        }
-    }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _snapshot = null;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Calls the listeners present when the call starts; changes during the call apply from the next.</summary>
     public void Invoke()
     {
-        var listeners = _snapshot ??= _listeners.ToArray();
-        foreach (var listener in listeners)
+        foreach (var listener in _listeners.Snapshot())
         {
             try
             {

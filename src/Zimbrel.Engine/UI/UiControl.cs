@@ -51,4 +51,14 @@ public abstract class UiControl : Component
     public virtual void OnPointerClick()
     {
     }
+
+    /// <summary>Every UI input phase while this control is <see cref="UiSystem.Selected"/> and interactable.</summary>
+    public virtual void WhileSelected(Input.InputState input)
+    {
+    }
+
+    /// <summary>When the selection moves away from this control.</summary>
+    public virtual void OnDeselected()
+    {
+    }
 }

@@ -15,12 +15,19 @@ public sealed class UiSystem
     private readonly List<UiDrawItem> _drawList = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
+    private RowContainer? _dragTarget;
+    private Vector2 _dragStart;
+    private float _dragStartOffset;
+    private bool _dragging;
 
     internal UiSystem(GameRuntime runtime, Vector2 referenceSize)
     {
         _runtime = runtime;
         ReferenceSize = referenceSize;
     }
+
+    /// <summary>Pointer travel, in reference pixels, after which a press inside a row container becomes a scroll.</summary>
+    public const float DragThreshold = 12f;
 
     /// <summary>Size of the reference canvas in pixels.</summary>
     public Vector2 ReferenceSize { get; }
@@ -38,8 +45,34 @@ public sealed class UiSystem
     /// <summary>The pointer is over an element that catches presses (this frame).</summary>
     public bool PointerOverUi { get; private set; }
 
+    private UiControl? _selected;
+
     /// <summary>The focused control: the last one pressed, or none after a press on nothing.</summary>
-    public UiControl? Selected { get; set; }
+    public UiControl? Selected
+    {
+        get => _selected;
+        set
+        {
+            if (value == _selected)
+            {
+                return;
+            }
+
+            var old = _selected;
+            _selected = value;
+            if (old is { IsAlive: true })
+            {
+                try
+                {
+                    old.OnDeselected();
+                }
+                catch (Exception ex)
+                {
+                    Report(old, nameof(UiControl.OnDeselected), ex);
+                }
+            }
+        }
+    }
 
     public UiControl? Hovered { get; private set; }
 
@@ -51,7 +84,8 @@ public sealed class UiSystem
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
             var item = _drawList[i];
-            if (item.BlocksRaycasts && item.Rect.IsAlive && IsTarget(item) && item.ScreenRect.Contains(point))
+            if (item.BlocksRaycasts && item.Rect.IsAlive && IsTarget(item) && item.ScreenRect.Contains(point)
+                && (item.ClipRect is not { } clip || clip.Contains(point)))
             {
                 return item.Rect;
             }
@@ -79,17 +113,44 @@ public sealed class UiSystem
             if (control is not null && control.IsInteractable)
             {
                 Pressed = control;
-                control.OnPointerDown();
+                try
+                {
+                    control.OnPointerDown();
+                }
+                catch (Exception ex)
+                {
+                    Report(control, nameof(UiControl.OnPointerDown), ex);
+                }
             }
         }
 
+        Scroll(input);
         if (input.RawPointerWentUp && Pressed is { } pressed)
         {
             Pressed = null;
-            pressed.OnPointerUp();
-            if (control == pressed && pressed.IsInteractable)
+            try
             {
-                pressed.OnPointerClick();
+                pressed.OnPointerUp();
+                if (control == pressed && pressed.IsInteractable)
+                {
+                    pressed.OnPointerClick();
+                }
+            }
+            catch (Exception ex)
+            {
+                Report(pressed, nameof(UiControl.OnPointerClick), ex);
+            }
+        }
+
+        if (_selected is { } selected && selected.IsInteractable)
+        {
+            try
+            {
+                selected.WhileSelected(input);
+            }
+            catch (Exception ex)
+            {
+                Report(selected, nameof(UiControl.WhileSelected), ex);
             }
         }
     }
@@ -118,7 +179,7 @@ public sealed class UiSystem
 
         for (var i = 0; i < _sortedCanvases.Count; i++)
         {
-            Collect(_sortedCanvases[i].GameObject, 1f, true, 0, 0f);
+            Collect(_sortedCanvases[i].GameObject, 1f, true, 0, 0f, null);
         }
 
         if (Selected is { IsAlive: false } || Selected is { IsActiveAndEnabled: false })
@@ -127,7 +188,7 @@ public sealed class UiSystem
         }
     }
 
-    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth, float rotation)
+    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth, float rotation, RectF? clip)
     {
         if (!o.ActiveSelf || !o.IsAlive)
         {
@@ -162,15 +223,89 @@ public sealed class UiSystem
                 blocks,
                 depth,
                 rotation % 360f,
-                screenRect.Min + screenRect.Size * rect.Pivot));
+                screenRect.Min + screenRect.Size * rect.Pivot,
+                clip));
+            if (o.GetComponent<RowContainer>() is { Enabled: true } rows)
+            {
+                rows.Layout(screenRect);
+                if (rows.ClipRows)
+                {
+                    clip = clip is { } outer ? Intersect(outer, screenRect) : screenRect;
+                }
+            }
         }
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i], alpha, blocks, depth + 1, rotation);
+            Collect(children[i], alpha, blocks, depth + 1, rotation, clip);
         }
     }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var min = System.Numerics.Vector2.Max(a.Min, b.Min);
+        var max = System.Numerics.Vector2.Max(min, System.Numerics.Vector2.Min(a.Max, b.Max));
+        return RectF.FromMinMax(min, max);
+    }
+
+    /// <summary>The topmost row container whose rectangle (and clip) holds the point.</summary>
+    private RowContainer? ContainerAt(Vector2 point)
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var item = _drawList[i];
+            if (item.ScreenRect.Contains(point) && (item.ClipRect is not { } clip || clip.Contains(point))
+                && item.Rect.GameObject.GetComponent<RowContainer>() is { Enabled: true } rows)
+            {
+                return rows;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Wheel and drag scrolling; a drag past the threshold cancels the pending press.</summary>
+    private void Scroll(InputState input)
+    {
+        var point = input.PointerPosition;
+        if (input.ScrollDelta != 0f && ContainerAt(point) is { } wheelTarget)
+        {
+            wheelTarget.ScrollBy(-input.ScrollDelta * wheelTarget.WheelStep);
+        }
+
+        if (input.RawPointerWentDown)
+        {
+            _dragTarget = ContainerAt(point);
+            _dragStart = point;
+            _dragStartOffset = _dragTarget?.ScrollOffset ?? 0f;
+            _dragging = false;
+        }
+
+        if (_dragTarget is { IsAlive: true } target && (input.RawPointerHeld || input.RawPointerWentUp))
+        {
+            var dy = point.Y - _dragStart.Y;
+            if (!_dragging && MathF.Abs(dy) >= DragThreshold)
+            {
+                _dragging = true;
+                Pressed = null;
+            }
+
+            if (_dragging)
+            {
+                target.ScrollOffset = _dragStartOffset - dy;
+            }
+        }
+
+        if (!input.RawPointerHeld)
+        {
+            _dragTarget = null;
+            _dragging = false;
+        }
+    }
+
+    private static void Report(UiControl control, string hook, Exception ex) =>
+        Logging.DebugLog.LogError($"{control.GetType().Name}.{hook} on '{control.GameObject.Name}' failed: {ex}");
 
     private static bool IsTarget(in UiDrawItem item) =>
         item.Image is { RaycastTarget: true } || item.Label is { RaycastTarget: true };
