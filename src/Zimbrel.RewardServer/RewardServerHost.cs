@@ -37,9 +37,10 @@ public static class RewardServerHost
         var values = new Dictionary<string, string?>(options.Settings)
         {
             [$"{RewardServerSettings.SectionName}:DataFolder"] = options.DataFolder,
-            [$"{RewardServerSettings.SectionName}:OperatorToken"] = options.OperatorToken ?? "",
             ["urls"] = options.Urls,
         };
+        if (options.OperatorToken is not null)
+            values[$"{RewardServerSettings.SectionName}:OperatorToken"] = options.OperatorToken;
         if (options.DeployFile is not null)
             values[$"{RewardServerSettings.SectionName}:DeployFile"] = options.DeployFile;
         builder.Configuration.AddInMemoryCollection(values);

@@ -9,7 +9,10 @@ public sealed class RewardServerOptions
     /// <summary>Folder of the server's database file; created when missing. Required.</summary>
     public string DataFolder { get; set; } = "";
 
-    /// <summary>Operator token; null leaves the operator functions off.</summary>
+    /// <summary>
+    /// Operator token. Null takes it from the environment (<c>RewardServer__OperatorToken</c>);
+    /// with neither, the operator functions are off.
+    /// </summary>
     public string? OperatorToken { get; set; }
 
     /// <summary>The deployment file; null reads the one beside the executable.</summary>
