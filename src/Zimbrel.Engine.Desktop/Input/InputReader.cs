@@ -19,13 +19,27 @@ internal sealed class InputReader
 
     private readonly InputFrame _frame = new();
     private readonly StringBuilder _typed = new(16);
+    private readonly bool[] _queuedPresses = new bool[KeyMap.MaxRaylibKey + 1];
 
     public InputFrame Read(CanvasFit fit)
     {
+        // raylib's key state only shows what is down when events are polled; a key pressed and let
+        // go between two polls shows only in its queue of presses. Such a key counts as held for
+        // this frame, so a quick tap still reaches the game as a press and then a release.
+        Array.Clear(_queuedPresses);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((uint)key < (uint)_queuedPresses.Length)
+            {
+                _queuedPresses[key] = true;
+            }
+        }
+
         var pairs = KeyMap.Pairs;
         for (var i = 0; i < pairs.Length; i++)
         {
-            _frame.SetKey(pairs[i].Key, Raylib.IsKeyDown(pairs[i].Raylib));
+            var key = pairs[i].Raylib;
+            _frame.SetKey(pairs[i].Key, Raylib.IsKeyDown(key) || _queuedPresses[(int)key]);
         }
 
         var touching = Raylib.GetTouchPointCount() > 0;
@@ -39,7 +53,7 @@ internal sealed class InputReader
             AppendCodepoint(codepoint);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (_queuedPresses[(int)KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             _typed.Append(BackspaceChar);
         }

@@ -9,6 +9,9 @@ internal static class KeyMap
     /// <summary>Pairs for every engine key except <see cref="Key.None"/>.</summary>
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    /// <summary>The highest raylib key code (keypad and media keys included).</summary>
+    public const int MaxRaylibKey = 512;
+
     private static (Key, KeyboardKey)[] Build()
     {
         var pairs = new List<(Key, KeyboardKey)>
