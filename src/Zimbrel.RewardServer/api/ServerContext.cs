@@ -12,7 +12,7 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     public RewardServerSettings Settings { get; } = settings;
     public PushHub Push { get; } = push;
     public ClaimLimit ClaimLimit { get; } = new(settings.ClaimLimit, settings.ClaimWindowSeconds);
-    public AccountCache Accounts { get; } = new();
+    public AccountCache Accounts { get; } = new(database.OpenRead);
     public BandTable Bands { get; } = new();
 
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>

@@ -13,10 +13,8 @@ internal static class Claims
     internal sealed record Outcome(Account Account, Wallet Wallet, int Coins, int ClaimsLeft);
 
     /// <summary>Credits <paramref name="coins"/> (the band's coins for <paramref name="score"/>); runs on the writer.</summary>
-    public static Outcome Claim(SqliteConnection connection, AccountCache accounts, string email, string googleUserId,
-        int score, int coins, ClaimLimit limit, DateTimeOffset now)
+    public static Outcome Claim(SqliteConnection connection, Account account, int score, int coins, ClaimLimit limit, DateTimeOffset now)
     {
-        var account = accounts.Require(connection, email, googleUserId);
         var window = limit.WindowOf(now);
         // Counting first and refusing afterwards keeps this to one statement; the refusal rolls
         // the count back with the rest of the work.
