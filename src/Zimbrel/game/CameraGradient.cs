@@ -41,6 +41,7 @@ public sealed class CameraGradient : Component
     public bool isChanged;
 
     private readonly Vector2[] _uv = new Vector2[4];
+    private float _builtAspect;
 
     public override void Awake()
     {
@@ -55,7 +56,8 @@ public sealed class CameraGradient : Component
 
     public override void Update()
     {
-        if (Input.IsKeyDown(Key.R))
+        // The plane is cut to the view's shape: a resized window needs a new one as much as R does.
+        if (Input.IsKeyDown(Key.R) || (thisCam is not null && thisCam.Aspect != _builtAspect))
         {
             Recreate();
         }
@@ -167,6 +169,7 @@ public sealed class CameraGradient : Component
             throw new InvalidOperationException(NO_CAMERA_MESSAGE);
         }
 
+        _builtAspect = thisCam.Aspect;
         var d = thisCam.FarClip - 0.01f;
         var mesh = new Mesh
         {

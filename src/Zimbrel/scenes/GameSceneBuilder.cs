@@ -67,24 +67,24 @@ public static class GameSceneBuilder
         scene.Create<ParticleEffect>("Ring", circle, e =>
         {
             e.Shape = ParticleShape.Ring;
-            e.Count = 56;
-            e.Radius = 2.3f;
-            e.Speed = 2.2f;
-            e.Lifetime = 0.55f;
+            e.Count = 140;
+            e.Radius = 2.2f;
+            e.Speed = 2.4f;
+            e.Lifetime = 0.6f;
             e.StartSize = 0.16f;
-            e.EndSize = 0.04f;
+            e.EndSize = 0.06f;
             e.Color = new ColorF(1f, 1f, 1f, 0.9f);
         });
 
         var particle = scene.Create<ParticleEffect>("Particle", null, e =>
         {
             e.Shape = ParticleShape.Burst;
-            e.Count = 26;
-            e.Speed = 3.2f;
-            e.Lifetime = 0.6f;
-            e.StartSize = 0.14f;
-            e.EndSize = 0f;
-            e.Gravity = 7f;
+            e.Count = 30;
+            e.Speed = 3.6f;
+            e.Lifetime = 0.8f;
+            e.StartSize = 0.22f;
+            e.EndSize = 0.02f;
+            e.Gravity = 6f;
             e.Color = new ColorF(1f, 0.97f, 0.85f, 1f);
         }).GameObject;
 

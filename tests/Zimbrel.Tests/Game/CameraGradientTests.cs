@@ -140,6 +140,13 @@ public class CameraGradientTests
         Assert.False(plane.IsAlive);
         Assert.True(gradient.backgroundPlane!.IsAlive);
         Assert.Single(camera.GameObject.Children, c => c.Name == CameraGradient.PLANE_NAME && c.IsAlive);
+
+        // A wider window: the plane is cut again to cover the whole view.
+        camera.Aspect = 1.5f;
+        host.StepFrames(2);
+        var wide = gradient.backgroundPlane!;
+        Assert.Equal(1f, camera.WorldToViewportPoint(wide.Transform.TransformPoint(gradient.thisMesh!.Vertices[3])).X, 3);
+        Assert.Single(camera.GameObject.Children, c => c.Name == CameraGradient.PLANE_NAME && c.IsAlive);
     }
 
     [Fact]
