@@ -78,7 +78,14 @@ public sealed class SceneManager
         var scene = new Scene(_runtime, entry.Name, entry.BuildIndex);
         ActiveScene = scene;
         _runtime.RunBuild(scene, entry.Build);
-        SceneLoaded?.Invoke(scene);
+        try
+        {
+            SceneLoaded?.Invoke(scene);
+        }
+        catch (Exception ex)
+        {
+            Logging.DebugLog.LogError($"A listener of the load of scene '{scene.Name}' failed: {ex}");
+        }
     }
 
     private sealed record SceneEntry(string Name, int BuildIndex, Action<SceneBuilder> Build);

@@ -11,6 +11,9 @@ namespace Zimbrel.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>Pointer travel, in reference pixels, after which a press inside a row container becomes a scroll.</summary>
+    public const float DragThreshold = 12f;
+
     private readonly GameRuntime _runtime;
     private readonly List<UiDrawItem> _drawList = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
@@ -19,15 +22,13 @@ public sealed class UiSystem
     private Vector2 _dragStart;
     private float _dragStartOffset;
     private bool _dragging;
+    private UiControl? _selected;
 
     internal UiSystem(GameRuntime runtime, Vector2 referenceSize)
     {
         _runtime = runtime;
         ReferenceSize = referenceSize;
     }
-
-    /// <summary>Pointer travel, in reference pixels, after which a press inside a row container becomes a scroll.</summary>
-    public const float DragThreshold = 12f;
 
     /// <summary>Size of the reference canvas in pixels.</summary>
     public Vector2 ReferenceSize { get; }
@@ -44,8 +45,6 @@ public sealed class UiSystem
 
     /// <summary>The pointer is over an element that catches presses (this frame).</summary>
     public bool PointerOverUi { get; private set; }
-
-    private UiControl? _selected;
 
     /// <summary>The focused control: the last one pressed, or none after a press on nothing.</summary>
     public UiControl? Selected
