@@ -15,6 +15,10 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 /// </summary>
 internal sealed unsafe class MaterialShaders : IDisposable
 {
+    /// <summary>Gradient colour properties; the shader's uniforms carry the same names.</summary>
+    public const string TopColorProperty = "_TopColor";
+    public const string BottomColorProperty = "_BottomColor";
+
     private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.7f));
 
     private readonly GpuMaterial _lit;
@@ -34,8 +38,8 @@ internal sealed unsafe class MaterialShaders : IDisposable
         _lightDirectionLoc = Raylib.GetShaderLocation(_lit.Shader, "lightDirection");
         _lightColorLoc = Raylib.GetShaderLocation(_lit.Shader, "lightColor");
         _ambientLoc = Raylib.GetShaderLocation(_lit.Shader, "ambientColor");
-        _topColorLoc = Raylib.GetShaderLocation(_gradient.Shader, "_TopColor");
-        _bottomColorLoc = Raylib.GetShaderLocation(_gradient.Shader, "_BottomColor");
+        _topColorLoc = Raylib.GetShaderLocation(_gradient.Shader, TopColorProperty);
+        _bottomColorLoc = Raylib.GetShaderLocation(_gradient.Shader, BottomColorProperty);
     }
 
     /// <summary>Sets the scene light for the lit shader: the first active light, or a soft default from above.</summary>
@@ -72,13 +76,13 @@ internal sealed unsafe class MaterialShaders : IDisposable
 
         if (material.Shader == ShaderKind.Gradient)
         {
-            Raylib.SetShaderValue(gpu.Shader, _topColorLoc, ToVector(material.GetColor("_TopColor")), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(gpu.Shader, _bottomColorLoc, ToVector(material.GetColor("_BottomColor")), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(gpu.Shader, _topColorLoc, RaylibColors.ToVector(material.GetColor(TopColorProperty)), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(gpu.Shader, _bottomColorLoc, RaylibColors.ToVector(material.GetColor(BottomColorProperty)), ShaderUniformDataType.Vec4);
             gpu.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         }
         else
         {
-            gpu.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
+            gpu.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.ToColor(material.Color);
         }
 
         return gpu;
@@ -86,23 +90,10 @@ internal sealed unsafe class MaterialShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var material in new[] { _lit, _unlit, _gradient })
-        {
-            if (material.Shader.Id != Rlgl.GetShaderIdDefault())
-            {
-                Raylib.UnloadShader(material.Shader);
-            }
-
-            Raylib.MemFree(material.Maps);
-        }
-    }
-
-    internal static Vector4 ToVector(ColorF c) => new(c.R, c.G, c.B, c.A);
-
-    internal static Color ToColor(ColorF c)
-    {
-        var bytes = Color32.From(c);
-        return new Color(bytes.R, bytes.G, bytes.B, bytes.A);
+        // Also frees the maps; raylib's default shader and texture are left alone.
+        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_unlit);
+        Raylib.UnloadMaterial(_gradient);
     }
 
     private static GpuMaterial Create(string name, string vertex, string fragment)

@@ -50,7 +50,7 @@ internal sealed class ScenePainter : IDisposable
             var camera = _cameras[i];
             if (camera.ClearSolidColor)
             {
-                Raylib.ClearBackground(MaterialShaders.ToColor(camera.ClearColor with { A = 1f }));
+                Raylib.ClearBackground(RaylibColors.ToColor(camera.ClearColor with { A = 1f }));
             }
             else if (i == 0)
             {
@@ -185,7 +185,7 @@ internal sealed class ScenePainter : IDisposable
 
             foreach (ref readonly var particle in effect.Particles)
             {
-                var color = MaterialShaders.ToColor(particle.Color);
+                var color = RaylibColors.ToColor(particle.Color);
                 if (color.A == 0 || particle.Size <= 0f)
                 {
                     continue;

@@ -77,7 +77,7 @@ internal sealed class UiPainter
     {
         var color = image.Color * item.Tint;
         color = color with { A = color.A * item.Alpha };
-        var tint = MaterialShaders.ToColor(color);
+        var tint = RaylibColors.ToColor(color);
         if (tint.A == 0)
         {
             return;

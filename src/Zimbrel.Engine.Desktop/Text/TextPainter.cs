@@ -35,7 +35,7 @@ internal sealed class TextPainter
             {
                 var segment = segments[j];
                 var color = segment.Color;
-                var tint = Drawing.MaterialShaders.ToColor(color with { A = color.A * alpha });
+                var tint = Drawing.RaylibColors.ToColor(color with { A = color.A * alpha });
                 if (tint.A == 0)
                 {
                     continue;
