@@ -13,6 +13,7 @@ internal static class TextLayout
         var line = new TextLine(0f, lineHeight);
         lines.Add(line);
         var x = 0f;
+        var wrapped = false;
         foreach (var run in runs)
         {
             var color = run.Color ?? defaultColor;
@@ -24,6 +25,7 @@ internal static class TextLayout
                 {
                     line = NewLine(lines, lineHeight);
                     x = 0f;
+                    wrapped = false;
                     start++;
                     continue;
                 }
@@ -42,9 +44,11 @@ internal static class TextLayout
                 {
                     line = NewLine(lines, lineHeight);
                     x = 0f;
+                    wrapped = true;
                 }
 
-                if (!(isSpace && x == 0f && lines.Count > 1 && line.SegmentList.Count == 0 && wrap))
+                // Spaces that would start a wrapped line are dropped; after a line break they stay.
+                if (!(isSpace && wrapped && x == 0f))
                 {
                     Append(line, token, x, width, lineHeight, color, run.Link);
                     x += width;

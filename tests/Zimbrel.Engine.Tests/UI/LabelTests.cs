@@ -72,6 +72,7 @@ public class LabelTests
         { "<color=blue>a<color=#00ff00>b</color>c</color>", "abc", ["0000ff:a", "00ff00:b", "0000ff:c"] },
         { "a </color> <unknown> <color=nonsense>b", "a </color> <unknown> <color=nonsense>b", ["-:a </color> <unknown> <color=nonsense>b"] },
         { "1 < 2 > 0", "1 < 2 > 0", ["-:1 < 2 > 0"] },
+        { "a\n  <color=red>b</color>", "a\n  b", ["-:a", "-:  ", "ff0000:b"] },
     };
 
     [Theory]
