@@ -79,12 +79,13 @@ public static class GameSceneBuilder
         var particle = scene.Create<ParticleEffect>("Particle", null, e =>
         {
             e.Shape = ParticleShape.Burst;
-            e.Count = 30;
-            e.Speed = 3.6f;
-            e.Lifetime = 0.8f;
-            e.StartSize = 0.22f;
-            e.EndSize = 0.02f;
-            e.Gravity = 6f;
+            // Fast enough to leave the tile they start in while they still shine.
+            e.Count = 44;
+            e.Speed = 9f;
+            e.Lifetime = 0.7f;
+            e.StartSize = 0.32f;
+            e.EndSize = 0.1f;
+            e.Gravity = 12f;
             e.Color = new ColorF(1f, 0.97f, 0.85f, 1f);
         }).GameObject;
 
