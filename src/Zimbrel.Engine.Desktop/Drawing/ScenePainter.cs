@@ -7,7 +7,7 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 /// <summary>
 /// Draws the 3D scene: every active camera by rising depth, each clearing to its colour and then
 /// drawing every visible mesh renderer with its material (depth tested), then the
-/// live particles of playing effects as camera-facing quads, blended and without writing depth.
+/// live particles of playing effects as camera-facing soft dots, blended and without writing depth.
 /// Reuses its lists and allocates nothing in a steady frame. Owns the GPU meshes and shaders;
 /// window thread only.
 /// </summary>
@@ -20,6 +20,7 @@ internal sealed class ScenePainter : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly MaterialShaders _shaders = new();
     private readonly List<Camera> _cameras = new();
+    private readonly Texture2D _particleTexture = CreateParticleTexture();
 
     /// <summary>Meshes currently held on the GPU (for benchmarks).</summary>
     public int GpuMeshCount => _meshes.Count;
@@ -68,6 +69,17 @@ internal sealed class ScenePainter : IDisposable
     {
         _meshes.Dispose();
         _shaders.Dispose();
+        Raylib.UnloadTexture(_particleTexture);
+    }
+
+    /// <summary>A soft round dot: white in the middle fading to clear at the rim.</summary>
+    private static Texture2D CreateParticleTexture()
+    {
+        var image = Raylib.GenImageGradientRadial(32, 32, 0.6f, Color.White, Color.Blank);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     private void CollectCameras(GameRuntime runtime)
@@ -160,7 +172,7 @@ internal sealed class ScenePainter : IDisposable
         Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullFront : CullBack);
     }
 
-    private static void DrawParticles(GameRuntime runtime, Camera camera)
+    private void DrawParticles(GameRuntime runtime, Camera camera)
     {
         var effects = runtime.Particles;
         var right = camera.Transform.Right;
@@ -179,7 +191,7 @@ internal sealed class ScenePainter : IDisposable
                 started = true;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.SetTexture(_particleTexture.Id);
                 Rlgl.Begin(DrawMode.Quads);
             }
 
