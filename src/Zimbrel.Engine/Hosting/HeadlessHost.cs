@@ -151,8 +151,9 @@ public sealed class HeadlessHost : IDisposable
             {
                 Directory.Delete(_ownedFolder, recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // A leftover temporary folder is harmless.
             }
         }
     }

@@ -159,8 +159,9 @@ public sealed class Preferences
             {
                 File.Move(_path, kept, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
             {
+                // The next save replaces it; nothing more to keep.
             }
         }
     }
