@@ -42,4 +42,10 @@ public class PlayOptionsTests
         Assert.Contains(PlayOptions.USAGE, error);
         Assert.DoesNotContain('\n', error);
     }
+
+    [Fact]
+    public void Game_refuses_an_unknown_option_with_exit_code_2_before_opening_a_window()
+    {
+        Assert.Equal(2, GameApp.Run(["--windowed"]));
+    }
 }
