@@ -9,6 +9,9 @@ public enum ShaderKind
     /// <summary>The material colour times vertex colours, no lighting.</summary>
     Unlit,
 
-    /// <summary>lerp("_BottomColor", "_TopColor", uv.x) per pixel, times vertex colours, no lighting (backgrounds).</summary>
+    /// <summary>
+    /// "_TopColor" where the texture coordinate v is 0, "_BottomColor" from v = 1 on (v clamped),
+    /// times vertex colours, no lighting (backgrounds).
+    /// </summary>
     Gradient,
 }
