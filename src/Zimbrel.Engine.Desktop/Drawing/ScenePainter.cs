@@ -5,9 +5,9 @@ using Zimbrel.Engine.Rendering;
 namespace Zimbrel.Engine.Desktop.Drawing;
 
 /// <summary>
-/// Draws the 3D scene: every active camera by rising depth, each clearing to its colour and then
-/// drawing every visible mesh renderer with its material (depth tested), then the
-/// live particles of playing effects as camera-facing soft dots, blended and without writing depth.
+/// Draws the 3D scene: every active camera by rising depth, each clearing to its colour (or, over
+/// an earlier camera, only the depth) and then drawing every visible mesh renderer with its
+/// material (depth tested), then the live particles of playing effects as camera-facing soft dots, blended and without writing depth.
 /// Reuses its lists and allocates nothing in a steady frame. Owns the GPU meshes and shaders;
 /// window thread only.
 /// </summary>
@@ -56,6 +56,15 @@ internal sealed class ScenePainter : IDisposable
             else if (i == 0)
             {
                 Raylib.ClearBackground(Color.Black);
+            }
+            else
+            {
+                // Depth only: a camera drawn over another keeps the picture below it. glClear
+                // honours the colour mask, so masking colour leaves just the depth cleared.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
             }
 
             Begin(camera);
