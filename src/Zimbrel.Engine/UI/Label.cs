@@ -17,6 +17,8 @@ public sealed class Label : Component
     private List<TextLine>? _lines;
     [NotCopied]
     private LayoutKey _key;
+    [NotCopied]
+    private System.Numerics.Vector2 _origin;
 
     public string Text
     {
@@ -82,15 +84,22 @@ public sealed class Label : Component
     {
         var rect = GameObject.GetComponent<UiRect>()?.ScreenRect ?? default;
         var measurer = Runtime.Ui.TextMeasurer;
-        var key = new LayoutKey(_text, rect, FontSize, Bold, Alignment, RichText, WordWrap, Color, measurer);
+        var key = new LayoutKey(_text, rect.Size, FontSize, Bold, Alignment, RichText, WordWrap, Color, measurer);
         if (_lines is null || key != _key)
         {
             _lines = TextLayout.Build(RichTextParser.Parse(_text, RichText), rect, FontSize, Bold, Alignment, WordWrap, Color, measurer);
             _key = key;
+            _origin = rect.Min;
+        }
+        else if (rect.Min != _origin)
+        {
+            // Moved (scrolled, animated) but not resized: shift the lines in place instead of laying out again.
+            TextLayout.Shift(_lines, rect.Min - _origin);
+            _origin = rect.Min;
         }
 
         return _lines;
     }
 
-    private readonly record struct LayoutKey(string Text, RectF Rect, float FontSize, bool Bold, TextAlign Alignment, bool RichText, bool Wrap, ColorF Color, ITextMeasurer Measurer);
+    private readonly record struct LayoutKey(string Text, System.Numerics.Vector2 Size, float FontSize, bool Bold, TextAlign Alignment, bool RichText, bool Wrap, ColorF Color, ITextMeasurer Measurer);
 }

@@ -63,6 +63,20 @@ internal static class TextLayout
         return lines;
     }
 
+    /// <summary>Moves laid-out lines by <paramref name="delta"/> without allocating.</summary>
+    public static void Shift(List<TextLine> lines, Vector2 delta)
+    {
+        foreach (var line in lines)
+        {
+            line.Y += delta.Y;
+            var segments = line.SegmentList;
+            for (var i = 0; i < segments.Count; i++)
+            {
+                segments[i] = segments[i] with { Position = segments[i].Position + delta };
+            }
+        }
+    }
+
     private static TextLine NewLine(List<TextLine> lines, float lineHeight)
     {
         var line = new TextLine(lines.Count * lineHeight, lineHeight);
@@ -111,6 +125,8 @@ internal static class TextLayout
                 var s = segments[i];
                 segments[i] = s with { Position = new Vector2(left + s.Position.X, top + s.Position.Y) };
             }
+
+            line.Y += top;
         }
     }
 }

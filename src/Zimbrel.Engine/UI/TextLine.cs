@@ -1,6 +1,6 @@
 namespace Zimbrel.Engine.UI;
 
-/// <summary>One laid-out line of a label: its segments left to right, in reference pixels.</summary>
+/// <summary>One laid-out line of a label: its top (<see cref="Y"/>) and segments left to right, in reference pixels.</summary>
 public sealed class TextLine
 {
     internal TextLine(float y, float height)
@@ -9,7 +9,7 @@ public sealed class TextLine
         Height = height;
     }
 
-    public float Y { get; }
+    public float Y { get; internal set; }
 
     public float Height { get; }
 

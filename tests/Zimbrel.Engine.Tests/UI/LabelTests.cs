@@ -64,6 +64,16 @@ public class LabelTests
         // 3 characters, 30 px wide, centred in 400 x 200: x 185..215, y 88..112.
         Assert.Equal("c", label.LinkAt(new Vector2(200, 100)));
         Assert.Null(label.LinkAt(new Vector2(180, 100)));
+
+        // Moved without resizing: the same lines, shifted.
+        var lines = label.Lines;
+        var rect = label.GameObject.GetComponent<UiRect>()!;
+        rect.OffsetMin += new Vector2(100, 50);
+        rect.OffsetMax += new Vector2(100, 50);
+        Assert.Same(lines, label.Lines);
+        Assert.Equal(138f, lines[0].Y);
+        Assert.Equal("c", label.LinkAt(new Vector2(300, 150)));
+        Assert.Null(label.LinkAt(new Vector2(200, 100)));
     }
 
     public static TheoryData<string, string, string[]> Markup => new()
