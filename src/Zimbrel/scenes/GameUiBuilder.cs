@@ -36,11 +36,16 @@ public static class GameUiBuilder
         panel.AddComponent<UiRect>(r => r.Stretch());
         panel.AddComponent<UiImage>(i => i.Color = new ColorF(0.05f, 0.06f, 0.09f, 0.5f));
 
+        // Pinned at its top, so that it grows downwards when a second control shows.
         var card = scene.CreateObject("Card", panel);
-        card.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 600f)));
+        var cardRect = card.AddComponent<UiRect>(r =>
+        {
+            r.Pivot = new Vector2(0.5f, 0f);
+            r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(560f, EndPanelTitle.CARD_HEIGHT));
+        });
         card.AddComponent<UiImage>(i =>
         {
-            i.Color = new ColorF(1f, 1f, 1f, 0.96f);
+            i.Color = new ColorF(1f, 1f, 1f, 0.97f);
             i.CornerRadius = 40f;
         });
 
@@ -51,15 +56,16 @@ public static class GameUiBuilder
         var value = Text(scene, card, "ScoreValue", "0", 110f, _ink, bold: true);
         Place(value, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(400f, 130f));
 
-        // The restart and play controls share a place: the panel never shows both.
-        var restart = ButtonWith(scene, card, "restartBtn", "Continue", _accent, new Vector2(0f, 390f));
+        // The close and play controls share a place: the panel never shows both.
+        var restart = ButtonWith(scene, card, "restartBtn", "Continue", _calm, new Vector2(0f, 505f));
         var play = ButtonWith(scene, card, "play", "Resume", _calm, new Vector2(0f, 390f));
-        var close = ButtonWith(scene, card, "close", "New round", _accent, new Vector2(0f, 505f));
+        var close = ButtonWith(scene, card, "close", "New round", _accent, new Vector2(0f, 390f));
 
         var panelTitle = panel.AddComponent<EndPanelTitle>(t =>
         {
             t.title = title;
             t.scoreValue = value;
+            t.card = cardRect;
         });
         panel.SetActive(false);
 

@@ -151,7 +151,9 @@ public class StackPlacementTests
         Assert.True(stack.gameOver);
         Assert.True(stack.endPanel.ActiveSelf);
         Assert.True(stack.close.ActiveSelf);
+        Assert.False(stack.play.ActiveSelf);
         Assert.Equal(0, stack.score);
+        Assert.Equal(EndPanelTitle.GAME_OVER, scene.Runtime.FindObjectOfType<EndPanelTitle>()!.title.Text);
         Assert.Equal(new Vector3(3.5f, 0.5f, 3.5f), tile.Transform.LocalScale);
         Assert.NotNull(tile.GetComponent<Rigidbody>());
         Assert.DoesNotContain(scene.Runtime.AllObjects, o => o.Name == "Rubble");
@@ -266,6 +268,7 @@ public class StackPlacementTests
         Assert.True(stack.play.ActiveSelf);
         Assert.False(stack.close.ActiveSelf);
         Assert.Equal(0f, scene.Runtime.Time.TimeScale);
+        Assert.Equal(EndPanelTitle.PAUSED, scene.Runtime.FindObjectOfType<EndPanelTitle>()!.title.Text);
     }
 
     [Fact]
