@@ -1,0 +1,53 @@
+namespace Zimbrel.Tests.Game;
+
+public class ScreenshotCheckTests
+{
+    private const int Width = 90;
+    private const int Height = 160;
+
+    /// <summary>A window picture: a vertical gradient behind, optionally a box in the middle.</summary>
+    private static byte[] Picture(bool gradient, (byte R, byte G, byte B)? box, int boxWidth = 30)
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var p = ((y * Width) + x) * 4;
+                var inBox = box is not null && Math.Abs(x - (Width / 2)) < boxWidth / 2 && y > Height / 4 && y < Height * 3 / 4;
+                var (r, g, b) = inBox ? box!.Value : gradient ? ((byte)(200 - y), (byte)(90 + (y / 4)), (byte)(160 - (y / 2))) : ((byte)40, (byte)40, (byte)40);
+                rgba[p] = r;
+                rgba[p + 1] = g;
+                rgba[p + 2] = b;
+                rgba[p + 3] = 255;
+            }
+        }
+
+        return rgba;
+    }
+
+    public static TheoryData<string, byte[], bool> Pictures => new()
+    {
+        { "blank", Picture(gradient: false, box: null), false },
+        { "background only", Picture(gradient: true, box: null), false },
+        { "grey tower", Picture(gradient: true, box: (120, 120, 120)), false },
+        { "thin sliver", Picture(gradient: true, box: (40, 160, 200), boxWidth: 2), false },
+        { "tower on the background", Picture(gradient: true, box: (40, 160, 200)), true },
+        { "tower on a flat fill", Picture(gradient: false, box: (200, 60, 90)), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Passes_only_a_picture_with_a_saturated_tower_drawn_over_the_background(string name, byte[] rgba, bool passes)
+    {
+        var verdict = Zimbrel.ScreenshotCheck.Picture.Judge(rgba, Width, Height);
+
+        Assert.True(passes == verdict.Passed, $"{name}: {verdict.Summary}");
+    }
+
+    [Fact]
+    public void Truncated_picture_fails_instead_of_reading_past_its_end()
+    {
+        Assert.False(Zimbrel.ScreenshotCheck.Picture.Judge(new byte[100], Width, Height).Passed);
+    }
+}
