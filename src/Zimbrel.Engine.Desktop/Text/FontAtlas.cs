@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zimbrel.Engine.Logging;
 
 namespace Zimbrel.Engine.Desktop.Text;
 
@@ -50,6 +51,8 @@ internal sealed unsafe class FontAtlas : IDisposable
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return new FontAtlas(font, ownsFont: true);
             }
+
+            DebugLog.LogWarning($"Font {path} could not be read; text uses raylib's built-in font.");
         }
 
         return new FontAtlas(Raylib.GetFontDefault(), ownsFont: false);

@@ -1,3 +1,5 @@
+using Zimbrel.Engine.Logging;
+
 namespace Zimbrel.Engine.Desktop.Text;
 
 /// <summary>
@@ -36,7 +38,13 @@ internal sealed class FontSet : IDisposable
             return candidates.FirstOrDefault(File.Exists);
         }
 
-        return new FontSet(Find("DejaVuSans.ttf"), Find("DejaVuSans-Bold.ttf"));
+        var regular = Find("DejaVuSans.ttf");
+        if (regular is null)
+        {
+            DebugLog.LogWarning("DejaVuSans.ttf is missing from assets/fonts; text uses raylib's built-in font.");
+        }
+
+        return new FontSet(regular, Find("DejaVuSans-Bold.ttf"));
     }
 
     /// <summary>The atlas whose advances lay out text of this face.</summary>
