@@ -33,6 +33,7 @@ public sealed class DesktopHost
         options ??= new DesktopOptions();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxFrameSeconds);
         if (Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("A desktop host is already running a window in this process.");
