@@ -10,7 +10,7 @@ namespace Zimbrel.Engine.Desktop.Text;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] _pixelSizes = [20, 32, 48, 72, 108, 160];
+    private static readonly int[] _pixelSizes = [14, 20, 32, 48, 72, 108, 160];
     private const int MetricsPixelSize = 72;
 
     private readonly string? _regularPath;
