@@ -57,7 +57,8 @@ public sealed class ScriptedDrops
             }
         }
 
-        if (_stack.gameOver || _stack.stacks.Length == 0)
+        // While the panel shows the game ignores taps; a drop made then would be lost.
+        if (_stack.gameOver || _stack.stacks.Length == 0 || _stack.endPanel.ActiveSelf)
         {
             return;
         }
