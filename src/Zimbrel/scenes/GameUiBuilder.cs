@@ -22,11 +22,9 @@ public static class GameUiBuilder
         canvas.AddComponent<UiCanvas>();
         canvas.AddComponent<UiRect>(r => r.Stretch());
 
-        var score = Text(scene, canvas, "Score", "0", 150f, ColorF.White, bold: true);
-        Place(score, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(640f, 190f));
-
-        var combo = Text(scene, canvas, "Combo", "+1", 60f, new ColorF(1f, 1f, 1f, 0.92f), bold: true);
-        Place(combo, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(400f, 80f));
+        var score = Shadowed(scene, canvas, "Score", "0", 150f, ColorF.White, new Vector2(0f, 170f), new Vector2(640f, 190f));
+        score.GameObject.AddComponent<TextPunch>(p => p.label = score);
+        var combo = Shadowed(scene, canvas, "Combo", "+1", 60f, new ColorF(1f, 1f, 1f, 0.95f), new Vector2(0f, 290f), new Vector2(400f, 80f));
 
         var hint = Text(scene, canvas, "Hint", "Tap, click or press space to drop the tile", 34f, new ColorF(1f, 1f, 1f, 0.85f), bold: false);
         Place(hint, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(680f, 60f));
@@ -94,6 +92,22 @@ public static class GameUiBuilder
             l.Bold = bold;
             l.Alignment = TextAlign.MiddleCenter;
         });
+    }
+
+    // A label near the top with a soft shadow a few pixels below it, drawn first.
+    private static Label Shadowed(SceneBuilder scene, GameObject canvas, string name, string text, float size, ColorF color, Vector2 position, Vector2 box)
+    {
+        var anchor = new Vector2(0.5f, 0f);
+        var shadow = Text(scene, canvas, name + "Shadow", text, size, new ColorF(0.05f, 0.05f, 0.1f, 0.28f), bold: true);
+        Place(shadow, anchor, position + new Vector2(0f, size * 0.04f), box);
+        var label = Text(scene, canvas, name, text, size, color, bold: true);
+        Place(label, anchor, position, box);
+        canvas.AddComponent<LabelShadow>(s =>
+        {
+            s.source = label;
+            s.shadow = shadow;
+        });
+        return label;
     }
 
     private static void Place(Label label, Vector2 anchor, Vector2 position, Vector2 size) =>
