@@ -39,6 +39,9 @@ public sealed class ClaimLimitTests(RateLimitedServerFixture fixture) : IClassFi
         Assert.InRange(granted, RateLimitedServerFixture.Limit, 2 * RateLimitedServerFixture.Limit);
         Assert.All(replies.Where(r => Reply.Code(r) != 0), r => Assert.Equal(5, Reply.Code(r)));
         Assert.Equal(12 * granted, Reply.Balance(await _app.TaskAsync(p)));
+        // Claims committed together still each report the balance right after themselves.
+        Assert.Equal(Enumerable.Range(1, granted).Select(n => 12 * n),
+            replies.Where(r => Reply.Code(r) == 0).Select(Reply.Balance).Order());
         Assert.Equal(0, Reply.Code(others));
     }
 }

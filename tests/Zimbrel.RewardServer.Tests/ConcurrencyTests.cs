@@ -73,4 +73,25 @@ public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<Serv
             Assert.True(b.Balance >= 0);
         });
     }
+
+    [Fact]
+    public async Task A_claim_the_wallet_cannot_hold_is_refused_alone_while_claims_queued_with_it_succeed()
+    {
+        var rich = Player.New("Rich");
+        await fixture.FundAsync(rich, (await _app.RegisteredAsync(rich))["userid"]!.GetValue<long>(), int.MaxValue - 5);
+        var others = new List<Player>();
+        for (var i = 0; i < 8; i++)
+        {
+            var p = Player.New();
+            await _app.RegisteredAsync(p);
+            others.Add(p);
+        }
+
+        var replies = await Task.WhenAll(others.Select(p => _app.ClaimAsync(p, "100")).Append(_app.ClaimAsync(rich, "100")));
+
+        Assert.Equal(1, Reply.Code(replies[^1]));
+        Assert.All(replies[..^1], r => Assert.Equal(12, Reply.Balance(r)));
+        Assert.Equal(int.MaxValue - 5, Reply.Balance(await _app.TaskAsync(rich)));
+        Assert.All(fixture.Balances(), b => Assert.Equal(b.LedgerSum, b.Balance));
+    }
 }

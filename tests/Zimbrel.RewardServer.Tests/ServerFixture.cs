@@ -60,8 +60,9 @@ public class ServerFixture : IAsyncLifetime
     {
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT w.user_id, w.balance, COALESCE((SELECT SUM(amount) FROM ledger l WHERE l.user_id = w.user_id), 0)
-            FROM wallets w ORDER BY w.user_id
+            SELECT w.user_id, w.balance, COALESCE(l.total, 0)
+            FROM wallets w LEFT JOIN (SELECT user_id, SUM(amount) AS total FROM ledger GROUP BY user_id) l ON l.user_id = w.user_id
+            ORDER BY w.user_id
             """;
         using var reader = command.ExecuteReader();
         var rows = new List<(long, long, long)>();

@@ -14,6 +14,7 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     public ClaimLimit ClaimLimit { get; } = new(settings.ClaimLimit, settings.ClaimWindowSeconds);
     public AccountCache Accounts { get; } = new(database.OpenRead);
     public BandTable Bands { get; } = new();
+    public Claims Claims { get; } = new(new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds));
 
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
     public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)

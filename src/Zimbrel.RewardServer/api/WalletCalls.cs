@@ -16,8 +16,8 @@ internal static class WalletCalls
             // Only the coin movement runs on the single writer; the rest runs on request threads.
             var account = server.Accounts.Require(email, googleUserId);
             var coins = server.Bands.CoinsFor(score);
-            var outcome = await server.Write(connection =>
-                Claims.Claim(connection, account, score, coins, server.ClaimLimit, DateTimeOffset.UtcNow));
+            var outcome = await server.Database.Writes.RunAsync(server.Claims,
+                new Claims.Request(account, score, coins, DateTimeOffset.UtcNow));
             var offersDone = server.Read(connection => AccountCalls.OffersDone(connection, outcome.Account.Id));
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),

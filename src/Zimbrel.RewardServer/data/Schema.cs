@@ -3,7 +3,9 @@ namespace Zimbrel.RewardServer.Data;
 /// <summary>
 /// The tables. Coins live in two places that must agree: <c>ledger</c> (one immutable row per
 /// movement, guarded by triggers) and <c>wallets</c> (the running balance, never below 0). Both
-/// change in the same transaction.
+/// change in the same transaction. The ledger has no index on the account on purpose: it is only
+/// appended to on the hot path and read in bulk for audits, and such an index would cost every
+/// claim a write to a scattered page.
 /// </summary>
 internal static class Schema
 {
@@ -35,7 +37,6 @@ internal static class Schema
             kind TEXT NOT NULL,
             reference TEXT NOT NULL,
             created TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS ledger_user ON ledger(user_id);
         CREATE TRIGGER IF NOT EXISTS ledger_no_update BEFORE UPDATE ON ledger
             BEGIN SELECT RAISE(ABORT, 'ledger rows are immutable'); END;
         CREATE TRIGGER IF NOT EXISTS ledger_no_delete BEFORE DELETE ON ledger

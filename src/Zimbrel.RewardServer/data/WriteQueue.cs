@@ -5,11 +5,12 @@ namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
 /// The single writer. Work items queue from any thread; one dedicated thread drains up to
-/// a batch of them into one <c>BEGIN IMMEDIATE</c> transaction, each inside its own savepoint.
-/// An item that throws is rolled back alone and its caller gets the exception; the others
-/// commit together. Callers see their result only after the commit, so a reply never reports
-/// a change that could still be lost. Work runs on the writer thread and must not block on
-/// anything but the database.
+/// a batch of them into one <c>BEGIN IMMEDIATE</c> transaction. Plain work runs inside its own
+/// savepoint: an item that throws is rolled back alone and its caller gets the exception.
+/// Items of a <see cref="WorkGroup{TInput, TResult}"/> (coin claims) run together in one pass of
+/// set-based statements; if that pass fails, each of them runs again alone. Callers see their
+/// result only after the commit, so a reply never reports a change that could still be lost.
+/// Work runs on the writer thread and must not block on anything but the database.
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
 {
@@ -36,9 +37,14 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// Runs <paramref name="work"/> on the writer inside a transaction. The task completes on a
     /// thread-pool thread after the commit, with the work's result or its exception.
     /// </summary>
-    public Task<T> RunAsync<T>(Func<SqliteConnection, T> work)
+    public Task<T> RunAsync<T>(Func<SqliteConnection, T> work) => Enqueue(new Work<T>(work));
+
+    /// <summary>Queues one input of <paramref name="group"/>; it runs with the other queued inputs of the group.</summary>
+    public Task<TResult> RunAsync<TInput, TResult>(WorkGroup<TInput, TResult> group, TInput input) =>
+        Enqueue(new GroupedWork<TInput, TResult>(group, input));
+
+    private Task<T> Enqueue<T>(Pending<T> item)
     {
-        var item = new Work<T>(work);
         if (!_channel.Writer.TryWrite(item))
             throw new ObjectDisposedException(nameof(WriteQueue), "The server is shutting down.");
         return item.Task;
@@ -73,12 +79,11 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         foreach (var item in batch)
         {
-            connection.Execute("SAVEPOINT work;");
-            if (item.Run(connection))
-                connection.Execute("RELEASE work;");
-            else
-                connection.Execute("ROLLBACK TO work; RELEASE work;");
+            if (item.Group is null)
+                RunAlone(connection, item);
         }
+        foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
+            members.First().RunGroup(connection, members.ToList());
         try
         {
             connection.Execute("COMMIT;");
@@ -92,6 +97,16 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         foreach (var item in batch)
             item.Complete();
+    }
+
+    /// <summary>Runs one item inside its own savepoint.</summary>
+    private static void RunAlone(SqliteConnection connection, IWork item)
+    {
+        connection.Execute("SAVEPOINT work;");
+        if (item.Run(connection))
+            connection.Execute("RELEASE work;");
+        else
+            connection.Execute("ROLLBACK TO work; RELEASE work;");
     }
 
     private static void TryRollback(SqliteConnection connection)
@@ -115,13 +130,20 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private interface IWork
     {
-        /// <summary>Runs the work; false when it threw and must be rolled back.</summary>
+        /// <summary>The group the item belongs to, or null for plain work.</summary>
+        object? Group { get; }
+
+        /// <summary>Runs the item alone; false when it threw and must be rolled back.</summary>
         bool Run(SqliteConnection connection);
+
+        /// <summary>Runs every queued member of this item's group (this item among them).</summary>
+        void RunGroup(SqliteConnection connection, List<IWork> members);
+
         void Complete();
         void Fail(Exception ex);
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, T> work) : IWork
+    private abstract class Pending<T> : IWork
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
@@ -129,19 +151,20 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public Task<T> Task => _done.Task;
 
-        public bool Run(SqliteConnection connection)
+        public abstract object? Group { get; }
+
+        public abstract bool Run(SqliteConnection connection);
+
+        public virtual void RunGroup(SqliteConnection connection, List<IWork> members) =>
+            throw new InvalidOperationException("Plain work has no group.");
+
+        protected void Succeed(T result)
         {
-            try
-            {
-                _result = work(connection);
-                return true;
-            }
-            catch (Exception ex)
-            {
-                _error = ex;
-                return false;
-            }
+            _result = result;
+            _error = null;
         }
+
+        protected void Refuse(Exception error) => _error = error;
 
         public void Complete()
         {
@@ -152,5 +175,74 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
 
         public void Fail(Exception ex) => _done.TrySetException(_error ?? ex);
+    }
+
+    private sealed class Work<T>(Func<SqliteConnection, T> work) : Pending<T>
+    {
+        public override object? Group => null;
+
+        public override bool Run(SqliteConnection connection)
+        {
+            try
+            {
+                Succeed(work(connection));
+                return true;
+            }
+            catch (Exception ex)
+            {
+                Refuse(ex);
+                return false;
+            }
+        }
+    }
+
+    private sealed class GroupedWork<TInput, TResult>(WorkGroup<TInput, TResult> group, TInput input) : Pending<TResult>
+    {
+        public override object? Group => group;
+
+        /// <summary>The group's pass with this input alone.</summary>
+        public override bool Run(SqliteConnection connection)
+        {
+            try
+            {
+                Take(group.RunAll(connection, [input])[0]);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                Refuse(ex);
+                return false;
+            }
+        }
+
+        public override void RunGroup(SqliteConnection connection, List<IWork> members)
+        {
+            var items = members.Cast<GroupedWork<TInput, TResult>>().ToList();
+            connection.Execute("SAVEPOINT grouped;");
+            try
+            {
+                var outcomes = group.RunAll(connection, items.Select(i => i.Input).ToList());
+                connection.Execute("RELEASE grouped;");
+                for (var i = 0; i < items.Count; i++)
+                    items[i].Take(outcomes[i]);
+            }
+            catch (Exception)
+            {
+                // Find the input that failed the pass: each runs again alone, in its own savepoint.
+                connection.Execute("ROLLBACK TO grouped; RELEASE grouped;");
+                foreach (var item in items)
+                    RunAlone(connection, item);
+            }
+        }
+
+        private TInput Input => input;
+
+        private void Take(WorkGroup<TInput, TResult>.Outcome outcome)
+        {
+            if (outcome.Error is null)
+                Succeed(outcome.Result!);
+            else
+                Refuse(outcome.Error);
+        }
     }
 }

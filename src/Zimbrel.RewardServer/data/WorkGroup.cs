@@ -1,0 +1,19 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>
+/// A kind of write whose queued inputs the writer runs together, in one pass of set-based
+/// statements, inside its transaction (see <see cref="WriteQueue"/>). Runs on the writer thread.
+/// </summary>
+internal abstract class WorkGroup<TInput, TResult>
+{
+    /// <summary>One input's outcome: its result, or the refusal (an exception) its caller gets.</summary>
+    internal readonly record struct Outcome(TResult? Result, Exception? Error);
+
+    /// <summary>
+    /// Runs every input and returns one outcome per input, in order. A refused input must write
+    /// nothing. Throwing fails the whole pass: the writer rolls it back and runs each input alone.
+    /// </summary>
+    public abstract Outcome[] RunAll(SqliteConnection connection, IReadOnlyList<TInput> inputs);
+}
