@@ -128,6 +128,7 @@ public sealed class DesktopHost
                 frame.DeltaSeconds = dt;
                 frame.WindowSize = windowSize;
                 options.AfterFrame?.Invoke(frame);
+                ScreenCapture.SaveRequested();
                 var ending = runtime.QuitRequested || frame.EndRequested;
                 if (ending && options.ScreenshotPath is { } path)
                 {
