@@ -86,6 +86,28 @@ public class StackPlacementTests
         }
     }
 
+    [Fact]
+    public void Effects_toggle_so_a_drop_while_they_still_play_stops_them()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        var ring = stack.circle.GetComponentInChildren<ParticleEffect>()!;
+        var sparks = stack.particle.GetComponent<ParticleEffect>()!;
+
+        scene.DropPerfect();
+        Assert.True(ring.IsPlaying && sparks.IsPlaying);
+
+        scene.DropPerfect();
+        Assert.False(ring.IsPlaying);
+        Assert.False(sparks.IsPlaying);
+
+        scene.Host.StepSeconds(1f);
+        scene.DropPerfect();
+        Assert.True(ring.IsPlaying && sparks.IsPlaying);
+        Assert.Equal(new Vector3(stack.lastPosition.X, -0.25f, stack.lastPosition.Z), stack.circle.Transform.Position);
+        Assert.Equal(new Vector3(stack.lastPosition.X, -0.5f, stack.lastPosition.Z), stack.particle.Transform.Position);
+    }
+
     public static TheoryData<bool, float, float, float, float> Cuts => new()
     {
         // along x, the first tile over the start tile at 0: the overhang on the + side

@@ -27,6 +27,17 @@ public class StackSceneLinkTests
     }
 
     [Fact]
+    public void Tower_with_an_odd_number_of_tiles_fails_at_start()
+    {
+        using var log = DebugLog.Capture();
+
+        using var scene = new GameScene(s => s.Runtime.CreateCube("Extra tile", s.GameObject));
+
+        var failure = Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Stack.Start"));
+        Assert.Contains("even number of tiles", failure.Text);
+    }
+
+    [Fact]
     public void Complete_scene_starts_without_a_complaint()
     {
         using var log = DebugLog.Capture();
