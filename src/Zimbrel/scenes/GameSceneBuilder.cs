@@ -33,6 +33,8 @@ public static class GameSceneBuilder
     /// <summary>Height of the catcher: far below anything the camera shows.</summary>
     public const float CATCHER_HEIGHT = -34f;
 
+    private static readonly Color32 _unpainted = new(30, 33, 41);
+
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -54,7 +56,11 @@ public static class GameSceneBuilder
             var tile = scene.CreateCube($"Tile {i}", tower);
             tile.Transform.LocalPosition = new Vector3(0f, -Stack.TILE_HEIGHT * (i + 1), 0f);
             tile.Transform.LocalScale = new Vector3(Stack.STACK_SIZE, Stack.TILE_HEIGHT, Stack.STACK_SIZE);
-            tile.GetComponent<MeshRenderer>()!.Material = tileMaterial;
+            var renderer = tile.GetComponent<MeshRenderer>()!;
+            renderer.Material = tileMaterial;
+
+            // The first frame is drawn before the tower paints itself: no white flash then.
+            renderer.Mesh!.SetAllColors(_unpainted);
         }
 
         var catcher = scene.CreateCube("Catcher");
@@ -127,7 +133,7 @@ public static class GameSceneBuilder
         camera.OrthographicSize = CAMERA_SIZE;
         camera.NearClip = 0.1f;
         camera.FarClip = 100f;
-        camera.ClearColor = new ColorF(0.12f, 0.13f, 0.16f, 1f);
+        camera.ClearColor = ColorF.From(_unpainted);
 
         var background = new Material("Background", ShaderKind.Gradient);
         background.SetColor(CameraGradient.TOP_COLOR, new ColorF(0.55f, 0.62f, 0.72f, 1f));
