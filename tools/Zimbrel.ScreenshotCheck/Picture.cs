@@ -1,19 +1,31 @@
 namespace Zimbrel.ScreenshotCheck;
 
 /// <summary>
-/// Judges a screenshot of the game window. It fails when the picture is nearly one colour, and
-/// when the tower's region holds too few pixels of clearly saturated colour that stand out from
-/// the background on the same row. The background is a vertical gradient, so a pixel at the
-/// window's left edge gives the background of its row; a saturated pixel far from it in the middle
-/// of the window is drawn geometry, which in this game is the tower of vertex-coloured tiles.
+/// Judges a screenshot of the game window. It fails when the picture is nearly one colour, when
+/// little in the tower's region stands out from the background, and when what stands out lacks the
+/// tiles' own colours. The background is a vertical gradient, so a pixel at the window's left edge
+/// gives the background of its row; a pixel far from it in the middle of the window is drawn
+/// geometry, in this game the tower of vertex-coloured tiles. Those colours are random: usually
+/// clearly saturated, but a run can paint a nearly grey tower, which still shows a band of
+/// different colours, one per tile. A tower drawn without its vertex colours shows only the
+/// few shades of its lit faces.
 /// </summary>
 public static class Picture
 {
     /// <summary>Share of pixels that may have the most common colour before the picture counts as blank.</summary>
     public const double BLANK_SHARE = 0.97;
 
-    /// <summary>Share of the tower region that must be tower pixels.</summary>
+    /// <summary>Share of the tower region that must stand out from the background.</summary>
     public const double TOWER_SHARE = 0.03;
+
+    /// <summary>Share of the tower region in clearly saturated colour that proves the tiles' colours.</summary>
+    public const double SATURATED_SHARE = 0.01;
+
+    /// <summary>Distinct colours among the standing-out pixels that prove the tiles' colours without saturation.</summary>
+    public const int DISTINCT_COLOURS = 12;
+
+    /// <summary>Pixels a colour needs to count as one of the distinct ones (not a stray edge pixel).</summary>
+    public const int COLOUR_PIXELS = 20;
 
     /// <summary>(max − min) / max of a pixel's channels from which its colour counts as saturated.</summary>
     public const double SATURATION = 0.25;
@@ -39,26 +51,45 @@ public static class Picture
         // The tower stands in the middle of the window; leave out the score at the top and the
         // panel area at the bottom.
         int x0 = width / 4, x1 = width * 3 / 4, y0 = height / 5, y1 = height * 4 / 5;
-        long region = 0, tower = 0;
+        long region = 0, standing = 0, saturated = 0;
+        var colours = new Dictionary<int, int>();
         for (var y = y0; y < y1; y++)
         {
-            var edge = (y * width + 1) * 4;
+            var edge = ((y * width) + 1) * 4;
             for (var x = x0; x < x1; x++)
             {
                 region++;
-                var p = (y * width + x) * 4;
-                if (IsSaturated(rgba, p) && Difference(rgba, p, edge) > STANDS_OUT)
+                var p = ((y * width) + x) * 4;
+                if (Difference(rgba, p, edge) <= STANDS_OUT)
                 {
-                    tower++;
+                    continue;
                 }
+
+                standing++;
+                if (IsSaturated(rgba, p))
+                {
+                    saturated++;
+                }
+
+                var key = Quantised(rgba, p);
+                colours.TryGetValue(key, out var n);
+                colours[key] = n + 1;
             }
         }
 
-        var share = (double)tower / region;
-        var summary = $"{share:P1} of the tower region is tile colour, most common colour {mostCommon:P1}";
-        return share >= TOWER_SHARE
+        var standingShare = (double)standing / region;
+        var saturatedShare = (double)saturated / region;
+        var distinct = colours.Values.Count(n => n >= COLOUR_PIXELS);
+        var summary = $"{standingShare:P1} of the tower region is drawn over the background, {saturatedShare:P1} in saturated colour, " +
+            $"{distinct} distinct colours; most common colour {mostCommon:P1}";
+        if (standingShare < TOWER_SHARE)
+        {
+            return new Verdict(false, "no tower: " + summary);
+        }
+
+        return saturatedShare >= SATURATED_SHARE || distinct >= DISTINCT_COLOURS
             ? new Verdict(true, summary)
-            : new Verdict(false, "no tower: " + summary);
+            : new Verdict(false, "tower without its colours: " + summary);
     }
 
     private static bool IsSaturated(byte[] rgba, int p)
@@ -72,15 +103,16 @@ public static class Picture
     private static int Difference(byte[] rgba, int p, int q) =>
         Math.Abs(rgba[p] - rgba[q]) + Math.Abs(rgba[p + 1] - rgba[q + 1]) + Math.Abs(rgba[p + 2] - rgba[q + 2]);
 
+    // Colours to 5 bits a channel, so that noise-free flat fills count as one colour.
+    private static int Quantised(byte[] rgba, int p) => ((rgba[p] >> 3) << 10) | ((rgba[p + 1] >> 3) << 5) | (rgba[p + 2] >> 3);
+
     private static double MostCommonShare(byte[] rgba, int width, int height)
     {
-        // Colours quantised to 5 bits a channel, so noise-free flat fills count as one colour.
         var counts = new Dictionary<int, int>();
         var best = 0;
         for (var i = 0; i < width * height; i++)
         {
-            var p = i * 4;
-            var key = ((rgba[p] >> 3) << 10) | ((rgba[p + 1] >> 3) << 5) | (rgba[p + 2] >> 3);
+            var key = Quantised(rgba, i * 4);
             counts.TryGetValue(key, out var n);
             counts[key] = ++n;
             best = Math.Max(best, n);

@@ -5,8 +5,11 @@ public class ScreenshotCheckTests
     private const int Width = 90;
     private const int Height = 160;
 
-    /// <summary>A window picture: a vertical gradient behind, optionally a box in the middle.</summary>
-    private static byte[] Picture(bool gradient, (byte R, byte G, byte B)? box, int boxWidth = 30)
+    /// <summary>
+    /// A window picture: a vertical gradient behind, optionally a box in the middle, in one colour
+    /// or in bands of colours stepping like the tiles do (one channel by 20 per band).
+    /// </summary>
+    private static byte[] Picture(bool gradient, (byte R, byte G, byte B)? box, int boxWidth = 30, bool bands = false)
     {
         var rgba = new byte[Width * Height * 4];
         for (var y = 0; y < Height; y++)
@@ -15,7 +18,8 @@ public class ScreenshotCheckTests
             {
                 var p = ((y * Width) + x) * 4;
                 var inBox = box is not null && Math.Abs(x - (Width / 2)) < boxWidth / 2 && y > Height / 4 && y < Height * 3 / 4;
-                var (r, g, b) = inBox ? box!.Value : gradient ? ((byte)(200 - y), (byte)(90 + (y / 4)), (byte)(160 - (y / 2))) : ((byte)40, (byte)40, (byte)40);
+                var (r, g, b) = inBox ? Band(box!.Value, bands ? (y - (Height / 4)) / 5 : 0)
+                    : gradient ? ((byte)(200 - y), (byte)(90 + (y / 4)), (byte)(160 - (y / 2))) : ((byte)40, (byte)40, (byte)40);
                 rgba[p] = r;
                 rgba[p + 1] = g;
                 rgba[p + 2] = b;
@@ -26,11 +30,16 @@ public class ScreenshotCheckTests
         return rgba;
     }
 
+    // Each band one channel 20 above the band before, red, green and blue in turn: grey stays grey.
+    private static (byte, byte, byte) Band((byte R, byte G, byte B) c, int band) =>
+        ((byte)(c.R + (20 * ((band + 2) / 3))), (byte)(c.G + (20 * ((band + 1) / 3))), (byte)(c.B + (20 * (band / 3))));
+
     public static TheoryData<string, byte[], bool> Pictures => new()
     {
         { "blank", Picture(gradient: false, box: null), false },
         { "background only", Picture(gradient: true, box: null), false },
         { "grey tower", Picture(gradient: true, box: (120, 120, 120)), false },
+        { "tower of tiles in nearly grey steps", Picture(gradient: true, box: (100, 100, 100), bands: true), true },
         { "thin sliver", Picture(gradient: true, box: (40, 160, 200), boxWidth: 2), false },
         { "tower on the background", Picture(gradient: true, box: (40, 160, 200)), true },
         { "tower on a flat fill", Picture(gradient: false, box: (200, 60, 90)), true },
