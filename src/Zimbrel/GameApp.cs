@@ -2,7 +2,10 @@ using Zimbrel.Engine;
 using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Desktop.Audio;
 using Zimbrel.Engine.Hosting;
+using Zimbrel.Engine.Logging;
+using Zimbrel.RewardServer;
 using Zimbrel.Scenes;
+using Zimbrel.Server;
 using Zimbrel.Support;
 
 namespace Zimbrel;
@@ -21,7 +24,25 @@ public static class GameApp
             return 2;
         }
 
-        var runtime = CreateRuntime(AppFolders.FromEnvironment(), new RaylibAudioBackend());
+        var folders = AppFolders.FromEnvironment();
+
+        // The reward server starts beside the window opening; the game plays without it.
+        var server = Task.Run(() => EmbeddedRewardServer.StartIfNeededAsync(EmbeddedRewardServer.ConfiguredBaseUrl(), folders.DataFolder));
+        try
+        {
+            RunWindow(folders, options);
+        }
+        finally
+        {
+            StopServer(server);
+        }
+
+        return 0;
+    }
+
+    private static void RunWindow(AppFolders folders, PlayOptions options)
+    {
+        var runtime = CreateRuntime(folders, new RaylibAudioBackend());
         var drops = new ScriptedDrops(runtime, options.Drops);
         new DesktopHost().Run(runtime, new DesktopOptions
         {
@@ -36,7 +57,21 @@ public static class GameApp
                 }
             },
         });
-        return 0;
+    }
+
+    private static void StopServer(Task<RunningRewardServer?> starting)
+    {
+        try
+        {
+            if (starting.GetAwaiter().GetResult() is { } running)
+            {
+                running.StopAsync().GetAwaiter().GetResult();
+            }
+        }
+        catch (Exception e)
+        {
+            DebugLog.LogWarning("Reward server: " + e.Message);
+        }
     }
 
     /// <summary>A runtime with the game's scenes registered and the first one asked for.</summary>
