@@ -10,8 +10,9 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 /// <summary>
 /// Draws the engine's UI draw list over the 3D scene: image rectangles (colour, rounded corners,
 /// sprites) tinted by their button state and faded by their opacity groups, then each element's
-/// label, each turned about its pivot when the element is rotated. Walks the list by index and
-/// allocates nothing. Window thread only.
+/// label, each turned about its pivot when the element is rotated and cut to its scrolling
+/// container's area when it sits in one. Walks the list by index and allocates nothing. Window
+/// thread only.
 /// </summary>
 internal sealed class UiPainter
 {
@@ -29,12 +30,26 @@ internal sealed class UiPainter
     public void Draw(UiSystem ui, CanvasFit fit)
     {
         var items = ui.DrawList;
+        RectF? clip = null;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Alpha <= 0f || !item.Rect.IsAlive)
             {
                 continue;
+            }
+
+            if (item.ClipRect is { } itemClip && item.RotationDegrees == 0f && !Overlaps(itemClip, item.ScreenRect))
+            {
+                // A row scrolled out of its container: nothing of it would show.
+                continue;
+            }
+
+            if (item.ClipRect != clip)
+            {
+                // Rows of one container follow each other, so the scissor changes only at its edges.
+                SetClip(item.ClipRect, fit);
+                clip = item.ClipRect;
             }
 
             var rotated = item.RotationDegrees != 0f;
@@ -58,7 +73,33 @@ internal sealed class UiPainter
                 Rlgl.PopMatrix();
             }
         }
+
+        if (clip is not null)
+        {
+            Raylib.EndScissorMode();
+        }
     }
+
+    private static void SetClip(RectF? clip, CanvasFit fit)
+    {
+        if (clip is not { } rect)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        // Whole pixels, rounded outwards so the edge rows are not shaved.
+        var min = fit.CanvasToWindow(rect.Min);
+        var max = fit.CanvasToWindow(rect.Max);
+        var x = (int)MathF.Floor(min.X);
+        var y = (int)MathF.Floor(min.Y);
+        var width = Math.Max(0, (int)MathF.Ceiling(max.X) - x);
+        var height = Math.Max(0, (int)MathF.Ceiling(max.Y) - y);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>
     /// Turns everything drawn until the matching pop about the element's pivot. The engine's angle

@@ -8,18 +8,18 @@ namespace Zimbrel.Engine.Desktop.Input;
 /// <summary>
 /// Reads raylib's input once per frame into the engine's <see cref="InputFrame"/>: the left mouse
 /// button or a touch as the pointer (mapped from the window to the reference canvas), every
-/// engine key, the mouse's back buttons, and the characters typed since the last frame. A
-/// backspace press and each of its auto-repeats arrive in the typed text as '\b', so holding
-/// backspace in a text field keeps deleting. Reuses one frame object; allocates only when
-/// something was typed. Window thread only.
+/// engine key, the mouse's back buttons, the wheel, and the characters typed since the last
+/// frame. Holding backspace repeats like a text field expects: each of the keyboard's
+/// auto-repeats shows as a release for one frame and a fresh press the next. Reuses one frame
+/// object; allocates only when something was typed. Window thread only.
 /// </summary>
 internal sealed class InputReader
 {
-    public const char BackspaceChar = '\b';
-
     private readonly InputFrame _frame = new();
     private readonly StringBuilder _typed = new(16);
     private readonly bool[] _queuedPresses = new bool[KeyMap.MaxRaylibKey + 1];
+    private bool _backspaceReported;
+    private bool _backspaceRepeatPending;
 
     public InputFrame Read(CanvasFit fit)
     {
@@ -42,25 +42,49 @@ internal sealed class InputReader
             _frame.SetKey(pairs[i].Key, Raylib.IsKeyDown(key) || _queuedPresses[(int)key]);
         }
 
+        _frame.SetKey(Key.Backspace, BackspaceWithRepeats(_frame.IsKeyHeld(Key.Backspace)));
+
         var touching = Raylib.GetTouchPointCount() > 0;
         _frame.PointerHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         _frame.PointerPosition = fit.WindowToCanvas(position);
         _frame.MouseBackHeld = Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back);
+        _frame.ScrollDelta = Raylib.GetMouseWheelMove();
 
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
             AppendCodepoint(codepoint);
         }
 
-        if (_queuedPresses[(int)KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            _typed.Append(BackspaceChar);
-        }
-
         _frame.TypedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
         _typed.Clear();
         return _frame;
+    }
+
+    /// <summary>
+    /// The backspace state to report: an auto-repeat while held is turned into a one-frame release
+    /// followed by a new press, which the game's text fields read as one more deletion.
+    /// </summary>
+    private bool BackspaceWithRepeats(bool held)
+    {
+        bool report;
+        if (_backspaceRepeatPending)
+        {
+            _backspaceRepeatPending = false;
+            report = held;
+        }
+        else if (held && _backspaceReported && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            _backspaceRepeatPending = true;
+            report = false;
+        }
+        else
+        {
+            report = held;
+        }
+
+        _backspaceReported = report;
+        return report;
     }
 
     private void AppendCodepoint(int codepoint)
