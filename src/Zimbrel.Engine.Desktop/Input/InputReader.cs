@@ -18,8 +18,7 @@ internal sealed class InputReader
     private readonly InputFrame _frame = new();
     private readonly StringBuilder _typed = new(16);
     private readonly bool[] _queuedPresses = new bool[KeyMap.MaxRaylibKey + 1];
-    private bool _backspaceReported;
-    private bool _backspaceRepeatPending;
+    private readonly RepeatAsPresses _backspace = new();
 
     public InputFrame Read(CanvasFit fit)
     {
@@ -42,7 +41,7 @@ internal sealed class InputReader
             _frame.SetKey(pairs[i].Key, Raylib.IsKeyDown(key) || _queuedPresses[(int)key]);
         }
 
-        _frame.SetKey(Key.Backspace, BackspaceWithRepeats(_frame.IsKeyHeld(Key.Backspace)));
+        _frame.SetKey(Key.Backspace, _backspace.Report(_frame.IsKeyHeld(Key.Backspace), Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)));
 
         var touching = Raylib.GetTouchPointCount() > 0;
         _frame.PointerHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -59,32 +58,6 @@ internal sealed class InputReader
         _frame.TypedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
         _typed.Clear();
         return _frame;
-    }
-
-    /// <summary>
-    /// The backspace state to report: an auto-repeat while held is turned into a one-frame release
-    /// followed by a new press, which the game's text fields read as one more deletion.
-    /// </summary>
-    private bool BackspaceWithRepeats(bool held)
-    {
-        bool report;
-        if (_backspaceRepeatPending)
-        {
-            _backspaceRepeatPending = false;
-            report = held;
-        }
-        else if (held && _backspaceReported && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            _backspaceRepeatPending = true;
-            report = false;
-        }
-        else
-        {
-            report = held;
-        }
-
-        _backspaceReported = report;
-        return report;
     }
 
     private void AppendCodepoint(int codepoint)
