@@ -1,0 +1,128 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Zimbrel.Engine.Networking;
+using Zimbrel.RewardServer;
+using Zimbrel.Server;
+
+namespace Zimbrel.Tests.Contract;
+
+/// <summary>
+/// The real reward server on a random 127.0.0.1 port with a fresh database in a temporary folder,
+/// one per test class, spoken to the way the app's server call task speaks: field names decrypted
+/// from the app's constants, values through <see cref="ApiService.StringToHex"/>, the URL the base
+/// address followed directly by the decrypted endpoint, the form posted by the engine's
+/// <see cref="WebRequest"/>, the reply decoded by <see cref="ApiService.ConvertToObject{T}"/>.
+/// </summary>
+public sealed class ContractServer : IAsyncLifetime
+{
+    private const string OperatorToken = "contract-operator-token";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-contract-").FullName;
+    private HttpClient _operator = null!;
+
+    public RunningRewardServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await RewardServerHost.StartAsync(new RewardServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFolder = _folder,
+            OperatorToken = OperatorToken,
+        });
+        _operator = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        _operator.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _operator.Dispose();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    /// <summary>Posts the call as the app does and returns the body of the HTTP 200 reply.</summary>
+    public async Task<string> SendAsync(AppCall call)
+    {
+        var passphrase = AppSettings.Current.Passphrase;
+        var form = call.Fields
+            .Select(f => new KeyValuePair<string, string>(ApiService.Decrypt(f.Field, passphrase), ApiService.StringToHex(f.Value)))
+            .ToList();
+        var url = Server.BaseAddress.ToString() + ApiService.Decrypt(call.Endpoint, passphrase);
+        using var request = WebRequest.PostForm(url, form);
+        await request.Send();
+        Assert.False(request.IsNetworkError || request.IsHttpError, $"{call.Label}: {request.Error} {request.Text}");
+        return request.Text;
+    }
+
+    /// <summary>Posts the call and decodes the reply into the app's record for its label.</summary>
+    public async Task<T> CallAsync<T>(AppCall call)
+        where T : class
+    {
+        var body = await SendAsync(call);
+        return ApiService.ConvertToObject<T>(body) ?? throw new Xunit.Sdk.XunitException($"{call.Label}: no {typeof(T).Name} from {body}");
+    }
+
+    /// <summary>Registers the player as the sign-in does and keeps its server id, as the app stores it.</summary>
+    public async Task<UserApiResponce> RegisterAsync(ContractPlayer player, string referralCode = "0")
+    {
+        var reply = await CallAsync<RegisterResponce>(AppCall.Registration(player, referralCode: referralCode));
+        Assert.Equal(0, reply.errorResult![0].errorcode);
+        var user = reply.result![0];
+        player.UserId = user.userid;
+        return user;
+    }
+
+    /// <summary>The balance the app would store from the task-state reply.</summary>
+    public async Task<int> BalanceAsync(ContractPlayer player)
+    {
+        var reply = await CallAsync<GetUserTaskResponce>(AppCall.UpdateCoinValue(player));
+        Assert.Equal(0, reply.errorResult![0].errorcode);
+        return reply.walletEntity![0].walletamount;
+    }
+
+    /// <summary>
+    /// Gives the player coins through an install reward: the operator adds an offer beside the
+    /// seeded ones and the app reports it installed.
+    /// </summary>
+    public async Task FundAsync(ContractPlayer player, int coins)
+    {
+        var catalog = await OperatorAsync(HttpMethod.Get, "operator/catalog");
+        var package = "org.contract.fund" + Guid.NewGuid().ToString("N")[..8];
+        var offers = catalog["offers"]!.AsArray()
+            .Select(o => new JsonObject
+            {
+                ["package"] = o!["package"]!.GetValue<string>(),
+                ["name"] = o["name"]!.GetValue<string>(),
+                ["url"] = o["url"]!.GetValue<string>(),
+                ["coins"] = o["coins"]!.GetValue<int>(),
+                ["active"] = o["active"]!.GetValue<bool>(),
+            })
+            .Append(new JsonObject { ["package"] = package, ["name"] = "Fund", ["url"] = "https://example.org/fund", ["coins"] = coins })
+            .ToList();
+        await OperatorAsync(HttpMethod.Put, "operator/offers", new JsonArray([.. offers]));
+        var reply = await CallAsync<SaveUserAppResponce>(
+            AppCall.SaveUserApp(player, new App { package = package, aname = "Fund", url = "https://example.org/fund" }));
+        Assert.Equal(0, reply.errorResult![0].errorcode);
+    }
+
+    /// <summary>Calls the operator API with the token; requires HTTP 200.</summary>
+    public async Task<JsonNode> OperatorAsync(HttpMethod method, string path, JsonNode? body = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+            request.Content = JsonContent.Create(body);
+        using var response = await _operator.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"{method} {path}: {(int)response.StatusCode} {text}");
+        return JsonNode.Parse(text)!;
+    }
+}
