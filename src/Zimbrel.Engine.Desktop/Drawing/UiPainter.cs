@@ -17,6 +17,8 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 internal sealed class UiPainter
 {
     private const int CornerSegments = 8;
+    private const double CaretBlinkSeconds = 1.0;
+    private const float CaretWidth = 3f;
 
     private readonly SpriteTextures _sprites;
     private readonly TextPainter _text;
@@ -66,6 +68,10 @@ internal sealed class UiPainter
             if (item.Label is { } label)
             {
                 _text.Draw(label, fit, item.Alpha);
+                if (ui.Selected is TextInput { IsFocused: true } input && ReferenceEquals(input.TextLabel, label))
+                {
+                    DrawCaret(label, item, fit);
+                }
             }
 
             if (rotated)
@@ -78,6 +84,46 @@ internal sealed class UiPainter
         {
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>A blinking bar after the last character of the focused text field.</summary>
+    private static void DrawCaret(Label label, in UiDrawItem item, CanvasFit fit)
+    {
+        if (Raylib.GetTime() % CaretBlinkSeconds >= CaretBlinkSeconds * 0.5)
+        {
+            return;
+        }
+
+        var lines = label.Lines;
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        var line = lines[^1];
+        float x;
+        if (line.Segments.Count > 0)
+        {
+            var last = line.Segments[^1];
+            x = last.Position.X + last.Width;
+        }
+        else
+        {
+            // Nothing typed yet: the caret sits where the first character will go.
+            var rect = item.ScreenRect;
+            x = label.Alignment switch
+            {
+                TextAlign.TopCenter or TextAlign.MiddleCenter or TextAlign.BottomCenter => rect.X + rect.Width * 0.5f,
+                TextAlign.TopRight or TextAlign.MiddleRight or TextAlign.BottomRight => rect.X + rect.Width,
+                _ => rect.X,
+            };
+        }
+
+        var top = fit.CanvasToWindow(new Vector2(x, line.Y + (line.Height - label.FontSize) * 0.5f));
+        var height = label.FontSize * fit.Scale;
+        var width = Math.Max(1f, MathF.Round(CaretWidth * fit.Scale));
+        var color = label.Color with { A = label.Color.A * item.Alpha };
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(top.X), MathF.Round(top.Y), width, height), RaylibColors.ToColor(color));
     }
 
     private static void SetClip(RectF? clip, CanvasFit fit)
