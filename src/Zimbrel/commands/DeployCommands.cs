@@ -50,13 +50,16 @@ public static class DeployCommands
 
             return EXIT_OK;
         }
-        catch (Exception e) when (e is CommandException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is CommandException or FormatException or InvalidDataException or ArgumentException)
         {
+            // ArgumentException: a path option the file system refuses, such as an empty one.
             WriteError(error, e.Message);
             return EXIT_BAD_INPUT;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever else went wrong (a file that cannot be written, a fault of this code), the
+            // operator gets one line, not a stack trace.
             WriteError(error, e.Message);
             return EXIT_FAILED;
         }
@@ -109,8 +112,16 @@ public static class DeployCommands
         // Written beside the target and renamed over it, so an interrupted run never leaves half a file.
         var full = Path.GetFullPath(outputPath);
         var temporary = full + ".tmp";
-        File.WriteAllText(temporary, source);
-        File.Move(temporary, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, source);
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+
         return $"wrote {full}";
     }
 

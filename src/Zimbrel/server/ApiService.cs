@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
@@ -53,7 +54,7 @@ public static class ApiService
     {
         ArgumentNullException.ThrowIfNull(encryptString);
         ArgumentNullException.ThrowIfNull(EncryptionKey);
-        var plain = Encoding.Unicode.GetBytes(encryptString);
+        var plain = ToUtf16LittleEndian(encryptString);
         using var aes = CreateCipher(EncryptionKey, salt, out var iv);
         return Convert.ToBase64String(aes.EncryptCbc(plain, iv, PaddingMode.PKCS7));
     }
@@ -73,7 +74,7 @@ public static class ApiService
         ArgumentNullException.ThrowIfNull(KeyOfHappiness);
         var cipher = Convert.FromBase64String(cipherText.Replace(' ', '+'));
         using var aes = CreateCipher(KeyOfHappiness, salt, out var iv);
-        return Encoding.Unicode.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
+        return FromUtf16LittleEndian(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
     }
 
     /// <summary><paramref name="length"/> (0 to 11) characters from a-z and 0-9, from the cryptographic source.</summary>
@@ -112,19 +113,21 @@ public static class ApiService
     }
 
     /// <summary>
-    /// Decodes a reply into <typeparamref name="T"/>. Returns null for an empty text, and for text
-    /// that does not decode, after writing the JSON reader's message to the debug log.
+    /// Decodes a reply into <typeparamref name="T"/>. Returns null for an empty text without a log
+    /// line; for a missing text or one that does not decode, writes the failure's message to the
+    /// debug log and returns null.
     /// </summary>
     public static T? ConvertToObject<T>(string? json)
         where T : class
     {
-        if (string.IsNullOrEmpty(json))
+        if (json is { Length: 0 })
         {
             return null;
         }
 
         try
         {
+            ArgumentNullException.ThrowIfNull(json);
             return JsonConvert.DeserializeObject<T>(json, _jsonSettings);
         }
         catch (Exception e)
@@ -132,6 +135,36 @@ public static class ApiService
             DebugLog.Log(e.Message);
             return null;
         }
+    }
+
+    // The code units themselves, not Encoding.Unicode: that swaps a lone surrogate for U+FFFD,
+    // and such a text would then not decrypt back to itself.
+    private static byte[] ToUtf16LittleEndian(string text)
+    {
+        var bytes = new byte[text.Length * 2];
+        for (var i = 0; i < text.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), text[i]);
+        }
+
+        return bytes;
+    }
+
+    // An odd byte count cannot come from Encrypt; the encoder's replacement character marks it.
+    private static string FromUtf16LittleEndian(byte[] bytes)
+    {
+        if (bytes.Length % 2 != 0)
+        {
+            return Encoding.Unicode.GetString(bytes);
+        }
+
+        var chars = new char[bytes.Length / 2];
+        for (var i = 0; i < chars.Length; i++)
+        {
+            chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i * 2));
+        }
+
+        return new string(chars);
     }
 
     private static Aes CreateCipher(string passphrase, ReadOnlySpan<byte> salt, out byte[] iv)

@@ -54,8 +54,10 @@ public sealed partial class DataService : IDisposable
         if (!File.Exists(path))
         {
             DebugLog.Log("Database not in Persistent path");
-            CopyPackagedDatabase(Path.Combine(folders.AssetsFolder, DatabaseName), path);
-            DebugLog.Log("Database written");
+            if (CopyPackagedDatabase(Path.Combine(folders.AssetsFolder, DatabaseName), path))
+            {
+                DebugLog.Log("Database written");
+            }
         }
 
         _connection = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create);
@@ -118,14 +120,14 @@ public sealed partial class DataService : IDisposable
     public void Dispose() => _connection.Dispose();
 
     // Written to a temporary name and renamed, so two handles opening at once or a crash midway
-    // never leave a half-copied database behind.
-    private static void CopyPackagedDatabase(string packaged, string target)
+    // never leave a half-copied database behind. False when there was no packaged file to copy.
+    private static bool CopyPackagedDatabase(string packaged, string target)
     {
         if (!File.Exists(packaged))
         {
             // SQLite creates an empty database in its place, which is all the packaged file holds.
             DebugLog.LogWarning("Packaged database missing: " + packaged);
-            return;
+            return false;
         }
 
         var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
@@ -142,5 +144,7 @@ public sealed partial class DataService : IDisposable
         {
             File.Delete(temporary);
         }
+
+        return true;
     }
 }

@@ -68,6 +68,7 @@ public class DeployCommandsTests
         new[] { "encrypt", "abc", "--output", "x" },
         new[] { "constants", "extra" },
         new[] { "constants", "--deploy", "/nonexistent/reward-server.json", "--output", "/tmp/x.cs" },
+        new[] { "constants", "--deploy", Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"), "--output", "" },
         Array.Empty<string>(),
         new[] { "play" },
     };
@@ -123,6 +124,36 @@ public class DeployCommandsTests
         Assert.Equal(DeployCommands.EXIT_BAD_INPUT, result.Code);
         Assert.Contains(message, result.Error);
         Assert.False(File.Exists(Path.Combine(folder.Folders.TemporaryFolder, "out.cs")));
+    }
+
+    [Fact]
+    public void Constants_into_a_folder_it_cannot_replace_fails_in_one_line_and_leaves_no_temporary_file()
+    {
+        using var folder = new StoreFolder();
+        var output = Directory.CreateDirectory(Path.Combine(folder.Folders.TemporaryFolder, "ServerConstants.cs")).FullName;
+
+        var result = Run("constants", "--deploy", Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"), "--output", output);
+
+        Assert.Equal(DeployCommands.EXIT_FAILED, result.Code);
+        Assert.Equal("", result.Output);
+        Assert.StartsWith("error: ", Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal([output], Directory.GetFileSystemEntries(folder.Folders.TemporaryFolder));
+    }
+
+    [Fact]
+    public void Constants_refuses_deploy_keys_that_would_give_one_constant_name_twice()
+    {
+        using var folder = new StoreFolder();
+        var deploy = Path.Combine(folder.Folders.TemporaryFolder, "reward-server.json");
+        var output = Path.Combine(folder.Folders.TemporaryFolder, "out.cs");
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"));
+        File.WriteAllText(deploy, text.Replace("\"Login\": \"api/user/login\",", "\"Login\": \"api/user/login\", \"login\": \"v2/login\","));
+
+        var result = Run("constants", "--deploy", deploy, "--output", output);
+
+        Assert.Equal(DeployCommands.EXIT_BAD_INPUT, result.Code);
+        Assert.Contains("LOGIN", result.Error);
+        Assert.False(File.Exists(output));
     }
 
     private static (int Code, string Output, string Error) Run(params string[] args)

@@ -40,6 +40,19 @@ public class ApiServiceCipherTests
         Assert.Equal(cipher, ApiService.Encrypt(text, Passphrase));
     }
 
+    // Lone surrogates are legal in a .NET string; a UTF-16 encoder would swap them for U+FFFD.
+    [Theory]
+    [InlineData('\ud83c', "a{0}b")]
+    [InlineData('\udfb2', "{0}")]
+    public void Decrypt_gives_back_a_text_with_a_lone_surrogate_unit_for_unit(char surrogate, string format)
+    {
+        var text = string.Format(format, surrogate);
+
+        var cipher = ApiService.Encrypt(text, Passphrase, _salt);
+
+        Assert.Equal(text, ApiService.Decrypt(cipher, Passphrase, _salt), StringComparer.Ordinal);
+    }
+
     [Fact]
     public void The_ciphertext_depends_on_passphrase_and_salt()
     {

@@ -146,22 +146,25 @@ public class ResponseDecodingTests
         Assert.Equal(expected, read(json));
     }
 
-    [Fact]
-    public void A_failed_decode_logs_the_readers_message_once_and_an_empty_body_logs_nothing()
+    [Theory]
+    [InlineData("{")]
+    [InlineData(null)]
+    public void A_failed_decode_or_a_missing_body_logs_the_failure_once(string? json)
     {
-        using (var log = DebugLog.Capture())
-        {
-            Assert.Null(ApiService.ConvertToObject<LoginResponce>("{"));
-            var line = Assert.Single(log.Texts);
-            Assert.False(string.IsNullOrWhiteSpace(line));
-        }
+        using var log = DebugLog.Capture();
 
-        using (var log = DebugLog.Capture())
-        {
-            Assert.Null(ApiService.ConvertToObject<LoginResponce>(""));
-            Assert.Null(ApiService.ConvertToObject<LoginResponce>(null));
-            Assert.Empty(log.Texts);
-        }
+        Assert.Null(ApiService.ConvertToObject<LoginResponce>(json));
+        var line = Assert.Single(log.Texts);
+        Assert.False(string.IsNullOrWhiteSpace(line));
+    }
+
+    [Fact]
+    public void An_empty_body_gives_no_record_and_logs_nothing()
+    {
+        using var log = DebugLog.Capture();
+
+        Assert.Null(ApiService.ConvertToObject<LoginResponce>(""));
+        Assert.Empty(log.Texts);
     }
 
     private static string? Read<T>(string json, Func<T, string?> read)

@@ -33,11 +33,13 @@ public class DataServiceTablesTests
     public void Without_a_packaged_file_the_store_still_opens_on_a_new_empty_database()
     {
         using var folder = new StoreFolder(withPackagedDatabase: false);
+        using var log = DebugLog.Capture();
 
         var store = folder.OpenCreated();
 
         Assert.True(File.Exists(folder.DatabasePath));
         Assert.Null(store.GetUser());
+        Assert.DoesNotContain("Database written", log.Texts);
     }
 
     [Theory]
