@@ -122,8 +122,7 @@ public sealed class DesktopHost
                 runtime.Step(dt);
 
                 Raylib.BeginDrawing();
-                scene.Draw(runtime);
-                ui.Draw(runtime.Ui, fit);
+                Draw(fit);
                 frame.FrameNumber++;
                 frame.DeltaSeconds = dt;
                 frame.WindowSize = windowSize;
@@ -153,9 +152,7 @@ public sealed class DesktopHost
             if (!saved && options.ScreenshotPath is { } lastPath)
             {
                 Raylib.BeginDrawing();
-                var fit = CanvasFit.Compute(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
-                scene.Draw(runtime);
-                ui.Draw(runtime.Ui, fit);
+                Draw(CanvasFit.Compute(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference));
                 ScreenCapture.SavePng(lastPath);
                 Raylib.EndDrawing();
             }
@@ -163,6 +160,12 @@ public sealed class DesktopHost
         finally
         {
             runtime.Ui.TextMeasurer = previousMeasurer;
+        }
+
+        void Draw(CanvasFit fit)
+        {
+            scene.Draw(runtime);
+            ui.Draw(runtime.Ui, fit);
         }
     }
 }
