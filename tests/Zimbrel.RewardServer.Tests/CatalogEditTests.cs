@@ -29,4 +29,20 @@ public sealed class CatalogEditTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal("inter-2", ads["result"]![0]!["interstilid"]!.GetValue<string>());
         Assert.Equal(2, ads["rewardapp"]!.AsArray().Count);
     }
+
+    public static TheoryData<string> ListEdits => new() { "operator/offers", "operator/bands", "operator/plans" };
+
+    [Theory]
+    [MemberData(nameof(ListEdits))]
+    public async Task A_list_edit_with_a_null_entry_is_refused_and_keeps_the_catalogue(string path)
+    {
+        var (_, before) = await fixture.Operator.GetAsync("operator/catalog");
+
+        var (status, body) = await fixture.Operator.SendAsync(HttpMethod.Put, path, new object?[] { null });
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("null", body!["error"]!.GetValue<string>());
+        var (_, after) = await fixture.Operator.GetAsync("operator/catalog");
+        Assert.Equal(before!.ToJsonString(), after!.ToJsonString());
+    }
 }

@@ -25,6 +25,7 @@ internal static class CatalogWriter
     /// <summary>Upserts by package name; offers left out of the list become inactive.</summary>
     public static void ReplaceOffers(SqliteConnection connection, IReadOnlyList<OfferSeed> offers)
     {
+        RequireEntries(offers, "offer");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var offer in offers)
         {
@@ -51,6 +52,7 @@ internal static class CatalogWriter
     /// <summary>Replaces every band; bands lie within 0 to 100 and do not overlap.</summary>
     public static void ReplaceBands(SqliteConnection connection, IReadOnlyList<BandSeed> bands)
     {
+        RequireEntries(bands, "band");
         var sorted = bands.OrderBy(b => b.Min).ToList();
         for (var i = 0; i < sorted.Count; i++)
         {
@@ -73,6 +75,7 @@ internal static class CatalogWriter
     /// <summary>Upserts by id; plans left out of the list become inactive.</summary>
     public static void ReplacePlans(SqliteConnection connection, IReadOnlyList<PlanSeed> plans)
     {
+        RequireEntries(plans, "plan");
         var seen = new HashSet<int>();
         foreach (var plan in plans)
         {
@@ -103,5 +106,13 @@ internal static class CatalogWriter
         connection.Execute(
             "INSERT INTO config(key, value) VALUES ('referral_bonus', $v) ON CONFLICT(key) DO UPDATE SET value = $v",
             ("$v", bonus.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    // A JSON list may hold null where an entry belongs; that is the operator's mistake, not a server failure.
+    private static void RequireEntries<T>(IReadOnlyList<T?> entries, string what)
+        where T : class
+    {
+        if (entries.Any(e => e is null))
+            throw new Refused(ErrorCodes.BadRequest, $"Every {what} in the list must be an object, not null.");
     }
 }

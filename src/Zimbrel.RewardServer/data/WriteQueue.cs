@@ -77,19 +77,22 @@ internal sealed class WriteQueue : IAsyncDisposable
                 item.Fail(ex);
             return;
         }
-        foreach (var item in batch)
-        {
-            if (item.Group is null)
-                RunAlone(connection, item);
-        }
-        foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
-            members.First().RunGroup(connection, members.ToList());
         try
         {
+            foreach (var item in batch)
+            {
+                if (item.Group is null)
+                    RunAlone(connection, item);
+            }
+            foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
+                members.First().RunGroup(connection, members.ToList());
             connection.Execute("COMMIT;");
         }
         catch (Exception ex)
         {
+            // After some errors (a full disk, an I/O error) SQLite ends the whole transaction
+            // itself, and the savepoints go with it: the batch is lost as a whole, and the writer
+            // lives on for the next one instead of taking the process down.
             TryRollback(connection);
             foreach (var item in batch)
                 item.Fail(ex);
