@@ -62,6 +62,42 @@ public class DataServiceTablesTests
         Assert.Throws<SQLiteException>(() => store.GetUser());
     }
 
+    /// <summary>
+    /// Each table's columns in order as "name type", the key marked "key". The mapper declares a
+    /// 64-bit integer as integer, not bigint; SQLite gives both the same integer affinity.
+    /// </summary>
+    public static TheoryData<string, string> Schemas => new()
+    {
+        { "TblUser", "userid integer, gooleuserid varchar, username varchar, emailid varchar, mobilenumber varchar, imei varchar, imei2 varchar, refalcode varchar, refrralcode varchar, finalbalace integer, url varchar" },
+        { "TblUserData", "rspin varchar, task integer, checkin varchar, tcheck integer, reward varchar" },
+        { "TblNotify", "id integer key, title varchar, data varchar, ntime integer, status integer" },
+        { "TblMessage", "todayTaskMsgClick varchar, todayTaskMsgDownload varchar, todayTaskButtonMsgClick varchar, todayTaskButtonMsgDownload varchar" },
+        { "TblAds", "addid integer, bannerid varchar, interstilid varchar, videoid varchar, nativeid varchar" },
+        { "TblDownload", "pack varchar" },
+        { "TblUserApps", "aid integer, packagee varchar, aname varchar, url varchar" },
+        { "TblApps", "aid integer, packagee varchar, aname varchar, url varchar, coin integer" },
+        { "TblReward", "id integer, min integer, max integer, coin integer" },
+        { "TblSecure", "EncryptionURL1 varchar, EncryptionURL2 varchar, DecryptionKey1 varchar, DecryptionKey2 varchar" },
+        { "TblNotification", "Id integer key, Title varchar, Body varchar, IsRead integer" },
+    };
+
+    // The column names are shared with database files already on players' machines.
+    [Theory]
+    [MemberData(nameof(Schemas))]
+    public void Tables_have_their_columns_in_order_and_only_the_keys_are_not_null(string table, string columns)
+    {
+        using var folder = new StoreFolder();
+        folder.OpenCreated();
+        var db = folder.Raw();
+
+        var info = db.Query<TableColumn>("select name as Name, type as Type, \"notnull\" as IsNotNull, pk as Key from pragma_table_info(?)", table);
+        var sql = db.ExecuteScalar<string>("select sql from sqlite_master where type = 'table' and name = ?", table);
+
+        Assert.Equal(columns, string.Join(", ", info.Select(c => c.Name + " " + c.Type.ToLowerInvariant() + (c.Key > 0 ? " key" : ""))));
+        Assert.All(info, c => Assert.Equal(c.Key > 0, c.IsNotNull == 1));
+        Assert.Equal(columns.Contains(" key"), sql.Contains("primary key autoincrement not null", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void HandleSecurites_leaves_one_row_from_which_the_base_url_decrypts()
     {
@@ -163,5 +199,16 @@ public class DataServiceTablesTests
 
         Assert.Equal(6 * 40, setup.GetNotifications().Count);
         Assert.InRange(setup.GetCoins(), 0, 5);
+    }
+
+    private sealed class TableColumn
+    {
+        public string Name { get; set; } = "";
+
+        public string Type { get; set; } = "";
+
+        public int IsNotNull { get; set; }
+
+        public int Key { get; set; }
     }
 }
