@@ -75,10 +75,13 @@ public sealed class CameraGradient : Component
     /// <summary>Starts a fade towards <paramref name="color"/>, the new tile's colour, on the top.</summary>
     public void setTopColor(ColorF color)
     {
+        // The bottom darkens towards the top colour of two changes back, so it must be read
+        // before this change moves the old end colour into the start.
+        var twoBack = startTopColor;
         startTime = Time.TimeSinceStart;
         startTopColor = endTopColor;
         startBottomColor = endBottomColor;
-        endBottomColor = new ColorF(0.6f * startTopColor.R, 0.6f * startTopColor.G, 0.6f * startTopColor.B, startTopColor.A);
+        endBottomColor = new ColorF(0.6f * twoBack.R, 0.6f * twoBack.G, 0.6f * twoBack.B, twoBack.A);
         endTopColor = ChangeColorBrightness(color, 0.0003f);
         isChanged = true;
 

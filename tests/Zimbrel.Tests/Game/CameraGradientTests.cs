@@ -54,10 +54,11 @@ public class CameraGradientTests
     }
 
     [Fact]
-    public void Change_fades_the_top_to_the_new_colour_and_the_bottom_to_the_darkened_old_top_over_a_second()
+    public void Change_fades_the_top_to_the_new_colour_and_the_bottom_to_the_darkened_top_of_two_changes_back_over_a_second()
     {
         var (host, gradient) = Background();
         using var _ = host;
+        gradient.startTopColor = new ColorF(0.5f, 1f, 0.5f);
         gradient.endTopColor = _first;
         gradient.endBottomColor = ColorF.Black;
 
@@ -66,13 +67,35 @@ public class CameraGradientTests
 
         var target = CameraGradient.ChangeColorBrightness(_second, 0.0003f);
         AssertNear(ColorF.Lerp(_first, target, 0.5f), Top(gradient));
-        Assert.Equal(new ColorF(0.6f * 0.8f, 0.6f * 0.2f, 0.6f * 0.2f), gradient.endBottomColor);
+        Assert.Equal(new ColorF(0.6f * 0.5f, 0.6f * 1f, 0.6f * 0.5f), gradient.endBottomColor);
+        Assert.Equal(_first, gradient.startTopColor);
+        Assert.Equal(ColorF.Black, gradient.startBottomColor);
         Assert.True(gradient.isChanged);
 
         host.StepSeconds(0.6f);
         Assert.False(gradient.isChanged);
         AssertNear(target, Top(gradient));
         AssertNear(gradient.endBottomColor, gradient.material.GetColor(CameraGradient.BOTTOM_COLOR));
+    }
+
+    [Fact]
+    public void Bottom_of_the_third_change_heads_for_the_darkened_top_of_the_first()
+    {
+        var (host, gradient) = Background();
+        using var _ = host;
+        var third = new ColorF(0.2f, 0.8f, 0.2f);
+
+        foreach (var color in new[] { _first, _second, third })
+        {
+            gradient.setTopColor(color);
+            host.StepSeconds(1.2f);
+        }
+
+        var firstTop = CameraGradient.ChangeColorBrightness(_first, 0.0003f);
+        var expected = new ColorF(0.6f * firstTop.R, 0.6f * firstTop.G, 0.6f * firstTop.B, firstTop.A);
+        Assert.Equal(expected, gradient.endBottomColor);
+        AssertNear(expected, gradient.material.GetColor(CameraGradient.BOTTOM_COLOR));
+        AssertNear(CameraGradient.ChangeColorBrightness(third, 0.0003f), Top(gradient));
     }
 
     [Fact]
