@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimbrel.Engine.Audio;
 using Zimbrel.Engine.Components;
+using Zimbrel.Engine.Input;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
@@ -25,6 +26,9 @@ public sealed partial class Stack : Component
     public const int COMBO_START_GAIN = 1;
     public const int CHANGE_COUNT = 9;
     public const int CHANGE_FACTOR = 20;
+
+    /// <summary>The preference that turns the sound on: 1 on, anything else (a missing key too) off.</summary>
+    public const string AUDIO_VALUE = "AudioValue";
 
     /// <summary>Height of a tile, and how far one placement raises the top.</summary>
     public const float TILE_HEIGHT = 0.5f;
@@ -72,7 +76,7 @@ public sealed partial class Stack : Component
 
         audio = GameObject.GetComponent<AudioSource>()
             ?? throw new InvalidOperationException("Stack: the tower object has no audio source.");
-        audio.Mute = Prefs.GetInt("AudioValue") != 1;
+        audio.Mute = Prefs.GetInt(AUDIO_VALUE) != 1;
 
         StartColors();
         BuildRing();
@@ -99,7 +103,7 @@ public sealed partial class Stack : Component
             return;
         }
 
-        if (!endPanel.ActiveSelf && Input.PointerWentDown)
+        if (!endPanel.ActiveSelf && TowerTapped)
         {
             if (!audio.Mute)
             {
@@ -129,6 +133,14 @@ public sealed partial class Stack : Component
         var t = Math.Clamp(Time.DeltaTime * MOVE_SPEED, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, desiredPosition, t);
     }
+
+    /// <summary>
+    /// A tap meant for the tower: the space key, or a touch or click that does not land on the
+    /// HUD. A press on a control belongs to that control; dropping a tile with it as well would
+    /// cost the player a tile for pressing a button.
+    /// </summary>
+    private bool TowerTapped =>
+        Input.IsKeyDown(Key.Space) || (Input.RawPointerWentDown && !Runtime.Ui.PointerOverUi);
 
     private void BuildRing()
     {

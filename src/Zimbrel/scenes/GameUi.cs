@@ -15,6 +15,8 @@ public sealed class GameUi
     public required GameObject Play { get; init; }
     public required EndPanelTitle PanelTitle { get; init; }
     public required TapHint Hint { get; init; }
+    public required GameObject NewRound { get; init; }
+    public required SoundToggle Sound { get; init; }
 
     /// <summary>Binds the controls to the controller's actions and the panel's helpers to the controller.</summary>
     public void Connect(Stack stack)
@@ -24,6 +26,9 @@ public sealed class GameUi
 
         // Until the continue exists, the restart control simply starts a new round as well.
         RestartBtn.GetComponent<Button>()!.OnClick.AddListener(stack.NewRound);
+        NewRound.GetComponent<Button>()!.OnClick.AddListener(() => stack.OnButtonClick(Stack.GAME_SCENE));
+        Sound.GetComponent<Button>()!.OnClick.AddListener(Sound.Toggle);
+        Sound.stack = stack;
         PanelTitle.stack = stack;
         Hint.stack = stack;
     }

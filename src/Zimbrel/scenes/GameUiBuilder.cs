@@ -8,13 +8,20 @@ namespace Zimbrel.Scenes;
 
 /// <summary>
 /// The game scene's UI on the 720 x 1280 reference canvas: the score at the top, the combo under
-/// it, a hint at the bottom, and the end and pause panel (hidden at start) with its controls.
+/// it, a hint at the bottom, the end and pause panel (hidden at start) with its controls, and
+/// the HUD controls for a new round and the sound in the top corners.
 /// </summary>
 public static class GameUiBuilder
 {
     private static readonly ColorF _ink = new(0.16f, 0.17f, 0.22f, 1f);
     private static readonly ColorF _accent = new(0.98f, 0.55f, 0.25f, 1f);
     private static readonly ColorF _calm = new(0.29f, 0.56f, 0.89f, 1f);
+    private static readonly ColorF _glass = new(0.06f, 0.07f, 0.11f, 0.3f);
+
+    /// <summary>Height of the HUD controls, their centre line and their distance from the canvas edge (reference pixels).</summary>
+    public const float HUD_SIZE = 76f;
+    public const float HUD_TOP = 64f;
+    public const float HUD_INSET = 28f;
 
     public static GameUi Build(SceneBuilder scene)
     {
@@ -67,6 +74,9 @@ public static class GameUiBuilder
         });
         panel.SetActive(false);
 
+        // Built after the panel so it draws over the panel's shade and stays usable under it.
+        var (newRound, sound) = BuildHud(scene, canvas);
+
         return new GameUi
         {
             ScoreText = score,
@@ -77,7 +87,59 @@ public static class GameUiBuilder
             Play = play,
             PanelTitle = panelTitle,
             Hint = tapHint,
+            NewRound = newRound,
+            Sound = sound,
         };
+    }
+
+    // Two small controls in the top corners, clear of the score: a new round on the left, the
+    // sound on the right. A dark glass look reads on every background colour the tower gives.
+    private static (GameObject NewRound, SoundToggle Sound) BuildHud(SceneBuilder scene, GameObject canvas)
+    {
+        var hud = scene.CreateObject("Hud", canvas);
+        hud.AddComponent<UiRect>(r => r.Stretch());
+
+        var newRound = HudButton(scene, hud, "newRound", new Vector2(0f, 0f), new Vector2(HUD_INSET + 100f, HUD_TOP), new Vector2(200f, HUD_SIZE));
+        var caption = Text(scene, newRound, "Text", "New round", 28f, ColorF.White, bold: true);
+        caption.GameObject.GetComponent<UiRect>()!.Stretch();
+
+        var speaker = HudButton(scene, hud, "sound", new Vector2(1f, 0f), new Vector2(-HUD_INSET - (HUD_SIZE / 2f), HUD_TOP), new Vector2(HUD_SIZE, HUD_SIZE));
+        Shape(scene, speaker, "Body", new Vector2(-14f, 0f), new Vector2(12f, 18f), 2f);
+        Shape(scene, speaker, "Cone", new Vector2(-4f, 0f), new Vector2(10f, 34f), 3f);
+        var waves = Text(scene, speaker, "Waves", "))", 30f, ColorF.White, bold: true);
+        Place(waves, new Vector2(0.5f, 0.5f), new Vector2(16f, -1f), new Vector2(30f, 44f));
+        var muted = Text(scene, speaker, "Muted", "\u2715", 22f, ColorF.White, bold: true);
+        Place(muted, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(30f, 40f));
+        var toggle = speaker.AddComponent<SoundToggle>(t =>
+        {
+            t.waves = waves.GameObject;
+            t.muted = muted.GameObject;
+        });
+        return (newRound, toggle);
+    }
+
+    private static GameObject HudButton(SceneBuilder scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<UiRect>(r => r.Place(anchor, position, size));
+        o.AddComponent<UiImage>(i =>
+        {
+            i.Color = _glass;
+            i.CornerRadius = HUD_SIZE / 2f;
+        });
+        o.AddComponent<Button>();
+        return o;
+    }
+
+    private static void Shape(SceneBuilder scene, GameObject parent, string name, Vector2 position, Vector2 size, float radius)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), position, size));
+        o.AddComponent<UiImage>(i =>
+        {
+            i.Color = ColorF.White;
+            i.CornerRadius = radius;
+        });
     }
 
     private static Label Text(SceneBuilder scene, GameObject parent, string name, string text, float size, ColorF color, bool bold)
