@@ -6,7 +6,8 @@ namespace Zimbrel.Engine.Rendering;
 /// Triangles with per-vertex positions, normals, texture coordinates and colours. The arrays are
 /// the mesh's own (not copies): after changing one in place, call <see cref="MarkChanged"/>;
 /// setting a property does that itself. <see cref="Version"/> tells the desktop host to upload the
-/// mesh again. Triangles may be wound either way; the host draws both sides.
+/// mesh again. Lit meshes must be wound counter-clockwise seen from outside, since the host culls
+/// their back faces; unlit and gradient meshes may be wound either way.
 /// </summary>
 public sealed class Mesh
 {
