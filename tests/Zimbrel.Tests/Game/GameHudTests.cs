@@ -78,12 +78,7 @@ public class GameHudTests
         scene.Host.Click(ButtonNamed(scene, "newRound"));
         scene.Host.StepFrames(4);
 
-        var fresh = scene.Stack;
-        Assert.NotSame(ended, fresh);
-        Assert.False(ended.IsAlive);
-        Assert.False(fresh.gameOver);
-        Assert.Equal(0, fresh.scoreCount);
-        Assert.Equal(1f, scene.Runtime.Time.TimeScale);
+        scene.AssertNewRoundAfter(ended);
         Assert.True(ButtonNamed(scene, "newRound").GameObject.ActiveInHierarchy);
     }
 
@@ -92,18 +87,17 @@ public class GameHudTests
     {
         using var scene = new GameScene();
         scene.DropPerfect();
+        var paused = scene.Stack;
         scene.Host.PressKey(Key.Escape);
         scene.Host.StepFrames(3);
-        Assert.True(scene.Stack.endPanel.ActiveSelf);
+        Assert.True(paused.endPanel.ActiveSelf);
 
         var hit = scene.Runtime.Ui.HitTest(CentreOf(scene, "newRound"));
         Assert.Same(ButtonNamed(scene, "newRound").GameObject, hit?.GameObject);
         scene.Host.Click(ButtonNamed(scene, "newRound"));
         scene.Host.StepFrames(4);
 
-        Assert.Equal(0, scene.Stack.scoreCount);
-        Assert.False(scene.Stack.endPanel.ActiveSelf);
-        Assert.Equal(1f, scene.Runtime.Time.TimeScale);
+        scene.AssertNewRoundAfter(paused);
     }
 
     [Fact]

@@ -67,5 +67,18 @@ internal sealed class GameScene : IDisposable
 
     public Vector3 MovingPosition => Stack.MovingTile.Transform.LocalPosition;
 
+    /// <summary>Checks that <paramref name="old"/> is gone and a fresh round runs in its place.</summary>
+    public void AssertNewRoundAfter(Stack old)
+    {
+        var fresh = Stack;
+        Assert.NotSame(old, fresh);
+        Assert.False(old.IsAlive);
+        Assert.False(fresh.gameOver);
+        Assert.Equal(0, fresh.score);
+        Assert.Equal(0, fresh.scoreCount);
+        Assert.False(fresh.endPanel.ActiveSelf);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
     public void Dispose() => Host.Dispose();
 }

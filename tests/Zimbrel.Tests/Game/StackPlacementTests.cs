@@ -304,13 +304,7 @@ public class StackPlacementTests
         scene.Host.Click(old.close.GetComponent<Engine.UI.Button>()!);
         scene.Host.StepFrames(3);
 
-        var fresh = scene.Stack;
-        Assert.NotSame(old, fresh);
-        Assert.False(old.IsAlive);
-        Assert.False(fresh.gameOver);
-        Assert.Equal(0, fresh.score);
-        Assert.False(fresh.endPanel.ActiveSelf);
-        Assert.Equal(1f, scene.Runtime.Time.TimeScale);
+        scene.AssertNewRoundAfter(old);
     }
 
     [Fact]
