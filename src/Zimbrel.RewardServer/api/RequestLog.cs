@@ -22,18 +22,28 @@ internal static class RequestLog
         app.Use(async (context, next) =>
         {
             var start = Stopwatch.GetTimestamp();
+            var failed = false;
             try
             {
                 await next(context);
             }
+            catch
+            {
+                failed = true;
+                throw;
+            }
             finally
             {
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                // An exception that leaves the pipeline becomes a 500 only after this line is written.
+                var status = failed && !context.Response.HasStarted
+                    ? StatusCodes.Status500InternalServerError
+                    : context.Response.StatusCode;
                 if (context.Items[CallKey] is string call)
                     log.LogInformation("{Call} errorcode={Outcome} {Ms:0.0} ms", call, context.Items[OutcomeKey], ms);
                 else
                     log.LogInformation("{Method} {Path} status={Status} {Ms:0.0} ms",
-                        context.Request.Method, Trim(context.Request.Path.Value), context.Response.StatusCode, ms);
+                        context.Request.Method, Trim(context.Request.Path.Value), status, ms);
             }
         });
 
