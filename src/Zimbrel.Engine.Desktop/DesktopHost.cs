@@ -26,6 +26,7 @@ public sealed class DesktopHost
     /// or the frame hook ends the run. On the way out the game's quit callbacks run (if the game
     /// did not quit itself), the screenshot is saved when <see cref="DesktopOptions.ScreenshotPath"/>
     /// is set, a <see cref="RaylibAudioBackend"/> in the runtime is disposed, and the window closes.
+    /// Throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.
     /// </summary>
     public void Run(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -76,12 +77,19 @@ public sealed class DesktopHost
             flags |= ConfigFlags.Msaa4xHint;
         }
 
+        // Without an X display raylib fails to start its platform layer and then crashes the
+        // process on its first drawing call, so ask before it tries.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new DisplayUnavailableException("The game window cannot open: there is no display (set DISPLAY, or run the game under xvfb-run).");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The game window could not be opened: is there a display (DISPLAY set, or xvfb-run)?");
+            throw new DisplayUnavailableException("The game window could not be opened: is there a display (DISPLAY set, or xvfb-run)?");
         }
 
         // Escape is the game's back key, not a way out of the window.
