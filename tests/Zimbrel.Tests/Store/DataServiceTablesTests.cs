@@ -120,6 +120,9 @@ public class DataServiceTablesTests
         Assert.Equal(
             (string)deploy["baseUrl"]!,
             ApiService.Decrypt(ApiService.Decrypt(row.EncryptionURL2!, row.DecryptionKey2!), row.DecryptionKey1!));
+
+        store.DeleteSecurities();
+        Assert.Null(store.GetSecurities());
     }
 
     [Fact]
