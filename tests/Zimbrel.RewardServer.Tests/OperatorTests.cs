@@ -20,6 +20,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         { "PUT", "operator/bands" },
         { "PUT", "operator/plans" },
         { "PUT", "operator/ads" },
+        { "PUT", "operator/referral-bonus" },
         { "POST", "operator/push" },
     };
 
