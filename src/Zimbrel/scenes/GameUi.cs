@@ -29,6 +29,7 @@ public sealed class GameUi
         NewRound.GetComponent<Button>()!.OnClick.AddListener(() => stack.OnButtonClick(Stack.GAME_SCENE));
         Sound.GetComponent<Button>()!.OnClick.AddListener(Sound.Toggle);
         Sound.stack = stack;
+        NewRound.GetComponent<NewRoundCue>()!.stack = stack;
         PanelTitle.stack = stack;
         Hint.stack = stack;
     }

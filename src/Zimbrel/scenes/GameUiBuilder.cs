@@ -102,13 +102,19 @@ public static class GameUiBuilder
         var newRound = HudButton(scene, hud, "newRound", new Vector2(0f, 0f), new Vector2(HUD_INSET + 100f, HUD_TOP), new Vector2(200f, HUD_SIZE));
         var caption = Text(scene, newRound, "Text", "New round", 28f, ColorF.White, bold: true);
         caption.GameObject.GetComponent<UiRect>()!.Stretch();
+        newRound.AddComponent<NewRoundCue>(c =>
+        {
+            c.image = newRound.GetComponent<UiImage>()!;
+            c.playing = _glass;
+            c.ended = _accent;
+        });
 
         var speaker = HudButton(scene, hud, "sound", new Vector2(1f, 0f), new Vector2(-HUD_INSET - (HUD_SIZE / 2f), HUD_TOP), new Vector2(HUD_SIZE, HUD_SIZE));
         Shape(scene, speaker, "Body", new Vector2(-14f, 0f), new Vector2(12f, 18f), 2f);
         Shape(scene, speaker, "Cone", new Vector2(-4f, 0f), new Vector2(10f, 34f), 3f);
         var waves = Text(scene, speaker, "Waves", "))", 30f, ColorF.White, bold: true);
         Place(waves, new Vector2(0.5f, 0.5f), new Vector2(16f, -1f), new Vector2(30f, 44f));
-        var muted = Text(scene, speaker, "Muted", "\u2715", 22f, ColorF.White, bold: true);
+        var muted = Text(scene, speaker, "Muted", "\u2715", 34f, ColorF.White, bold: true);
         Place(muted, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(30f, 40f));
         var toggle = speaker.AddComponent<SoundToggle>(t =>
         {

@@ -74,12 +74,17 @@ public class GameHudTests
         scene.Host.StepFrames(3);
         Assert.False(scene.Stack.endPanel.ActiveSelf);
         var ended = scene.Stack;
+        var cue = ButtonNamed(scene, "newRound").GetComponent<NewRoundCue>()!;
+        Assert.Equal(cue.ended, cue.image.Color);
+        Assert.NotEqual(cue.playing, cue.ended);
 
         scene.Host.Click(ButtonNamed(scene, "newRound"));
         scene.Host.StepFrames(4);
 
         scene.AssertNewRoundAfter(ended);
-        Assert.True(ButtonNamed(scene, "newRound").GameObject.ActiveInHierarchy);
+        var freshCue = ButtonNamed(scene, "newRound").GetComponent<NewRoundCue>()!;
+        Assert.True(freshCue.GameObject.ActiveInHierarchy);
+        Assert.Equal(freshCue.playing, freshCue.image.Color);
     }
 
     [Fact]
