@@ -181,11 +181,11 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
             _ => AppCall.GetQueryHistory(stranger),
         };
 
-        // Every reply record starts with errorResult, so the login record reads the code of any of them.
-        var reply = await server.CallAsync<LoginResponce>(call);
+        var error = AppReplies.FirstError(label, await server.SendAsync(call));
 
-        Assert.NotEqual(0, reply.errorResult![0].errorcode);
-        Assert.False(string.IsNullOrWhiteSpace(reply.errorResult[0].errormsg));
+        Assert.NotNull(error);
+        Assert.NotEqual(0, error.errorcode);
+        Assert.False(string.IsNullOrWhiteSpace(error.errormsg));
     }
 
     private static string Text(JsonNode number) => number.GetValue<int>().ToString(CultureInfo.InvariantCulture);
