@@ -136,11 +136,16 @@ public static class GameSceneBuilder
         camera.ClearColor = ColorF.From(_unpainted);
 
         var background = new Material("Background", ShaderKind.Gradient);
-        background.SetColor(CameraGradient.TOP_COLOR, new ColorF(0.55f, 0.62f, 0.72f, 1f));
+        var firstTop = new ColorF(0.55f, 0.62f, 0.72f, 1f);
+        background.SetColor(CameraGradient.TOP_COLOR, firstTop);
         background.SetColor(CameraGradient.BOTTOM_COLOR, new ColorF(0.24f, 0.27f, 0.34f, 1f));
         return cameraObject.AddComponent<CameraGradient>(g =>
         {
             g.material = background;
+
+            // The first change darkens the bottom towards this; left unset it would be a
+            // transparent black that shows the bare clear colour until the second tile.
+            g.startTopColor = firstTop;
             g.cameraAngleLimit = 90f;
             g.upperLimit = 1.8f;
             g.bottomLimit = 1.0f;

@@ -60,4 +60,23 @@ public class StackColorTests
             Assert.Equal(CameraGradient.ChangeColorBrightness(ColorF.From(stack.movingColor), 0.0003f), stack.gradient.endTopColor);
         }
     }
+
+    [Fact]
+    public void Background_stays_opaque_and_the_bottom_follows_the_older_top_through_the_first_placements()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        var material = stack.gradient.material;
+
+        for (var placed = 1; placed <= 3; placed++)
+        {
+            var topBefore = stack.gradient.startTopColor;
+            scene.DropPerfect();
+            scene.Host.StepSeconds(1.2f);
+
+            Assert.Equal(1f, material.GetColor(CameraGradient.BOTTOM_COLOR).A);
+            Assert.Equal(1f, material.GetColor(CameraGradient.TOP_COLOR).A);
+            Assert.Equal(0.6f * topBefore.G, stack.gradient.endBottomColor.G, 4);
+        }
+    }
 }
