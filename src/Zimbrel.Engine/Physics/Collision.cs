@@ -3,8 +3,11 @@ using Zimbrel.Engine.Scenes;
 
 namespace Zimbrel.Engine.Physics;
 
-/// <summary>What <c>OnCollisionEnter</c> receives: the other object and a world contact point.</summary>
-public sealed class Collision
+/// <summary>
+/// What <c>OnCollisionEnter</c> receives: the other object and a world contact point. A value,
+/// so that a new contact costs no allocation in steady play.
+/// </summary>
+public readonly struct Collision
 {
     internal Collision(GameObject other, Vector3 contact)
     {
