@@ -261,6 +261,9 @@ public class StackPlacementTests
         var position = scene.MovingPosition;
         var tower = stack.Transform.Position;
         scene.Host.Tap();
+
+        // The space key is a tap wherever the pointer is; only the panel keeps it from the tower.
+        scene.Host.PressKey(Engine.Input.Key.Space);
         scene.Host.StepFrames(20);
         Assert.Equal(position, scene.MovingPosition);
         Assert.Equal(tower, stack.Transform.Position);
