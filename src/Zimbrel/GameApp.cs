@@ -32,6 +32,11 @@ public static class GameApp
         {
             RunWindow(folders, options);
         }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         finally
         {
             StopServer(server);
