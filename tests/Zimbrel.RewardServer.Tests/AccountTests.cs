@@ -42,6 +42,29 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(0, Reply.Code(await _app.LoginAsync(p with { Email = p.Email.ToUpperInvariant() })));
     }
 
+    public static TheoryData<string, string, string> MalformedLogins => new()
+    {
+        { "a field missing", "application/x-www-form-urlencoded", "email={email}" },
+        { "a value not hex", "application/x-www-form-urlencoded", "email=not-hex&googleuserid={google}" },
+        { "not a form", "application/json", "{\"email\":\"x\"}" },
+        { "a body over the limit", "application/x-www-form-urlencoded", "email={email}&googleuserid={google}&pad=" + new string('0', 9000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedLogins))]
+    public async Task A_malformed_login_is_an_http_error_never_a_code_the_app_reads_as_a_login(string why, string type, string body)
+    {
+        var p = Player.New();
+        await _app.RegisteredAsync(p);
+        body = body.Replace("{email}", AppClient.Hex(p.Email)).Replace("{google}", AppClient.Hex(p.GoogleUserId));
+
+        var (status, reply) = await _app.SendRawAsync("Login", body, type);
+
+        Assert.True(status == System.Net.HttpStatusCode.BadRequest, why);
+        Assert.Equal(2, Reply.Code(reply));
+        Assert.False(string.IsNullOrWhiteSpace(Reply.Message(reply)), why);
+    }
+
     public static TheoryData<string, string> BadMobileNumbers => new()
     {
         { "nine digits", "987654321" },

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Zimbrel.RewardServer.Config;
@@ -27,17 +28,34 @@ public sealed class AppClient : IDisposable
 
     /// <summary>Posts the call with its fields (role, plain text) in order and parses the 200 reply.</summary>
     public Task<JsonNode> CallAsync(string label, params (string Role, string Value)[] fields) =>
-        PostRawAsync(label, string.Join('&', fields.Select(f => $"{FieldOf(f.Role)}={Hex(f.Value)}")));
+        PostRawAsync(label, Form(fields));
 
     /// <summary>Posts a raw form body and requires HTTP 200 with a JSON object.</summary>
     public async Task<JsonNode> PostRawAsync(string label, string body)
     {
-        using var content = new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
+        var (status, reply) = await SendRawAsync(label, body);
+        Assert.True(status == HttpStatusCode.OK, $"HTTP {(int)status}: {reply.ToJsonString()}");
+        return reply;
+    }
+
+    /// <summary>Posts a raw form body; the status and the JSON object, whatever the status.</summary>
+    public async Task<(HttpStatusCode Status, JsonNode Reply)> SendRawAsync(string label, string body,
+        string contentType = "application/x-www-form-urlencoded")
+    {
+        using var content = new StringContent(body, Encoding.ASCII, contentType);
         using var response = await Http.PostAsync(PathOf(label), content);
         var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, $"HTTP {(int)response.StatusCode}: {text}");
-        return JsonNode.Parse(text) as JsonObject ?? throw new Xunit.Sdk.XunitException($"not a JSON object: {text}");
+        var reply = JsonNode.Parse(text) as JsonObject ?? throw new Xunit.Sdk.XunitException($"not a JSON object: {text}");
+        return (response.StatusCode, reply);
     }
+
+    /// <summary>Like <see cref="CallAsync"/> but returns the status instead of requiring 200.</summary>
+    public Task<(HttpStatusCode Status, JsonNode Reply)> SendAsync(string label, params (string Role, string Value)[] fields) =>
+        SendRawAsync(label, Form(fields));
+
+    /// <summary>The form body of the fields (role, plain text), each value hex-encoded.</summary>
+    public string Form(params (string Role, string Value)[] fields) =>
+        string.Join('&', fields.Select(f => $"{FieldOf(f.Role)}={Hex(f.Value)}"));
 
     public Task<JsonNode> LoginAsync(Player p) => CallAsync("Login", ("email", p.Email), ("googleUserId", p.GoogleUserId));
 

@@ -84,11 +84,12 @@ public sealed class WireFormatTests(ServerFixture fixture) : IClassFixture<Serve
     [Fact]
     public async Task A_body_that_is_not_a_form_is_refused()
     {
-        using var content = new StringContent("{\"email\":\"x\"}", Encoding.UTF8, "application/json");
-        using var response = await _app.Http.PostAsync(_app.PathOf("Login"), content);
+        var p = Player.New();
+        await _app.RegisteredAsync(p);
 
-        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var (status, reply) = await _app.SendRawAsync("GetUserTask", "{\"email\":\"x\"}", "application/json");
+
+        Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(2, Reply.Code(reply));
     }
 

@@ -20,7 +20,7 @@ internal static class AccountCalls
                     ("walletEntity", Replies.WalletList(account, Ledger.Read(connection, account.Id))));
             });
             return Task.FromResult(reply);
-        });
+        }, onlyCodesZeroAndOne: true);
 
         routes.MapCall(server, "Registration",
             ["displayName", "email", "mobileNumber", "deviceId", "empty", "googleUserId", "referralCode", "zero"],

@@ -6,15 +6,21 @@ namespace Zimbrel.RewardServer.Api;
 
 /// <summary>
 /// Maps the app's calls: each reads the size-limited form, decodes its fields by role, runs the
-/// handler and always answers HTTP 200 with a JSON object, reporting failures in
-/// <c>errorResult</c>. A handler that fails unexpectedly has changed nothing (writes roll back).
+/// handler and answers with a JSON object whose <c>errorResult</c> says how the call went.
+/// Refusals by a rule are HTTP 200 (the app reads the code). A server fault is HTTP 503 with
+/// code 9: the handler changed nothing (writes roll back), so the app's retry is safe, and the
+/// app shows its error dialog instead of reading the reply as a result.
 /// </summary>
 internal static class CallRunner
 {
     /// <summary>Maps the call labelled <paramref name="label"/> at its path from the deployment file.</summary>
-    /// <param name="refusalCode">When set, every failure carries this code (registration: 1, which the app shows).</param>
+    /// <param name="refusalCode">When set, every refusal carries this code (registration: 1, which the app shows).</param>
+    /// <param name="onlyCodesZeroAndOne">
+    /// For a call whose app reads every code but 1 as success (login): any other refusal answers
+    /// HTTP 400, so the app shows its error dialog instead of taking it for a login.
+    /// </param>
     public static void MapCall(this IEndpointRouteBuilder routes, ServerContext server, string label, string[] roles,
-        Func<CallArgs, Task<JsonObject>> handle, int? refusalCode = null)
+        Func<CallArgs, Task<JsonObject>> handle, int? refusalCode = null, bool onlyCodesZeroAndOne = false)
     {
         var path = "/" + server.Deploy.Endpoints[label].Trim('/');
         var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Calls");
@@ -23,9 +29,17 @@ internal static class CallRunner
             var reply = await RunAsync(context, server, roles, handle, log, refusalCode);
             var code = reply["errorResult"]?[0]?["errorcode"]?.GetValue<int>() ?? ErrorCodes.ServerError;
             RequestLog.SetCall(context, label, code);
-            await WriteAsync(context, reply);
+            await WriteAsync(context, reply, StatusOf(code, onlyCodesZeroAndOne));
         });
     }
+
+    /// <summary>The HTTP status that goes with a reply's error code.</summary>
+    public static int StatusOf(int code, bool onlyCodesZeroAndOne) => code switch
+    {
+        ErrorCodes.ServerError => StatusCodes.Status503ServiceUnavailable,
+        ErrorCodes.Ok or ErrorCodes.Refused => StatusCodes.Status200OK,
+        _ => onlyCodesZeroAndOne ? StatusCodes.Status400BadRequest : StatusCodes.Status200OK,
+    };
 
     private static async Task<JsonObject> RunAsync(HttpContext context, ServerContext server, string[] roles,
         Func<CallArgs, Task<JsonObject>> handle, ILogger log, int? refusalCode)
@@ -48,10 +62,13 @@ internal static class CallRunner
         {
             // The exception's type and message only: SQLite messages carry no parameter values.
             log.LogError("Call failed: {Type}: {Message}", ex.GetType().Name, ex.Message);
-            return Replies.Error(refusalCode ?? ErrorCodes.ServerError,
-                "The server could not complete the request; nothing was changed. Please try again.");
+            return ServerFault();
         }
     }
+
+    /// <summary>The reply of a fault that changed nothing; sent with HTTP 503.</summary>
+    public static JsonObject ServerFault() =>
+        Replies.Error(ErrorCodes.ServerError, "The server could not complete the request; nothing was changed. Please try again.");
 
     public static async Task WriteAsync(HttpContext context, JsonObject reply, int status = StatusCodes.Status200OK)
     {

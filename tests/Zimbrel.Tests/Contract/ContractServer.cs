@@ -52,6 +52,17 @@ public sealed class ContractServer : IAsyncLifetime
     /// <summary>Posts the call as the app does and returns the body of the HTTP 200 reply.</summary>
     public async Task<string> SendAsync(AppCall call)
     {
+        var (failed, status, text) = await PostAsync(call);
+        Assert.False(failed, $"{call.Label}: HTTP {status} {text}");
+        return text;
+    }
+
+    /// <summary>
+    /// Posts the call as the app does and returns what its error path reads: whether the request
+    /// failed (a network error or an HTTP error status), the status, and the body.
+    /// </summary>
+    public async Task<(bool Failed, int Status, string Text)> PostAsync(AppCall call)
+    {
         var passphrase = AppSettings.Current.Passphrase;
         var form = call.Fields
             .Select(f => new KeyValuePair<string, string>(ApiService.Decrypt(f.Field, passphrase), ApiService.StringToHex(f.Value)))
@@ -59,8 +70,7 @@ public sealed class ContractServer : IAsyncLifetime
         var url = Server.BaseAddress.ToString() + ApiService.Decrypt(call.Endpoint, passphrase);
         using var request = WebRequest.PostForm(url, form);
         await request.Send();
-        Assert.False(request.IsNetworkError || request.IsHttpError, $"{call.Label}: {request.Error} {request.Text}");
-        return request.Text;
+        return (request.IsNetworkError || request.IsHttpError, request.ResponseCode, request.Text);
     }
 
     /// <summary>Posts the call and decodes the reply into the app's record for its label.</summary>
