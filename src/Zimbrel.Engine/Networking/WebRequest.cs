@@ -18,6 +18,7 @@ public sealed class WebRequest : IDisposable
     private readonly HttpMethod _method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly List<KeyValuePair<string, string>> _headers = [];
     private Task? _sending;
     private bool _disposed;
 
@@ -62,6 +63,25 @@ public sealed class WebRequest : IDisposable
     /// <summary>A plain GET.</summary>
     public static WebRequest Get(string url, HttpClient? client = null) => new(url, HttpMethod.Get, null, client);
 
+    /// <summary>
+    /// Adds a request header (e.g. "Authorization"), sent as given; only before <see cref="Send"/>.
+    /// </summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sending is not null)
+        {
+            throw new InvalidOperationException("Headers cannot change once the request is sent.");
+        }
+
+        _headers.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    /// <summary>The headers added with <see cref="SetRequestHeader"/>, in order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
     /// <summary>Starts the request (once; later calls return the same task). The task never faults.</summary>
     public Task Send()
     {
@@ -96,6 +116,11 @@ public sealed class WebRequest : IDisposable
             if (_form is not null)
             {
                 message.Content = new FormUrlEncodedContent(_form);
+            }
+
+            foreach (var header in _headers)
+            {
+                message.Headers.TryAddWithoutValidation(header.Key, header.Value);
             }
 
             using var response = await _client.SendAsync(message, _cancel.Token).ConfigureAwait(false);

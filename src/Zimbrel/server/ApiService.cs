@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
@@ -8,9 +9,12 @@ namespace Zimbrel.Server;
 
 /// <summary>
 /// The payload cipher, the hex encoding of request values, random texts and the typed decoding of
-/// replies. Stateless: every call builds and releases its own cipher and buffers, so it is safe
-/// from any thread. The two-argument cipher calls take the salt from <see cref="AppSettings.Current"/>;
-/// the overloads with a salt are for tools that must work with another one.
+/// replies. Every call builds and releases its own cipher and buffers, so it is safe from any
+/// thread. The one thing kept between calls is the derived key and IV per passphrase and salt
+/// (<see cref="UseDerivationCache"/>): the 1000-round derivation depends on nothing else, and a
+/// server call would otherwise run it about ten times on the frame loop. The two-argument cipher
+/// calls take the salt from <see cref="AppSettings.Current"/>; the overloads with a salt are for
+/// tools that must work with another one.
 /// </summary>
 public static class ApiService
 {
@@ -23,11 +27,22 @@ public static class ApiService
     private const int RANDOM_POOL_LENGTH = 11;
     private const string LETTERS = "abcdefghijklmnopqrstuvwxyz";
 
+    // Each sign-in scene start brings one new random passphrase; the bound keeps a long session small.
+    private const int DERIVATION_CACHE_LIMIT = 32;
+
+    private static readonly ConcurrentDictionary<(string Passphrase, string Salt), byte[]> _derived = new();
+
     // Texts stay exactly as sent: no date sniffing that would reformat a date-like text field.
     private static readonly JsonSerializerSettings _jsonSettings = new()
     {
         DateParseHandling = DateParseHandling.None,
     };
+
+    /// <summary>
+    /// Keep derived keys between calls (the default). Off, every call runs the derivation anew:
+    /// the benchmark measures that path. Results are the same either way.
+    /// </summary>
+    public static bool UseDerivationCache { get; set; } = true;
 
     /// <summary>One byte per UTF-16 unit: the unit itself when it is ASCII, else "?".</summary>
     public static byte[] StringToByte(string value)
@@ -174,13 +189,42 @@ public static class ApiService
             throw new ArgumentException($"The salt must be {SALT_LENGTH} bytes, not {salt.Length}.", nameof(salt));
         }
 
-        var password = Encoding.UTF8.GetBytes(passphrase);
-        Span<byte> derived = stackalloc byte[KEY_LENGTH + IV_LENGTH];
-        Rfc2898DeriveBytes.Pbkdf2(password, salt, derived, ITERATIONS, HashAlgorithmName.SHA1);
+        // Read once: a switch flipped by another thread must never zero a cached entry.
+        var cached = UseDerivationCache;
+        var derived = cached ? CachedDerivation(passphrase, salt) : Derive(passphrase, salt);
         var aes = Aes.Create();
-        aes.Key = derived[..KEY_LENGTH].ToArray();
-        iv = derived[KEY_LENGTH..].ToArray();
-        CryptographicOperations.ZeroMemory(derived);
+        aes.Key = derived.AsSpan(0, KEY_LENGTH).ToArray();
+        iv = derived.AsSpan(KEY_LENGTH, IV_LENGTH).ToArray();
+        if (!cached)
+        {
+            CryptographicOperations.ZeroMemory(derived);
+        }
+
         return aes;
+    }
+
+    private static byte[] CachedDerivation(string passphrase, ReadOnlySpan<byte> salt)
+    {
+        var key = (passphrase, Convert.ToHexString(salt));
+        if (_derived.TryGetValue(key, out var derived))
+        {
+            return derived;
+        }
+
+        if (_derived.Count >= DERIVATION_CACHE_LIMIT)
+        {
+            _derived.Clear();
+        }
+
+        // Two threads may derive the same entry at once; both get equal bytes, one is kept.
+        return _derived.GetOrAdd(key, Derive(passphrase, salt));
+    }
+
+    private static byte[] Derive(string passphrase, ReadOnlySpan<byte> salt)
+    {
+        var password = Encoding.UTF8.GetBytes(passphrase);
+        var derived = new byte[KEY_LENGTH + IV_LENGTH];
+        Rfc2898DeriveBytes.Pbkdf2(password, salt, derived, ITERATIONS, HashAlgorithmName.SHA1);
+        return derived;
     }
 }

@@ -39,6 +39,17 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("application/x-www-form-urlencoded", Assert.Single(_server.ContentTypes));
     }
 
+    [Fact]
+    public async Task A_header_set_before_sending_goes_out_and_none_can_be_added_after()
+    {
+        using var request = WebRequest.PostForm(_server.Url("echo"), []);
+        request.SetRequestHeader("Authorization", "Bearer a.b.c");
+        await request.Send();
+
+        Assert.Equal("Bearer a.b.c", Assert.Single(_server.Authorizations));
+        Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
+    }
+
     public static TheoryData<string, int, string, string> Failures => new()
     {
         { "broken", 500, "500 Internal Server Error", "{\"oops\":1}" },

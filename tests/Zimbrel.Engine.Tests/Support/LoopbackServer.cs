@@ -29,6 +29,9 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Content types of the requests received, in order.</summary>
     public List<string?> ContentTypes { get; } = new();
 
+    /// <summary>Authorization headers of the requests received, in order (none: null).</summary>
+    public List<string?> Authorizations { get; } = new();
+
     public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -55,6 +58,7 @@ public sealed class LoopbackServer : IDisposable
             lock (ContentTypes)
             {
                 ContentTypes.Add(context.Request.ContentType);
+                Authorizations.Add(context.Request.Headers["Authorization"]);
             }
 
             var (status, reply) = _respond(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, body);

@@ -65,6 +65,28 @@ public class ApiServiceCipherTests
         Assert.NotEqual(original, ApiService.Encrypt("api/user/login", Passphrase, salt));
     }
 
+    // Each sign-in start brings a new random passphrase: many more than the cache keeps.
+    [Fact]
+    public void Past_the_cache_s_bound_every_passphrase_still_gives_what_a_fresh_derivation_gives()
+    {
+        var passphrases = Enumerable.Range(0, 80).Select(_ => ApiService.RandomString(10)).ToList();
+        var cached = passphrases.Select(p => ApiService.Encrypt("api/user/login", p)).ToList();
+
+        List<string> fresh;
+        ApiService.UseDerivationCache = false;
+        try
+        {
+            fresh = passphrases.Select(p => ApiService.Encrypt("api/user/login", p)).ToList();
+        }
+        finally
+        {
+            ApiService.UseDerivationCache = true;
+        }
+
+        Assert.Equal(fresh, cached);
+        Assert.All(passphrases.Zip(cached), pc => Assert.Equal("api/user/login", ApiService.Decrypt(pc.Second, pc.First)));
+    }
+
     [Theory]
     [InlineData(0, 24)]
     [InlineData(7, 24)]
