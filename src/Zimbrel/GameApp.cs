@@ -85,6 +85,7 @@ public static class GameApp
         var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio });
         Singleton.Scope = runtime;
         GameSceneBuilder.Register(runtime.Scenes);
+        MenuSceneBuilder.Register(runtime.Scenes);
 
         // The sign-in scene will come first once it exists; until then the app starts in the game.
         runtime.Scenes.Load(GameSceneBuilder.SCENE_NAME);

@@ -56,6 +56,33 @@ public static class ClipSynth
         return samples;
     }
 
+    /// <summary>Three rising bell notes: played when the player starts a round from the menu.</summary>
+    public static float[] StartChime() => Arpeggio([0, 4, 7, 12], 0.09f, 0.75f, 7f);
+
+    /// <summary>A soft, slow chord: played when the menu opens.</summary>
+    public static float[] MenuIntro() => Arpeggio([0, 7, 16], 0.16f, 1.4f, 3.2f);
+
+    // Bell notes above C5 by the given semitones, each entering after the last, overlapping.
+    private static float[] Arpeggio(int[] steps, float spacing, float seconds, float decay)
+    {
+        var samples = new float[(int)(SAMPLE_RATE * seconds)];
+        for (var n = 0; n < steps.Length; n++)
+        {
+            var frequency = 523.25 * Math.Pow(2, steps[n] / 12.0);
+            var start = (int)(SAMPLE_RATE * spacing * n);
+            for (var i = start; i < samples.Length; i++)
+            {
+                var t = (float)(i - start) / SAMPLE_RATE;
+                var w = 2 * Math.PI * frequency * t;
+                var tone = Math.Sin(w) + (0.25 * Math.Sin(2 * w));
+                samples[i] += (float)(0.22 * Attack(t, 0.008f) * MathF.Exp(-t * decay) * tone);
+            }
+        }
+
+        FadeOut(samples, 0.05f);
+        return samples;
+    }
+
     private static float Attack(float t, float length) => t >= length ? 1f : t / length;
 
     // Ends every clip on silence so that stopping it early never clicks.

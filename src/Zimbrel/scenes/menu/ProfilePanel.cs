@@ -1,0 +1,7 @@
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+
+namespace Zimbrel.Scenes.Menu;
+
+/// <summary>What <see cref="ProfilePanelBuilder"/> made, for the scene builder to link.</summary>
+public sealed record ProfilePanel(GameObject Root, Label Email, Label Referral, Label Mobile);
