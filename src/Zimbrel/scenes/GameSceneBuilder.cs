@@ -123,11 +123,7 @@ public static class GameSceneBuilder
     {
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
-        var rotation = Quaternion.CreateFromYawPitchRoll(
-            CAMERA_YAW * MathF.PI / 180f, -CAMERA_PITCH * MathF.PI / 180f, 0f);
-        cameraObject.Transform.Rotation = rotation;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        cameraObject.Transform.Position = CameraTarget - (forward * CAMERA_DISTANCE);
+        AimIsometric(cameraObject, CameraTarget);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = CAMERA_SIZE;
@@ -154,7 +150,18 @@ public static class GameSceneBuilder
         });
     }
 
-    private static void BuildLight(SceneBuilder scene)
+    /// <summary>Turns the camera to the isometric view of the tower and backs it off from <paramref name="target"/>.</summary>
+    internal static void AimIsometric(GameObject cameraObject, Vector3 target)
+    {
+        var rotation = Quaternion.CreateFromYawPitchRoll(
+            CAMERA_YAW * MathF.PI / 180f, -CAMERA_PITCH * MathF.PI / 180f, 0f);
+        cameraObject.Transform.Rotation = rotation;
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        cameraObject.Transform.Position = target - (forward * CAMERA_DISTANCE);
+    }
+
+    /// <summary>The key light of the towers' scenes.</summary>
+    internal static void BuildLight(SceneBuilder scene)
     {
         var light = scene.Create<Light>("Light", null, l =>
         {

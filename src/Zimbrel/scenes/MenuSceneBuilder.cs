@@ -37,7 +37,7 @@ public static class MenuSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         BuildCamera(scene);
-        BuildLight(scene);
+        GameSceneBuilder.BuildLight(scene);
         var tower = BuildTower(scene);
 
         var canvas = scene.CreateObject("Canvas");
@@ -103,11 +103,7 @@ public static class MenuSceneBuilder
     {
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
-        var rotation = Quaternion.CreateFromYawPitchRoll(
-            GameSceneBuilder.CAMERA_YAW * MathF.PI / 180f, -GameSceneBuilder.CAMERA_PITCH * MathF.PI / 180f, 0f);
-        cameraObject.Transform.Rotation = rotation;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        cameraObject.Transform.Position = TowerFocus - (forward * GameSceneBuilder.CAMERA_DISTANCE);
+        GameSceneBuilder.AimIsometric(cameraObject, TowerFocus);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 8f;
@@ -119,17 +115,6 @@ public static class MenuSceneBuilder
 
     /// <summary>Where the camera looks: a little above the tower's middle, so it sits between the title and the play control.</summary>
     public static readonly Vector3 TowerFocus = new(0f, 1.2f, 0f);
-
-    private static void BuildLight(SceneBuilder scene)
-    {
-        var light = scene.Create<Light>("Light", null, l =>
-        {
-            l.Color = new ColorF(1f, 0.98f, 0.94f, 1f);
-            l.Intensity = 0.7f;
-            l.Ambient = new ColorF(0.4f, 0.4f, 0.44f, 1f);
-        });
-        light.Transform.LookAt(new Vector3(-0.25f, -1f, -0.45f));
-    }
 
     // The tiles are the tower object's only children: MenuStack paints all of them.
     private static GameObject BuildTower(SceneBuilder scene)
