@@ -25,8 +25,10 @@ public static class PlacementMath
                 return new PlacementResult(PlacementKind.Miss, offset, kept, droppedLocal, droppedWorld);
             }
 
-            // The rubble goes to the side the tile's own coordinate points to, as the game always did.
-            var side = droppedWorld > 0f ? 1f : -1f;
+            // The overhang lies on the side the tile was dropped off the one below. Taking the sign of
+            // the tile's own coordinate instead put the piece inside the kept tile whenever the tower
+            // was off-centre and the drop fell short towards the middle.
+            var side = droppedWorld > below ? 1f : -1f;
             var rubble = droppedWorld + (side * kept / 2f);
             return new PlacementResult(PlacementKind.Cut, offset, kept, (below + droppedLocal) / 2f, rubble);
         }

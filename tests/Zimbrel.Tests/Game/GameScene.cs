@@ -37,25 +37,59 @@ internal sealed class GameScene : IDisposable
         ?? throw new InvalidOperationException("No tower in the scene.");
 
     /// <summary>
-    /// Drives the slide so that the moving tile reaches <paramref name="coordinate"/> (within the
-    /// swing) on its slide axis, and taps: the frame that sees the tap places the tile where it
-    /// stands, then slides on from there as in play.
+    /// Lets the slide carry the moving tile to <paramref name="coordinate"/> on its slide axis and
+    /// taps: the frame that sees the tap places the tile where it stands, then slides on from
+    /// there as in play.
     /// </summary>
     public void DropAt(float coordinate)
     {
-        var stack = Stack;
-        stack.tileTransition = MathF.Asin(Math.Clamp(coordinate / Stack.BOUNDS_SIZE, -1f, 1f)) - (Frame * stack.tileSpeed);
-        Host.Step(Frame);
-
-        // The sine only comes within rounding of the coordinate; the edge cases need it exact.
-        var tile = stack.MovingTile.Transform;
-        var p = tile.LocalPosition;
-        tile.LocalPosition = stack.isMovingOnX ? p with { X = coordinate } : p with { Z = coordinate };
+        SlideTo(coordinate);
         Host.Tap();
         Host.Step(Frame);
 
         // The release frame: nothing happens in it but the slide.
         Host.Step(Frame);
+    }
+
+    /// <summary>
+    /// Waits until the slide, at the speed the tower has reached, brings the moving tile to
+    /// <paramref name="coordinate"/>. The wait is worked out once from the phase and speed at the
+    /// start and then only time passes, so a slide that runs at any other speed (or restarts its
+    /// swing) arrives somewhere else and fails here. The last step is a short frame that ends on the
+    /// coordinate.
+    /// </summary>
+    public void SlideTo(float coordinate)
+    {
+        var stack = Stack;
+        var wait = (NextPhaseAt(stack.tileTransition, coordinate) - stack.tileTransition) / stack.tileSpeed;
+        var whole = (int)(wait / Frame);
+        Host.StepFrames(whole, Frame);
+        Host.Step(wait - (whole * Frame));
+
+        var reached = stack.isMovingOnX ? MovingPosition.X : MovingPosition.Z;
+        Assert.True(
+            MathF.Abs(reached - coordinate) < 0.005f,
+            $"the slide brought the tile to {reached}, not to {coordinate}");
+
+        // Within rounding of the sine; the edge cases at the margin need it exact.
+        var tile = stack.MovingTile.Transform;
+        var p = tile.LocalPosition;
+        tile.LocalPosition = stack.isMovingOnX ? p with { X = coordinate } : p with { Z = coordinate };
+    }
+
+    /// <summary>The first phase after <paramref name="phase"/> at which the swing passes <paramref name="coordinate"/>.</summary>
+    private static float NextPhaseAt(float phase, float coordinate)
+    {
+        var rising = MathF.Asin(Math.Clamp(coordinate / Stack.BOUNDS_SIZE, -1f, 1f));
+        var falling = MathF.PI - rising;
+        var best = float.MaxValue;
+        foreach (var root in new[] { rising, falling })
+        {
+            var turns = MathF.Ceiling((phase + 1e-3f - root) / (2f * MathF.PI));
+            best = MathF.Min(best, root + (turns * 2f * MathF.PI));
+        }
+
+        return best;
     }
 
     /// <summary>Drops the moving tile exactly onto the tile below.</summary>

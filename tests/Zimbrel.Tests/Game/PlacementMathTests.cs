@@ -23,28 +23,35 @@ public class PlacementMathTests
         Assert.Equal(expected, result.Kind);
     }
 
-    [Fact]
-    public void Cut_keeps_the_overlap_centred_between_the_two_tiles_and_drops_the_rest_on_the_tiles_own_side()
+    public static TheoryData<float, float, float, float, float, float> Cuts => new()
     {
-        var result = PlacementMath.Resolve(below: 1.0f, droppedWorld: 0.6f, droppedLocal: 0.6f, bound: 3.0f, combo: 3);
+        // below, dropped, bound before; kept size, kept centre, rubble centre
+        // Dropped short towards the centre of an off-centre tower: the overhang is on the - side,
+        // although the tile's own coordinate is above 0.
+        { 1.0f, 0.6f, 3.0f, 2.6f, 0.8f, 0.6f - 1.3f },
+
+        // Past the tile below on the + side: both the offset and the tile's coordinate say +.
+        { 0f, 0.6f, 3.5f, 2.9f, 0.3f, 0.6f + 1.45f },
+
+        // The mirror: both say -.
+        { 0f, -1f, 3.5f, 2.5f, -0.5f, -1f - 1.25f },
+
+        // Off-centre on the - side, dropped back towards the centre: the overhang is on the + side.
+        { -1.0f, -0.5f, 2.0f, 1.5f, -0.75f, -0.5f + 0.75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Cut_keeps_the_overlap_centred_between_the_tiles_and_drops_the_overhang_on_the_side_it_overhangs(
+        float below, float dropped, float bound, float kept, float keptCentre, float rubbleCentre)
+    {
+        var result = PlacementMath.Resolve(below, dropped, dropped, bound, combo: 3);
 
         Assert.Equal(PlacementKind.Cut, result.Kind);
-        Assert.Equal(2.6f, result.Bound, 5);
-        Assert.Equal(0.8f, result.KeptCenter, 5);
-        Assert.Equal(0.4f, result.Offset, 5);
-
-        // The tile's own coordinate is above 0, so the rubble goes to the + side.
-        Assert.Equal(1.9f, result.RubbleCenter, 5);
-    }
-
-    [Fact]
-    public void Cut_of_a_tile_on_the_minus_side_drops_the_rubble_on_the_minus_side()
-    {
-        var result = PlacementMath.Resolve(below: 0f, droppedWorld: -1f, droppedLocal: -1f, bound: 3.5f, combo: 0);
-
-        Assert.Equal(2.5f, result.Bound, 5);
-        Assert.Equal(-0.5f, result.KeptCenter, 5);
-        Assert.Equal(-1f - 1.25f, result.RubbleCenter, 5);
+        Assert.Equal(kept, result.Bound, 5);
+        Assert.Equal(keptCentre, result.KeptCenter, 5);
+        Assert.Equal(MathF.Abs(dropped - below), result.Offset, 5);
+        Assert.Equal(rubbleCentre, result.RubbleCenter, 5);
     }
 
     [Fact]

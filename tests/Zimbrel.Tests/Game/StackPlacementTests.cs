@@ -94,10 +94,14 @@ public class StackPlacementTests
         var ring = stack.circle.GetComponentInChildren<ParticleEffect>()!;
         var sparks = stack.particle.GetComponent<ParticleEffect>()!;
 
-        scene.DropPerfect();
+        // Dropped on the way back just before the centre, so the next tile passes the centre a few
+        // frames later, while the effects still play.
+        scene.Host.StepSeconds(0.5f);
+        scene.DropAt(0.2f);
         Assert.True(ring.IsPlaying && sparks.IsPlaying);
 
-        scene.DropPerfect();
+        scene.DropAt(-0.2f);
+        Assert.Equal(2, stack.combo);
         Assert.False(ring.IsPlaying);
         Assert.False(sparks.IsPlaying);
 
@@ -108,28 +112,42 @@ public class StackPlacementTests
         Assert.Equal(new Vector3(stack.lastPosition.X, -0.5f, stack.lastPosition.Z), stack.particle.Transform.Position);
     }
 
-    public static TheoryData<bool, float, float, float, float> Cuts => new()
+    public static TheoryData<float[], float, float, float, float, bool> Cuts => new()
     {
+        // drops before (x, z, x, ...), the cut drop; kept size, kept centre, rubble centre, whether
+        // the rubble falls clear of the tower onto the catcher
         // along x, the first tile over the start tile at 0: the overhang on the + side
-        { true, 0.6f, 2.9f, 0.3f, 0.6f + 1.45f },
+        { [], 0.6f, 2.9f, 0.3f, 0.6f + 1.45f, true },
 
-        // along z, after a perfect first drop: the tile's own coordinate is below 0, so the - side
-        { false, -1.0f, 2.5f, -0.5f, -1.0f - 1.25f },
+        // along z, after a perfect first drop: the overhang on the - side
+        { [0f], -1.0f, 2.5f, -0.5f, -1.0f - 1.25f, true },
+
+        // along x over a tile left off-centre at 0.5, dropped short towards the centre: the
+        // overhang is on the - side although the tile's own coordinate is above 0; it lands on the
+        // wider start tiles
+        { [1.0f, 0f], 0.2f, 2.2f, 0.35f, 0.2f - 1.1f, false },
     };
 
     [Theory]
     [MemberData(nameof(Cuts))]
     public void Cut_keeps_the_overlap_and_drops_the_overhang_as_falling_rubble_of_the_tile_colour(
-        bool alongX, float dropAt, float kept, float keptCentre, float rubbleCentre)
+        float[] before, float dropAt, float kept, float keptCentre, float rubbleCentre, bool reachesCatcher)
     {
         using var scene = new GameScene();
-        if (!alongX)
+        foreach (var drop in before)
         {
-            scene.DropPerfect();
-            scene.Host.StepSeconds(1f);
+            scene.DropAt(drop);
+        }
+
+        scene.Host.StepSeconds(1f);
+        foreach (var earlier in scene.Runtime.AllObjects.Where(o => o.Name == "Rubble").ToList())
+        {
+            scene.Runtime.Destroy(earlier);
         }
 
         var stack = scene.Stack;
+        var alongX = stack.isMovingOnX;
+        var below = alongX ? stack.lastPosition.X : stack.lastPosition.Z;
         var tile = stack.MovingTile;
         var colour = stack.movingColor;
         var worldY = tile.Transform.Position.Y;
@@ -145,18 +163,38 @@ public class StackPlacementTests
         Assert.False(stack.circle.GetComponentInChildren<ParticleEffect>()!.IsPlaying);
         Assert.True(stack.particle.GetComponent<ParticleEffect>()!.IsPlaying);
 
-        var rubble = Assert.Single(scene.Runtime.AllObjects, o => o.Name == "Rubble");
+        var rubble = Assert.Single(scene.Runtime.AllObjects, o => o.Name == "Rubble" && !o.IsDestroyPending);
         Assert.NotNull(rubble.GetComponent<Rigidbody>());
-        Assert.Equal(rubbleCentre, alongX ? rubble.Transform.Position.X : rubble.Transform.Position.Z, 1);
-        var size = Math.Abs(dropAt);
+        Assert.Equal(rubbleCentre, alongX ? rubble.Transform.Position.X : rubble.Transform.Position.Z, 2);
+        var size = Math.Abs(dropAt - below);
         Assert.Equal(alongX ? new Vector3(size, 0.5f, 3.5f) : new Vector3(3.5f, 0.5f, size), rubble.Transform.LocalScale);
         Assert.All(rubble.GetComponent<MeshRenderer>()!.Mesh!.Colors, c => Assert.Equal(colour, c));
         scene.Host.StepFrames(10);
         Assert.True(rubble.Transform.Position.Y < worldY - 0.1f, "the rubble does not fall");
 
-        // It falls onto the catcher far below, which removes it.
+        // The catcher far below removes what reaches it.
         scene.Host.StepSeconds(4f);
-        Assert.False(rubble.IsAlive);
+        Assert.Equal(!reachesCatcher, rubble.IsAlive);
+    }
+
+    [Fact]
+    public void Rubble_starts_where_the_tile_is_seen_once_the_tower_has_sunk()
+    {
+        using var scene = new GameScene();
+        for (var i = 0; i < 4; i++)
+        {
+            scene.DropPerfect();
+        }
+
+        scene.Host.StepSeconds(2f);
+        scene.SlideTo(1.0f);
+        var seenAt = scene.Stack.MovingTile.Transform.Position.Y;
+        Assert.Equal(2.0f, scene.Stack.MovingTile.Transform.LocalPosition.Y);
+        scene.Host.Tap();
+        scene.Host.Step(GameScene.Frame);
+
+        var rubble = Assert.Single(scene.Runtime.AllObjects, o => o.Name == "Rubble");
+        Assert.Equal(seenAt, rubble.Transform.Position.Y, 1);
     }
 
     [Theory]
@@ -166,29 +204,33 @@ public class StackPlacementTests
     {
         using var scene = new GameScene();
         var stack = scene.Stack;
+        scene.DropAt(0f);
         var tile = stack.MovingTile;
 
         scene.DropAt(dropAt);
+        var missedAt = tile.Transform.Position.Y;
 
         Assert.True(stack.gameOver);
         Assert.True(stack.endPanel.ActiveSelf);
         Assert.True(stack.close.ActiveSelf);
         Assert.False(stack.play.ActiveSelf);
-        Assert.Equal(0, stack.score);
+        Assert.Equal(1, stack.score);
         Assert.Equal(EndPanelTitle.GAME_OVER, scene.Runtime.FindObjectOfType<EndPanelTitle>()!.title.Text);
         Assert.Equal(new Vector3(3.5f, 0.5f, 3.5f), tile.Transform.LocalScale);
         Assert.NotNull(tile.GetComponent<Rigidbody>());
         Assert.DoesNotContain(scene.Runtime.AllObjects, o => o.Name == "Rubble");
 
-        // Nothing plays any more: taps, the slide and the descent have stopped.
+        // Nothing plays any more: taps, the slide and the descent have stopped, the descent on its
+        // way down to the level the miss asked for.
         var phase = stack.tileTransition;
         var tower = stack.Transform.Position;
+        Assert.True(tower.Y > stack.desiredPosition.Y + 0.1f, "the tower had already reached its target");
         scene.Host.Tap();
         scene.Host.StepFrames(30);
         Assert.Equal(phase, stack.tileTransition);
-        Assert.Equal(0, stack.scoreCount);
+        Assert.Equal(1, stack.scoreCount);
         Assert.Equal(tower, stack.Transform.Position);
-        Assert.True(tile.Transform.Position.Y < -1f, "the missed tile does not fall");
+        Assert.True(tile.Transform.Position.Y < missedAt - 1f, "the missed tile does not fall");
 
         scene.Host.StepSeconds(4f);
         Assert.False(tile.IsAlive);
@@ -223,6 +265,46 @@ public class StackPlacementTests
         Assert.Equal(new Vector3(3.5f, 0.5f, 3.5f), stack.MovingTile.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0, 2.0f)]
+    [InlineData(1, 2.025f)]
+    [InlineData(40, 3.0f)]
+    public void Slide_swings_at_the_speed_the_tower_height_gives(int placed, float radiansPerSecond)
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        for (var i = 0; i < placed; i++)
+        {
+            scene.DropPerfect();
+        }
+
+        var phase = stack.tileTransition;
+        scene.Host.StepFrames(12);
+
+        var expected = Stack.BOUNDS_SIZE * MathF.Sin(phase + (12 * GameScene.Frame * radiansPerSecond));
+        Assert.Equal(expected, stack.isMovingOnX ? scene.MovingPosition.X : scene.MovingPosition.Z, 3);
+    }
+
+    [Fact]
+    public void Next_tile_takes_up_the_swing_where_the_dropped_one_left_it()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+
+        // The slide passes the centre on its way back, at half a turn.
+        scene.SlideTo(0f);
+        var phase = stack.tileTransition;
+        Assert.True(phase > 3f, "the slide was not on its way back");
+        scene.Host.Tap();
+        scene.Host.Step(GameScene.Frame);
+        scene.Host.StepFrames(5);
+
+        var expected = Stack.BOUNDS_SIZE * MathF.Sin(phase + (6 * GameScene.Frame * 2.025f));
+        Assert.False(stack.isMovingOnX);
+        Assert.Equal(expected, scene.MovingPosition.Z, 3);
+        Assert.True(scene.MovingPosition.Z < -0.5f, "the new tile did not carry on towards -z");
+    }
+
     [Fact]
     public void Tower_eases_down_until_the_newest_tile_sits_at_height_zero()
     {
@@ -248,6 +330,7 @@ public class StackPlacementTests
         using var scene = new GameScene();
         var stack = scene.Stack;
         scene.DropPerfect();
+        scene.DropPerfect();
 
         scene.Host.HoldKey(Engine.Input.Key.Escape);
         scene.Host.Step();
@@ -260,6 +343,7 @@ public class StackPlacementTests
 
         var position = scene.MovingPosition;
         var tower = stack.Transform.Position;
+        Assert.True(tower.Y > stack.desiredPosition.Y + 0.1f, "the tower had already reached its target");
         scene.Host.Tap();
 
         // The space key is a tap wherever the pointer is; only the panel keeps it from the tower.
@@ -267,16 +351,17 @@ public class StackPlacementTests
         scene.Host.StepFrames(20);
         Assert.Equal(position, scene.MovingPosition);
         Assert.Equal(tower, stack.Transform.Position);
-        Assert.Equal(1, stack.score);
+        Assert.Equal(2, stack.score);
         Assert.True(stack.endPanel.ActiveSelf);
 
         scene.Host.Click(stack.play.GetComponent<Engine.UI.Button>()!);
         scene.Host.StepFrames(2);
         Assert.False(stack.endPanel.ActiveSelf);
         Assert.Equal(1f, scene.Runtime.Time.TimeScale);
-        Assert.Equal(1, stack.score);
+        Assert.Equal(2, stack.score);
         scene.Host.StepFrames(3);
         Assert.NotEqual(position, scene.MovingPosition);
+        Assert.True(stack.Transform.Position.Y < tower.Y, "the descent does not go on after the pause");
     }
 
     [Fact]
