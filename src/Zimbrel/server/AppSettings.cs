@@ -8,7 +8,8 @@ namespace Zimbrel.Server;
 /// The app's settings: defaults, overridden by <c>zimbrel.settings.json</c> beside the executable,
 /// then by the same file in the data folder, then by <c>ZIMBREL_</c> environment variables
 /// (ZIMBREL_PASSPHRASE, ZIMBREL_SALT, ZIMBREL_WEBCLIENTID, ZIMBREL_STOREPAGELINK,
-/// ZIMBREL_PROBEADDRESS). Immutable once loaded; safe to read from any thread.
+/// ZIMBREL_PROBEADDRESS,
+/// ZIMBREL_FIREBASEAVAILABLE). Immutable once loaded; safe to read from any thread.
 /// </summary>
 public sealed class AppSettings
 {
@@ -60,6 +61,9 @@ public sealed class AppSettings
     /// <summary>The web page the connectivity probe fetches.</summary>
     public string ProbeAddress { get; }
 
+    /// <summary>Whether the second sign-in service's dependency check reports everything available (setting FirebaseAvailable, default true).</summary>
+    public bool FirebaseAvailable { get; init; } = true;
+
     /// <summary>Settings of a normal run: the file beside the executable, the file in the data folder, the environment.</summary>
     public static AppSettings Load(AppFolders folders)
     {
@@ -91,7 +95,10 @@ public sealed class AppSettings
             Value("Salt", DEFAULT_SALT),
             Value("WebClientId", DEFAULT_WEB_CLIENT_ID),
             Value("StorePageLink", DEFAULT_STORE_PAGE_LINK),
-            Value("ProbeAddress", DEFAULT_PROBE_ADDRESS));
+            Value("ProbeAddress", DEFAULT_PROBE_ADDRESS))
+        {
+            FirebaseAvailable = !string.Equals(configuration["FirebaseAvailable"], "false", StringComparison.OrdinalIgnoreCase),
+        };
     }
 
     /// <summary>Reads a salt given as 26 hex digits; throws <see cref="FormatException"/> otherwise.</summary>
