@@ -18,7 +18,7 @@ public sealed class DevicePluginOverlay : Component
     public const string OBJECT_NAME = "DevicePluginOverlay";
     public const float TOAST_SECONDS = 2.5f;
     public const float FADE_SECONDS = 0.2f;
-    public const int SORT_ORDER = 1000;
+    public const int SORT_ORDER = 1100;
     public const string INSTALL = "Install";
     public const string NOT_NOW = "Not now";
 

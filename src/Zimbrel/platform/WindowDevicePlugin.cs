@@ -5,7 +5,7 @@ namespace Zimbrel.Platform;
 /// <summary>
 /// The desktop's device helper plugin: messages become toasts at the bottom of the window, one
 /// after another, and an offered app becomes an install offer whose accept reports the app
-/// installed. Both are drawn by a <see cref="DevicePluginOverlay"/> that outlives scene loads.
+/// installed. Both are drawn by a <see cref="DevicePluginOverlay"/> that outlives scene loads, above the house adverts.
 /// Calls come on the frame loop's thread (posted there by the activity).
 /// </summary>
 public sealed class WindowDevicePlugin : IDeviceHelperPlugin
