@@ -19,6 +19,7 @@ internal sealed class UiPainter
     private const int CornerSegments = 8;
     private const double CaretBlinkSeconds = 1.0;
     private const float CaretWidth = 3f;
+    private const int ShadowLayers = 5;
 
     private readonly SpriteTextures _sprites;
     private readonly TextPainter _text;
@@ -162,14 +163,6 @@ internal sealed class UiPainter
 
     private void DrawImage(UiImage image, in UiDrawItem item, CanvasFit fit)
     {
-        var color = image.Color * item.Tint;
-        color = color with { A = color.A * item.Alpha };
-        var tint = RaylibColors.ToColor(color);
-        if (tint.A == 0)
-        {
-            return;
-        }
-
         var rect = item.ScreenRect;
         var min = fit.CanvasToWindow(rect.Min);
         var size = rect.Size * fit.Scale;
@@ -179,23 +172,92 @@ internal sealed class UiPainter
         }
 
         var target = new Rectangle(min.X, min.Y, size.X, size.Y);
-        if (image.Sprite is { } sprite && _sprites.TryGet(sprite, out var texture))
+        var radius = image.CornerRadius * fit.Scale;
+        if (image.Shadow.A > 0f)
         {
-            var source = new Rectangle(0, 0, texture.Width, texture.Height);
-            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
+            DrawShadow(image, item, fit, target, radius);
+        }
+
+        var color = image.Color * item.Tint;
+        color = color with { A = color.A * item.Alpha };
+        var tint = RaylibColors.ToColor(color);
+        if (tint.A > 0)
+        {
+            if (image.Sprite is { } sprite && _sprites.TryGet(sprite, out var texture))
+            {
+                var source = new Rectangle(0, 0, texture.Width, texture.Height);
+                Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
+            }
+            else if (image.BottomColor is { } bottom && radius < 0.5f)
+            {
+                var low = bottom * item.Tint;
+                var lowTint = RaylibColors.ToColor(low with { A = low.A * item.Alpha });
+                Raylib.DrawRectangleGradientEx(target, tint, lowTint, lowTint, tint);
+            }
+            else
+            {
+                FillRounded(target, radius, tint);
+            }
+        }
+
+        if (image.Outline.A > 0f && image.OutlineWidth > 0f)
+        {
+            var line = image.Outline * item.Tint;
+            var lineTint = RaylibColors.ToColor(line with { A = line.A * item.Alpha });
+            var thickness = Math.Max(1f, image.OutlineWidth * fit.Scale);
+            if (radius >= 0.5f)
+            {
+                // raylib strokes outside the rectangle: inset it so the line lies within the edge.
+                var inner = new Rectangle(target.X + thickness, target.Y + thickness, target.Width - 2f * thickness, target.Height - 2f * thickness);
+                if (inner.Width > 0f && inner.Height > 0f)
+                {
+                    var innerRadius = Math.Max(0f, radius - thickness);
+                    Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(innerRadius, inner.Width, inner.Height), CornerSegments, thickness, lineTint);
+                }
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(target, thickness, lineTint);
+            }
+        }
+    }
+
+    /// <summary>A soft shadow: a few widening, faint copies of the shape, so their overlap darkens towards its middle.</summary>
+    private static void DrawShadow(UiImage image, in UiDrawItem item, CanvasFit fit, Rectangle target, float radius)
+    {
+        var offset = image.ShadowOffset * fit.Scale;
+        var softness = Math.Max(0f, image.ShadowSoftness * fit.Scale);
+        var layers = softness < 1f ? 1 : ShadowLayers;
+        var alpha = image.Shadow.A * item.Alpha / layers;
+        var tint = RaylibColors.ToColor(image.Shadow with { A = alpha });
+        if (tint.A == 0)
+        {
             return;
         }
 
-        var radius = image.CornerRadius * fit.Scale;
+        for (var i = 0; i < layers; i++)
+        {
+            var grow = layers == 1 ? 0f : softness * (i / (float)(layers - 1) - 0.5f);
+            var rect = new Rectangle(target.X + offset.X - grow, target.Y + offset.Y - grow, target.Width + 2f * grow, target.Height + 2f * grow);
+            if (rect.Width > 0f && rect.Height > 0f)
+            {
+                FillRounded(rect, Math.Max(0f, radius + grow), tint);
+            }
+        }
+    }
+
+    private static void FillRounded(Rectangle target, float radius, Color tint)
+    {
         if (radius >= 0.5f)
         {
-            // raylib's roundness is the radius relative to half the shorter side.
-            var roundness = Math.Min(1f, radius / (0.5f * Math.Min(size.X, size.Y)));
-            Raylib.DrawRectangleRounded(target, roundness, CornerSegments, tint);
+            Raylib.DrawRectangleRounded(target, Roundness(radius, target.Width, target.Height), CornerSegments, tint);
         }
         else
         {
             Raylib.DrawRectangleRec(target, tint);
         }
     }
+
+    /// <summary>raylib's roundness: the radius relative to half the shorter side.</summary>
+    private static float Roundness(float radius, float width, float height) => Math.Min(1f, radius / (0.5f * Math.Min(width, height)));
 }

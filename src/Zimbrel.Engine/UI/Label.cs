@@ -40,6 +40,9 @@ public sealed class Label : Component
     /// <summary>Long lines wrap at spaces to the rectangle's width.</summary>
     public bool WordWrap { get; set; } = true;
 
+    /// <summary>Room kept clear inside the rectangle: the text lays out and aligns in what is left.</summary>
+    public Insets Padding { get; set; }
+
     /// <summary>Whether the text catches pointer presses (off by default: labels let presses through).</summary>
     public bool RaycastTarget { get; set; }
 
@@ -82,7 +85,7 @@ public sealed class Label : Component
 
     private List<TextLine> Layout()
     {
-        var rect = GameObject.GetComponent<UiRect>()?.ScreenRect ?? default;
+        var rect = Padding.Apply(GameObject.GetComponent<UiRect>()?.ScreenRect ?? default);
         var measurer = Runtime.Ui.TextMeasurer;
         var key = new LayoutKey(_text, rect.Size, FontSize, Bold, Alignment, RichText, WordWrap, Color, measurer);
         if (_lines is null || key != _key)

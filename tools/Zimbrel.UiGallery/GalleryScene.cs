@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
+
+namespace Zimbrel.UiGallery;
+
+/// <summary>The gallery's one scene: a page of toolkit pieces and tabs to switch pages.</summary>
+public static class GalleryScene
+{
+    public const string NAME = "Gallery";
+    public const int PAGES = 4;
+
+    public static void Build(SceneBuilder scene, int page)
+    {
+        var camera = scene.CreateObject("Camera");
+        camera.AddComponent<Zimbrel.Engine.Rendering.Camera>(c =>
+        {
+            c.ClearColor = Theme.Backdrop;
+            c.ClearSolidColor = true;
+        });
+        var canvas = Widgets.Canvas(scene.Runtime);
+        var pages = new GameObject[PAGES];
+        pages[0] = Controls(canvas);
+        pages[1] = PanelPage(canvas);
+        pages[2] = Dialogs(canvas);
+        pages[3] = Overlays(canvas);
+        var top = Widgets.Canvas(scene.Runtime, "Top", 10);
+        var toasts = Widgets.Toaster(top);
+        var tabs = scene.CreateObject("Tabs", top);
+        tabs.AddComponent<UiRect>().At(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(720f, 100f));
+        for (var i = 0; i < PAGES; i++)
+        {
+            var index = i;
+            var tab = Widgets.Button(tabs, "Tab" + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), ButtonKind.Secondary)
+                .At(new Vector2(0.5f, 0.5f), new Vector2((i - 1.5f) * 150f, 0f), new Vector2(130f, 72f));
+            tab.OnClick.AddListener(() =>
+            {
+                for (var j = 0; j < PAGES; j++)
+                {
+                    pages[j].SetActive(j == index);
+                }
+
+                toasts.Show($"Page {index + 1}");
+            });
+        }
+
+        for (var i = 0; i < PAGES; i++)
+        {
+            pages[i].SetActive(i == page % PAGES);
+        }
+
+        if (page % PAGES == 3)
+        {
+            toasts.Show("Coins added to your wallet");
+        }
+    }
+
+    private static GameObject Controls(GameObject canvas)
+    {
+        var root = Widgets.Backdrop(canvas, "Controls").GameObject;
+        Widgets.Text(root, "Heading", "Zimbrel UI", Theme.TitleSize, Theme.InkOnDark, bold: true).AtTop(60f, new Vector2(640f, 70f));
+        var card = Widgets.Card(root, "Card").AtTop(160f, new Vector2(660f, 960f));
+        var c = card.GameObject;
+        Widgets.Text(c, "Caption", "Buttons", Theme.CaptionSize, Theme.InkMuted, bold: true, align: TextAlign.MiddleLeft).AtTop(36f, new Vector2(580f, 40f));
+        Widgets.Button(c, "Primary", "Withdraw").AtTop(90f, new Vector2(280f, Theme.ButtonHeight)).At(new Vector2(0.5f, 0f), new Vector2(-150f, 138f), new Vector2(280f, Theme.ButtonHeight));
+        Widgets.Button(c, "Accent", "Play", ButtonKind.Accent, Icon.Play).At(new Vector2(0.5f, 0f), new Vector2(150f, 138f), new Vector2(280f, Theme.ButtonHeight));
+        Widgets.Button(c, "Secondary", "Cancel", ButtonKind.Secondary).At(new Vector2(0.5f, 0f), new Vector2(-150f, 254f), new Vector2(280f, Theme.ButtonHeight));
+        var disabled = Widgets.Button(c, "Disabled", "Disabled").At(new Vector2(0.5f, 0f), new Vector2(150f, 254f), new Vector2(280f, Theme.ButtonHeight));
+        disabled.Interactable = false;
+
+        var icons = new[] { Icon.Back, Icon.Close, Icon.Check, Icon.Coin, Icon.Speaker, Icon.SpeakerMuted, Icon.Bell, Icon.Wallet, Icon.Gift, Icon.Help, Icon.Share, Icon.User, Icon.Trophy, Icon.Star, Icon.Info, Icon.Warning, Icon.History, Icon.Copy };
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var x = (i % 9 - 4f) * 66f;
+            var y = 350f + i / 9 * 70f;
+            var holder = Widgets.Icon(c, icons[i].ToString(), icons[i], Theme.Primary, 52f).At(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(52f, 52f));
+            if (icons[i] == Icon.Bell)
+            {
+                var badge = Widgets.Badge(holder.GameObject);
+                badge.SetActive(true);
+                badge.GetChild(0).GetComponent<Label>()!.Text = "3";
+            }
+        }
+
+        Widgets.Text(c, "Fields", "Fields", Theme.CaptionSize, Theme.InkMuted, bold: true, align: TextAlign.MiddleLeft).AtTop(470f, new Vector2(580f, 40f));
+        var email = Widgets.TextField(c, "Email", "E-mail address", TextContentType.EmailAddress).AtTop(520f, new Vector2(580f, Theme.FieldHeight));
+        email.SetTextWithoutNotify("player@example.com");
+        Widgets.TextField(c, "Mobile", "Mobile number", TextContentType.IntegerNumber).AtTop(630f, new Vector2(580f, Theme.FieldHeight));
+        var plans = Widgets.Dropdown(c, "Plans").AtTop(740f, new Vector2(580f, Theme.FieldHeight));
+        plans.AddOptions(["1000 coins", "2500 coins", "5000 coins"]);
+        Widgets.Button(c, "Submit", "Send", ButtonKind.Primary, Icon.Check).AtTop(850f, new Vector2(580f, Theme.ButtonHeight));
+        return root;
+    }
+
+    private static GameObject PanelPage(GameObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "History", "Withdrawal history");
+        var list = Widgets.ScrollList(panel.Root, "List");
+        list.Frame.GetComponent<UiRect>()!.FillBody().Fill(Theme.SpaceM, Theme.HeaderHeight + Theme.SpaceM, Theme.SpaceM, 150f);
+        var template = RowTemplate(canvas);
+        var rows = Enumerable.Range(1, 25).Select(i => (Amount: 100 * i, When: $"2026-12-{(i % 28) + 1:00}", Done: i % 3 != 0));
+        RowList.Fill(list.Rows, template, rows, (row, r) =>
+        {
+            row.GetChild(0).GetComponent<Label>()!.Text = $"{r.Amount} coins";
+            row.GetChild(1).GetComponent<Label>()!.Text = r.When;
+            var status = row.GetChild(2).GetComponent<Label>()!;
+            status.Text = r.Done ? "Paid" : "Pending";
+            status.Color = r.Done ? Theme.Success : Theme.Accent;
+        });
+        return panel.Root;
+    }
+
+    private static GameObject RowTemplate(GameObject canvas)
+    {
+        var row = Widgets.Card(canvas, "Row").Row(0f, Theme.RowHeight);
+        row.Shadow = Theme.ShadowColor with { A = 0.12f };
+        row.ShadowOffset = new Vector2(0f, 3f);
+        row.ShadowSoftness = 8f;
+        row.CornerRadius = Theme.RadiusM;
+        var o = row.GameObject;
+        Widgets.Text(o, "Amount", "", Theme.BodySize, bold: true, align: TextAlign.MiddleLeft).Fill(Theme.SpaceM, 14f, 200f, 50f);
+        Widgets.Text(o, "Date", "", Theme.CaptionSize, Theme.InkMuted, align: TextAlign.MiddleLeft).Fill(Theme.SpaceM, 58f, 200f, 10f);
+        Widgets.Text(o, "Status", "", Theme.LabelSize, bold: true, align: TextAlign.MiddleRight).Fill(300f, 0f, Theme.SpaceM, 0f);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static GameObject Dialogs(GameObject canvas)
+    {
+        var root = Widgets.Backdrop(canvas, "Dialogs").GameObject;
+        var error = Widgets.ErrorDialog(root);
+        error.Message.Text = "Cannot connect to destination host";
+        error.Show();
+        return root;
+    }
+
+    private static GameObject Overlays(GameObject canvas)
+    {
+        var root = Widgets.Backdrop(canvas, "Overlays").GameObject;
+        var exit = Widgets.ConfirmDialog(root, "DialogExit", "Leaving already?", "Your coins are safe. Come back soon!", "Quit", "Stay");
+        exit.Show();
+        var loader = Widgets.Loader(root);
+        loader.SetActive(false);
+        return root;
+    }
+}
