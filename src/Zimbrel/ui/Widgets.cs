@@ -178,13 +178,7 @@ public static class Widgets
     public static TextInput TextField(GameObject parent, string name, string placeholder, TextContentType type = TextContentType.Standard)
     {
         var o = Element(parent, name);
-        o.AddComponent<UiImage>(i =>
-        {
-            i.Color = Theme.Surface;
-            i.CornerRadius = Theme.RadiusM;
-            i.Outline = Theme.Line;
-            i.OutlineWidth = Theme.OutlineWidth;
-        });
+        FieldFrame(o);
         FieldLabel(o, "Placeholder", placeholder, Theme.InkFaint);
         FieldLabel(o, "Text", string.Empty, Theme.Ink);
         var input = o.AddComponent<TextInput>(i => i.ContentType = type);
@@ -199,13 +193,7 @@ public static class Widgets
     public static Dropdown Dropdown(GameObject parent, string name)
     {
         var o = Element(parent, name);
-        o.AddComponent<UiImage>(i =>
-        {
-            i.Color = Theme.Surface;
-            i.CornerRadius = Theme.RadiusM;
-            i.Outline = Theme.Line;
-            i.OutlineWidth = Theme.OutlineWidth;
-        });
+        FieldFrame(o);
         var caption = FieldLabel(o, "Label", string.Empty, Theme.Ink);
         caption.Padding = new Insets(0f, 0f, 56f, 0f);
         Icon(o, "Arrow", Ui.Icon.ChevronDown, Theme.InkMuted, 40f).At(new Vector2(1f, 0.5f), new Vector2(-Theme.SpaceM - 20f, 0f), new Vector2(40f, 40f));
@@ -377,6 +365,15 @@ public static class Widgets
         o.AddComponent<UiRect>();
         return o;
     }
+
+    private static void FieldFrame(GameObject o) =>
+        o.AddComponent<UiImage>(i =>
+        {
+            i.Color = Theme.Surface;
+            i.CornerRadius = Theme.RadiusM;
+            i.Outline = Theme.Line;
+            i.OutlineWidth = Theme.OutlineWidth;
+        });
 
     private static Label FieldLabel(GameObject field, string name, string text, ColorF color)
     {
