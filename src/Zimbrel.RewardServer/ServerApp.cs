@@ -28,7 +28,7 @@ internal static class ServerApp
         });
         var database = new Database(dataFolder, settings);
         database.Initialise(deploy.Seed);
-        var push = new PushHub(settings.PushReplayCount);
+        var push = new PushHub(database, settings.PushReplayCount);
         var server = new ServerContext(database, deploy, settings, push);
         server.Read(connection => { server.Bands.Reload(connection); return 0; });
         builder.Services.AddSingleton(server);

@@ -1,27 +1,25 @@
 namespace Zimbrel.RewardServer.Tests;
 
-/// <summary>The per-account claim limit (3 claims per window in this fixture).</summary>
+/// <summary>The per-account claim limit through the real server (3 claims at once in this fixture).</summary>
 public sealed class ClaimLimitTests(RateLimitedServerFixture fixture) : IClassFixture<RateLimitedServerFixture>
 {
     private readonly AppClient _app = fixture.App;
 
     [Fact]
-    public async Task Claims_past_the_limit_are_refused_and_credit_nothing()
+    public async Task Claims_past_the_limit_are_refused_with_a_message_and_credit_nothing()
     {
         var p = Player.New();
         await _app.RegisteredAsync(p);
 
         var allowed = new List<int>();
         for (var i = 0; i < RateLimitedServerFixture.Limit; i++)
-            allowed.Add(Reply.Code(await _app.ClaimAsync(p, "100")));
-        var refused = await _app.ClaimAsync(p, "100");
+            allowed.Add(Reply.Code(await _app.ClaimAsync(p, (100 - i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var refused = await _app.ClaimAsync(p, "90");
 
-        // A window boundary between the claims would allow one more; the checks below hold either way.
         Assert.All(allowed, code => Assert.Equal(0, code));
-        var balance = Reply.Balance(await _app.TaskAsync(p));
-        Assert.Equal(Reply.Code(refused) == 0 ? 48 : 36, balance);
-        if (Reply.Code(refused) != 0)
-            Assert.Equal(5, Reply.Code(refused));
+        Assert.Equal(5, Reply.Code(refused));
+        Assert.Contains("Please wait", Reply.Message(refused));
+        Assert.Equal(36, Reply.Balance(await _app.TaskAsync(p)));
     }
 
     [Fact]
@@ -32,11 +30,12 @@ public sealed class ClaimLimitTests(RateLimitedServerFixture fixture) : IClassFi
         var other = Player.New();
         await _app.RegisteredAsync(other);
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => _app.ClaimAsync(p, "100")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => _app.ClaimAsync(p, (80 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
         var others = await _app.ClaimAsync(other, "100");
 
+        // The allowance refills by one in 20 s here, far longer than the burst takes.
         var granted = replies.Count(r => Reply.Code(r) == 0);
-        Assert.InRange(granted, RateLimitedServerFixture.Limit, 2 * RateLimitedServerFixture.Limit);
+        Assert.Equal(RateLimitedServerFixture.Limit, granted);
         Assert.All(replies.Where(r => Reply.Code(r) != 0), r => Assert.Equal(5, Reply.Code(r)));
         Assert.Equal(12 * granted, Reply.Balance(await _app.TaskAsync(p)));
         // Claims committed together still each report the balance right after themselves.

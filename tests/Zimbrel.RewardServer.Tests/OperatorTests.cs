@@ -139,6 +139,33 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task A_subscriber_that_reconnects_after_a_server_restart_gets_what_it_missed_once_in_order()
+    {
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var folder = Directory.CreateTempSubdirectory("zimbrel-push-restart-").FullName;
+        long seen;
+        await using (var first = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token }))
+        {
+            using var http = new HttpClient { BaseAddress = first.BaseAddress };
+            var op = new OperatorClient(http, ServerFixture.Token);
+            using var feed = await PushStream.OpenAsync(http, "stacknotification", null, guard.Token);
+            await op.PostAsync("operator/push", new { title = "Seen", body = "1" });
+            await op.PostAsync("operator/push", new { title = "Missed before", body = "2" });
+            seen = (await feed.NextAsync(guard.Token)).Id;
+        }
+        await using var second = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token });
+        using var again = new HttpClient { BaseAddress = second.BaseAddress };
+        await new OperatorClient(again, ServerFixture.Token).PostAsync("operator/push", new { title = "Missed after", body = "3" });
+
+        using var reconnected = await PushStream.OpenAsync(again, "stacknotification", seen, guard.Token);
+        var replayed = new[] { await reconnected.NextAsync(guard.Token), await reconnected.NextAsync(guard.Token) };
+
+        Assert.Equal(["Missed before", "Missed after"], replayed.Select(m => m.Data["title"]!.GetValue<string>()));
+        Assert.True(replayed[0].Id > seen && replayed[1].Id > replayed[0].Id);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
     public async Task The_settle_command_settles_through_the_running_server()
     {
         var (p, id) = await PendingWithdrawal();

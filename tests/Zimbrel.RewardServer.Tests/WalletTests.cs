@@ -93,11 +93,14 @@ public sealed class WalletTests(ServerFixture fixture) : IClassFixture<ServerFix
         { "4", "9123456789", 2 },
         { "4", "payer@", 2 },
         { "x", "9123456789", 2 },
+        { "1", "", 2 },
+        { "4", "   ", 2 },
+        { "5", "payer@example.net", 4 },
     };
 
     [Theory]
     [MemberData(nameof(RefusedWithdrawals))]
-    public async Task A_withdrawal_with_an_unknown_plan_or_a_bad_account_changes_nothing(string planId, string account, int code)
+    public async Task A_refused_withdrawal_says_why_and_changes_nothing(string planId, string account, int code)
     {
         var p = Player.New();
         var user = await _app.RegisteredAsync(p);
@@ -106,6 +109,7 @@ public sealed class WalletTests(ServerFixture fixture) : IClassFixture<ServerFix
         var reply = await _app.WithdrawAsync(p, planId, account);
 
         Assert.Equal(code, Reply.Code(reply));
+        Assert.False(string.IsNullOrWhiteSpace(Reply.Message(reply)));
         Assert.Equal(3000, Reply.Balance(await _app.TaskAsync(p)));
         Assert.Empty((await _app.HistoryAsync(p))["result"]!.AsArray());
     }

@@ -47,7 +47,7 @@ internal static class AccountCalls
 
     /// <summary>The task-state record: claims left in this window, and whether every offer is done.</summary>
     public static System.Text.Json.Nodes.JsonObject TaskState(SqliteConnection connection, ServerContext server, Account account) =>
-        Replies.TaskState(account, Claims.ClaimsLeft(connection, account.Id, server.ClaimLimit, DateTimeOffset.UtcNow),
+        Replies.TaskState(account, server.Claims.ClaimsLeft(connection, account.Id),
             OffersDone(connection, account.Id));
 
     /// <summary>Whether the account was rewarded for every active offer (and there is one).</summary>

@@ -65,14 +65,14 @@ internal static class OperatorApi
         group.MapPut("/referral-bonus", (ReferralBonusRequest request) =>
             RunAsync(() => server.Write(c => { CatalogWriter.SetReferralBonus(c, request.Coins); return OperatorViews.Catalog(c); })));
 
-        group.MapPost("/push", (PushRequest request) =>
+        group.MapPost("/push", async (PushRequest request) =>
         {
             var topic = string.IsNullOrWhiteSpace(request.Topic) ? PushFeed.DefaultTopic : request.Topic.Trim();
             if (!PushFeed.TopicPattern().IsMatch(topic))
                 return Problem(ErrorCodes.BadRequest, "The topic may hold letters, digits, '.', '_' and '-' (at most 64).");
             if (string.IsNullOrWhiteSpace(request.Title) && string.IsNullOrWhiteSpace(request.Body))
                 return Problem(ErrorCodes.BadRequest, "A push message needs a title or a body.");
-            var message = server.Push.Publish(topic, request.Title ?? "", request.Body ?? "");
+            var message = await server.Push.PublishAsync(topic, request.Title ?? "", request.Body ?? "");
             return Results.Ok(new { message.Id, message.Topic, message.Title, message.Body, message.Sent,
                 subscribers = server.Push.SubscriberCount(topic) });
         });

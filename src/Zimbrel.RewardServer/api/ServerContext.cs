@@ -11,10 +11,10 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     public DeploySettings Deploy { get; } = deploy;
     public RewardServerSettings Settings { get; } = settings;
     public PushHub Push { get; } = push;
-    public ClaimLimit ClaimLimit { get; } = new(settings.ClaimLimit, settings.ClaimWindowSeconds);
     public AccountCache Accounts { get; } = new(database.OpenRead);
     public BandTable Bands { get; } = new();
-    public Claims Claims { get; } = new(new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds));
+    public Claims Claims { get; } = new(
+        new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), () => DateTimeOffset.UtcNow);
 
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
     public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)

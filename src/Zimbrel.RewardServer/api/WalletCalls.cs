@@ -17,7 +17,7 @@ internal static class WalletCalls
             var account = server.Accounts.Require(email, googleUserId);
             var coins = server.Bands.CoinsFor(score);
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
-                new Claims.Request(account, score, coins, DateTimeOffset.UtcNow));
+                new Claims.Request(account, score, coins));
             var offersDone = server.Read(connection => AccountCalls.OffersDone(connection, outcome.Account.Id));
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),

@@ -22,11 +22,21 @@ public sealed class RewardServerSettings
     /// <summary>Whether operator functions answer callers that are not on this machine.</summary>
     public bool OperatorAllowRemote { get; set; }
 
-    /// <summary>Coin claims one account may make within <see cref="ClaimWindowSeconds"/>.</summary>
-    public int ClaimLimit { get; set; } = 10;
+    /// <summary>
+    /// Coin claims one account may make at once; the allowance refills at this many per
+    /// <see cref="ClaimWindowSeconds"/>. A round and its claim take a person well over 4 s, so
+    /// the default is twice what anyone can play.
+    /// </summary>
+    public int ClaimLimit { get; set; } = 30;
 
-    /// <summary>Length of the claim rate window.</summary>
+    /// <summary>The time in which a spent claim allowance refills completely.</summary>
     public int ClaimWindowSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// How long a claim identical to the account's last granted one (same score) is answered as
+    /// that claim again, paying nothing: the app's retry after a lost reply. 0 turns it off.
+    /// </summary>
+    public int ClaimRepeatSeconds { get; set; } = 30;
 
     /// <summary>Largest request body accepted from the app.</summary>
     public int MaxBodyBytes { get; set; } = 8192;
@@ -44,7 +54,7 @@ public sealed class RewardServerSettings
     /// <summary>Most writes the single writer commits in one transaction.</summary>
     public int WriteBatchSize { get; set; } = 256;
 
-    /// <summary>Push messages kept for subscribers that reconnect with Last-Event-ID.</summary>
+    /// <summary>Most missed push messages replayed to a subscriber that reconnects with Last-Event-ID.</summary>
     public int PushReplayCount { get; set; } = 100;
 
     /// <summary>Writes one log line per request when true.</summary>
@@ -65,6 +75,7 @@ public sealed class RewardServerSettings
     {
         Require(ClaimLimit >= 1, nameof(ClaimLimit), "at least 1");
         Require(ClaimWindowSeconds >= 1, nameof(ClaimWindowSeconds), "at least 1");
+        Require(ClaimRepeatSeconds is >= 0 and <= 3600, nameof(ClaimRepeatSeconds), "from 0 to 3600");
         Require(MaxBodyBytes is >= 256 and <= 1_048_576, nameof(MaxBodyBytes), "from 256 to 1048576");
         Require(BusyTimeoutMs >= 0, nameof(BusyTimeoutMs), "0 or more");
         Require(WriteBatchSize is >= 1 and <= 10_000, nameof(WriteBatchSize), "from 1 to 10000");

@@ -6,25 +6,42 @@ namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
 /// Coin claims for finished rounds, run as a group on the writer: the claims queued together
-/// cost five statements in all, whatever their number. The rate limit counts claims per account
-/// in fixed windows (a row per account in <c>claim_windows</c>) inside the same transaction as
-/// the credits, so a burst of parallel claims cannot slip past it.
+/// cost a handful of statements in all, whatever their number. Everything a claim is decided
+/// on lives in <c>claim_state</c> and is read and written inside the same transaction as the
+/// credits, with the writer's own clock, so parallel claims meet one after the other:
+/// <list type="bullet">
+/// <item>the rate limit (<see cref="ClaimLimit"/>, a token bucket per account);</item>
+/// <item>the repeat: the app sends nothing that tells one round from another, so a claim with the
+/// same score as the account's last granted claim, within <see cref="ClaimLimit.RepeatSeconds"/>
+/// of it, is that claim sent again after its reply was lost. It is answered as granted (code 0,
+/// the same coins, the balance as it is) and pays nothing. A new round takes longer than that
+/// to play and claim, except for a very short one with the very same score.</item>
+/// </list>
 /// </summary>
-internal sealed class Claims(ClaimLimit limit) : WorkGroup<Claims.Request, Claims.Result>
+internal sealed class Claims(ClaimLimit limit, Func<DateTimeOffset> clock) : WorkGroup<Claims.Request, Claims.Result>
 {
     /// <summary>A claim: the account (resolved beforehand), the round's score and the band's coins.</summary>
-    internal sealed record Request(Account Account, int Score, int Coins, DateTimeOffset At);
+    internal sealed record Request(Account Account, int Score, int Coins);
 
-    /// <summary>A granted claim: the wallet right after it and the claims left in the window.</summary>
-    internal sealed record Result(Account Account, Wallet Wallet, int Coins, int ClaimsLeft);
+    /// <summary>A granted claim (or its repeat): the wallet right after it and the whole claims left.</summary>
+    internal sealed record Result(Account Account, Wallet Wallet, int Coins, int ClaimsLeft, bool Repeat);
+
+    private sealed record State(double Tokens, long UpdatedMs, int LastScore, int LastCoins, long LastMs);
+
+    public ClaimLimit Limit => limit;
 
     public override Outcome[] RunAll(SqliteConnection connection, IReadOnlyList<Request> inputs)
     {
+        var nowMs = clock().ToUnixTimeMilliseconds();
         var ids = JsonArray(inputs.Select(r => r.Account.Id).Distinct().Select(u => u.ToString(CultureInfo.InvariantCulture)));
-        var windows = connection.Query(
-                "SELECT user_id, window_no, claims FROM claim_windows WHERE user_id IN (SELECT value FROM json_each($ids))",
-                r => (User: r.GetInt64(0), Window: r.GetInt64(1), Claims: r.GetInt32(2)), ("$ids", ids))
-            .ToDictionary(w => w.User, w => (w.Window, w.Claims));
+        var states = connection.Query(
+                """
+                SELECT user_id, tokens, updated_ms, last_score, last_coins, last_ms FROM claim_state
+                WHERE user_id IN (SELECT value FROM json_each($ids))
+                """,
+                r => (User: r.GetInt64(0), State: new State(r.GetDouble(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5))),
+                ("$ids", ids))
+            .ToDictionary(s => s.User, s => s.State);
         var wallets = connection.Query(
                 "SELECT user_id, balance, earned FROM wallets WHERE user_id IN (SELECT value FROM json_each($ids))",
                 r => new Wallet(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$ids", ids))
@@ -33,38 +50,48 @@ internal sealed class Claims(ClaimLimit limit) : WorkGroup<Claims.Request, Claim
         // Decide every claim in queue order before writing anything, so a refusal writes nothing.
         var outcomes = new Outcome[inputs.Count];
         var granted = new List<Request>();
+        var changed = new HashSet<long>();
         for (var i = 0; i < inputs.Count; i++)
         {
             var request = inputs[i];
             var user = request.Account.Id;
-            var window = limit.WindowOf(request.At);
-            var used = windows.TryGetValue(user, out var w) && w.Window == window ? w.Claims : 0;
+            var state = states.GetValueOrDefault(user) ?? new State(limit.Claims, nowMs, -1, 0, 0);
+            var (tokens, at) = limit.Refill(state.Tokens, state.UpdatedMs, nowMs);
             if (!wallets.TryGetValue(user, out var wallet))
                 outcomes[i] = Refusal(ErrorCodes.UnknownAccount, "No wallet for this account.");
-            else if (used >= limit.Claims)
-                outcomes[i] = Refusal(ErrorCodes.TooManyClaims, "Too many coin claims; please play a little longer and try again.");
+            else if (state.LastScore == request.Score && at - state.LastMs < limit.RepeatSeconds * 1000L)
+                outcomes[i] = new Outcome(new Result(request.Account, wallet, state.LastCoins, ClaimLimit.Whole(tokens), Repeat: true), null);
+            else if (tokens < 1)
+                outcomes[i] = Refusal(ErrorCodes.TooManyClaims, TooManyMessage(limit.WaitMs(tokens)));
             else if (wallet.Balance + request.Coins > int.MaxValue)
                 outcomes[i] = Refusal(ErrorCodes.Refused, "The wallet cannot hold more coins.");
             else
             {
-                windows[user] = (window, used + 1);
+                states[user] = new State(tokens - 1, at, request.Score, request.Coins, at);
+                changed.Add(user);
                 wallets[user] = wallet = wallet with { Balance = wallet.Balance + request.Coins, Earned = wallet.Earned + request.Coins };
-                outcomes[i] = new Outcome(new Result(request.Account, wallet, request.Coins, limit.Claims - used - 1), null);
+                outcomes[i] = new Outcome(new Result(request.Account, wallet, request.Coins, ClaimLimit.Whole(tokens - 1), Repeat: false), null);
                 granted.Add(request);
             }
         }
         if (granted.Count == 0)
             return outcomes;
 
-        var touched = granted.Select(r => r.Account.Id).Distinct().ToList();
         connection.Execute(
             """
-            INSERT INTO claim_windows(user_id, window_no, claims)
-            SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]')
+            INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
+            SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
+                   json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]')
             FROM json_each($rows) WHERE true
-            ON CONFLICT(user_id) DO UPDATE SET window_no = excluded.window_no, claims = excluded.claims
+            ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
+                last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
             """,
-            ("$rows", JsonArray(touched.Select(u => $"[{u},{windows[u].Window},{windows[u].Claims}]"))));
+            ("$rows", JsonArray(changed.Select(u =>
+            {
+                var s = states[u];
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"[{u},{s.Tokens:R},{s.UpdatedMs},{s.LastScore},{s.LastCoins},{s.LastMs}]");
+            }))));
 
         var credits = granted.Where(r => r.Coins > 0).ToList();
         if (credits.Count > 0)
@@ -77,7 +104,7 @@ internal sealed class Claims(ClaimLimit limit) : WorkGroup<Claims.Request, Claim
                 FROM json_each($rows)
                 """,
                 ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins},{r.Score}]"))),
-                ("$kind", Ledger.Claim), ("$now", Clock.Now()));
+                ("$kind", Ledger.Claim), ("$now", Clock.Stamp(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
             connection.Execute(
                 """
                 UPDATE wallets SET balance = balance + d.amount, earned = earned + d.amount
@@ -90,13 +117,25 @@ internal sealed class Claims(ClaimLimit limit) : WorkGroup<Claims.Request, Claim
         return outcomes;
     }
 
+    private static string TooManyMessage(long waitMs)
+    {
+        var seconds = Math.Max(1, (waitMs + 999) / 1000);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Too many rounds were claimed in a short time, so this one is not paid. Please wait {seconds} s before the next claim.");
+    }
+
     private static Outcome Refusal(int code, string message) => new(null, new Refused(code, message));
 
-    /// <summary>Claims left in the current window, for the task-state reply.</summary>
-    public static int ClaimsLeft(SqliteConnection connection, long userId, ClaimLimit limit, DateTimeOffset now) =>
-        Math.Max(0, limit.Claims - connection.Scalar<int>(
-            "SELECT claims FROM claim_windows WHERE user_id = $u AND window_no = $w",
-            ("$u", userId), ("$w", limit.WindowOf(now))));
+    /// <summary>Whole claims the account may make now, for the task-state reply.</summary>
+    public int ClaimsLeft(SqliteConnection connection, long userId)
+    {
+        var state = connection.Query(
+            "SELECT tokens, updated_ms FROM claim_state WHERE user_id = $u",
+            r => (Tokens: r.GetDouble(0), UpdatedMs: r.GetInt64(1)), ("$u", userId));
+        if (state.Count == 0)
+            return limit.Claims;
+        return ClaimLimit.Whole(limit.Refill(state[0].Tokens, state[0].UpdatedMs, clock().ToUnixTimeMilliseconds()).Tokens);
+    }
 
     private static string JsonArray(IEnumerable<string> items)
     {

@@ -13,7 +13,6 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>File name of the database inside the data folder.</summary>
     public const string FileName = "reward-server.db";
 
-    private const int SchemaVersion = 1;
 
     private readonly string _connectionString;
     private readonly int _busyTimeoutMs;
@@ -63,7 +62,7 @@ internal sealed class Database : IAsyncDisposable
         return connection;
     }
 
-    /// <summary>Creates the schema and seeds a fresh file; an existing file keeps its data.</summary>
+    /// <summary>Creates or upgrades the schema and seeds a fresh file; an existing file keeps its data.</summary>
     public void Initialise(SeedData seed)
     {
         using var connection = Open();
@@ -72,14 +71,13 @@ internal sealed class Database : IAsyncDisposable
         try
         {
             var version = connection.Scalar<long>("PRAGMA user_version;");
-            if (version > SchemaVersion)
+            if (version > Schema.Migrations.Length)
                 throw new InvalidOperationException($"{FilePath} was written by a newer server (schema {version}).");
-            if (version < SchemaVersion)
-            {
-                connection.Execute(Schema.Sql);
+            for (var next = version; next < Schema.Migrations.Length; next++)
+                connection.Execute(Schema.Migrations[next]);
+            if (version == 0)
                 Seeder.Seed(connection, seed);
-                connection.Execute($"PRAGMA user_version = {SchemaVersion};");
-            }
+            connection.Execute($"PRAGMA user_version = {Schema.Migrations.Length};");
             connection.Execute("COMMIT;");
         }
         catch

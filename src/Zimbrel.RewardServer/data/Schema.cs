@@ -9,7 +9,13 @@ namespace Zimbrel.RewardServer.Data;
 /// </summary>
 internal static class Schema
 {
-    public const string Sql = """
+    /// <summary>
+    /// The schema's versions in order: entry n takes a file from version n to n + 1 (the file's
+    /// <c>user_version</c>). A new version is a new entry; an entry once released never changes.
+    /// </summary>
+    public static readonly string[] Migrations = [Version1, Version2];
+
+    private const string Version1 = """
         CREATE TABLE IF NOT EXISTS users(
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             email TEXT NOT NULL,
@@ -111,5 +117,28 @@ internal static class Schema
         CREATE TABLE IF NOT EXISTS config(
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL);
+        """;
+
+    /// <summary>
+    /// Claims decided by a token bucket and the last granted claim (for retries of lost replies),
+    /// in place of fixed windows; push messages kept across restarts for replay.
+    /// </summary>
+    private const string Version2 = """
+        DROP TABLE IF EXISTS claim_windows;
+        CREATE TABLE claim_state(
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            tokens REAL NOT NULL,
+            updated_ms INTEGER NOT NULL,
+            last_score INTEGER NOT NULL,
+            last_coins INTEGER NOT NULL,
+            last_ms INTEGER NOT NULL);
+
+        CREATE TABLE push_messages(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            topic TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            sent TEXT NOT NULL);
+        CREATE INDEX push_messages_topic ON push_messages(topic, id);
         """;
 }

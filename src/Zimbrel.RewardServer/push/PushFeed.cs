@@ -29,7 +29,7 @@ internal static partial class PushFeed
             }
             long? lastSeen = long.TryParse(context.Request.Headers["Last-Event-ID"].ToString(), out var id) ? id : null;
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            using var subscription = hub.Subscribe(topic, lastSeen);
+            using var subscription = await hub.SubscribeAsync(topic, lastSeen, stop.Token);
 
             context.Response.ContentType = "text/event-stream";
             context.Response.Headers.CacheControl = "no-cache";

@@ -17,14 +17,16 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
         var player = new ContractPlayer("claim");
         await server.RegisterAsync(player);
 
+        // A second round with another score: the same score at once would be taken for a retry.
+        var nextScore = score == 100 ? 0 : 100;
         var first = await server.CallAsync<CoinResult>(AppCall.GetCoins(player, score));
-        var second = await server.CallAsync<CoinResult>(AppCall.GetCoins(player, score));
+        var second = await server.CallAsync<CoinResult>(AppCall.GetCoins(player, nextScore));
 
         var coins = DeploySeed.CoinsFor(score);
         Assert.Equal(0, first.errorResult![0].errorcode);
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), first.result![0].coins?.ToString());
         Assert.Equal(coins, first.walletEntity![0].walletamount);
-        Assert.Equal(2 * coins, second.walletEntity![0].walletamount);
+        Assert.Equal(coins + DeploySeed.CoinsFor(nextScore), second.walletEntity![0].walletamount);
     }
 
     [Fact]
