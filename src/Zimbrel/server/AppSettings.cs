@@ -20,7 +20,8 @@ public sealed class AppSettings
     public const string DEFAULT_SALT = "7a1f3c9e42b8d05e6a91c37f24";
     public const string DEFAULT_WEB_CLIENT_ID = "<your client id here>";
     public const string DEFAULT_STORE_PAGE_LINK = "https://play.google.com/store/apps/details?id=com.zimbrel.stack";
-    public const string DEFAULT_PROBE_ADDRESS = "https://www.google.com/";
+    /// <summary>Empty: the probe asks the reward server's health address, the one place a player must reach.</summary>
+    public const string DEFAULT_PROBE_ADDRESS = "";
 
     private static readonly Lazy<AppSettings> _current = new(() => Load(AppFolders.FromEnvironment()));
 
@@ -58,7 +59,7 @@ public sealed class AppSettings
     /// <summary>The app's store page link.</summary>
     public string StorePageLink { get; }
 
-    /// <summary>The web page the connectivity probe fetches.</summary>
+    /// <summary>The web page the connectivity probe fetches; empty for the reward server's health address.</summary>
     public string ProbeAddress { get; }
 
     /// <summary>Whether the second sign-in service's dependency check reports everything available (setting FirebaseAvailable, default true).</summary>
