@@ -107,6 +107,8 @@ public sealed class DesktopHost
         var ui = new UiPainter(sprites, new TextPainter(fonts));
         var previousMeasurer = runtime.Ui.TextMeasurer;
         runtime.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        var previousClipboard = runtime.Ui.Clipboard;
+        runtime.Ui.Clipboard = new SystemClipboard();
         var input = new InputReader();
         var script = new ScriptedInput();
         var frame = new DesktopFrame(runtime, script);
@@ -168,6 +170,7 @@ public sealed class DesktopHost
         finally
         {
             runtime.Ui.TextMeasurer = previousMeasurer;
+            runtime.Ui.Clipboard = previousClipboard;
         }
 
         void Draw(CanvasFit fit)

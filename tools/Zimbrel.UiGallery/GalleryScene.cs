@@ -64,7 +64,7 @@ public static class GalleryScene
         var card = Widgets.Card(root, "Card").AtTop(160f, new Vector2(660f, 960f));
         var c = card.GameObject;
         Widgets.Text(c, "Caption", "Buttons", Theme.CaptionSize, Theme.InkMuted, bold: true, align: TextAlign.MiddleLeft).AtTop(36f, new Vector2(580f, 40f));
-        Widgets.Button(c, "Primary", "Withdraw").AtTop(90f, new Vector2(280f, Theme.ButtonHeight)).At(new Vector2(0.5f, 0f), new Vector2(-150f, 138f), new Vector2(280f, Theme.ButtonHeight));
+        Widgets.Button(c, "Primary", "Withdraw").At(new Vector2(0.5f, 0f), new Vector2(-150f, 138f), new Vector2(280f, Theme.ButtonHeight));
         Widgets.Button(c, "Accent", "Play", ButtonKind.Accent, Icon.Play).At(new Vector2(0.5f, 0f), new Vector2(150f, 138f), new Vector2(280f, Theme.ButtonHeight));
         Widgets.Button(c, "Secondary", "Cancel", ButtonKind.Secondary).At(new Vector2(0.5f, 0f), new Vector2(-150f, 254f), new Vector2(280f, Theme.ButtonHeight));
         var disabled = Widgets.Button(c, "Disabled", "Disabled").At(new Vector2(0.5f, 0f), new Vector2(150f, 254f), new Vector2(280f, Theme.ButtonHeight));
@@ -87,6 +87,7 @@ public static class GalleryScene
         Widgets.Text(c, "Fields", "Fields", Theme.CaptionSize, Theme.InkMuted, bold: true, align: TextAlign.MiddleLeft).AtTop(470f, new Vector2(580f, 40f));
         var email = Widgets.TextField(c, "Email", "E-mail address", TextContentType.EmailAddress).AtTop(520f, new Vector2(580f, Theme.FieldHeight));
         email.SetTextWithoutNotify("player@example.com");
+        email.GameObject.AddComponent<FocusOnStart>(f => f.Range = (7, 14));
         Widgets.TextField(c, "Mobile", "Mobile number", TextContentType.IntegerNumber).AtTop(630f, new Vector2(580f, Theme.FieldHeight));
         var plans = Widgets.Dropdown(c, "Plans").AtTop(740f, new Vector2(580f, Theme.FieldHeight));
         plans.AddOptions(["1000 coins", "2500 coins", "5000 coins"]);

@@ -20,6 +20,7 @@ internal sealed class UiPainter
     private const double CaretBlinkSeconds = 1.0;
     private const float CaretWidth = 3f;
     private const int ShadowLayers = 5;
+    private static readonly ColorF _selectionColor = new(0.29f, 0.56f, 0.89f, 0.32f);
 
     private readonly SpriteTextures _sprites;
     private readonly TextPainter _text;
@@ -68,10 +69,16 @@ internal sealed class UiPainter
 
             if (item.Label is { } label)
             {
-                _text.Draw(label, fit, item.Alpha);
-                if (ui.Selected is TextInput { IsFocused: true } input && ReferenceEquals(input.TextLabel, label))
+                var editing = ui.Selected is TextInput input && ReferenceEquals(input.TextLabel, label) ? input : null;
+                if (editing is { HasSelection: true })
                 {
-                    DrawCaret(label, item, fit);
+                    DrawSelection(editing, label, item, fit);
+                }
+
+                _text.Draw(label, fit, item.Alpha);
+                if (editing is not null)
+                {
+                    DrawCaret(editing, label, item, fit);
                 }
             }
 
@@ -87,44 +94,48 @@ internal sealed class UiPainter
         }
     }
 
-    /// <summary>A blinking bar after the last character of the focused text field.</summary>
-    private static void DrawCaret(Label label, in UiDrawItem item, CanvasFit fit)
+    /// <summary>
+    /// The focused field's caret: a bar at its place in the text, steady for a moment after each
+    /// edit or move and blinking after that.
+    /// </summary>
+    private static void DrawCaret(TextInput input, Label label, in UiDrawItem item, CanvasFit fit)
     {
-        if (Raylib.GetTime() % CaretBlinkSeconds >= CaretBlinkSeconds * 0.5)
+        var sinceEdit = input.Runtime.Time.UnscaledTimeSinceStart - input.LastEditTime;
+        if (sinceEdit > CaretBlinkSeconds * 0.5 && sinceEdit % CaretBlinkSeconds >= CaretBlinkSeconds * 0.5)
         {
             return;
         }
 
-        var lines = label.Lines;
-        if (lines.Count == 0)
-        {
-            return;
-        }
-
-        var line = lines[^1];
-        float x;
-        if (line.Segments.Count > 0)
-        {
-            var last = line.Segments[^1];
-            x = last.Position.X + last.Width;
-        }
-        else
-        {
-            // Nothing typed yet: the caret sits where the first character will go.
-            var rect = item.ScreenRect;
-            x = label.Alignment switch
-            {
-                TextAlign.TopCenter or TextAlign.MiddleCenter or TextAlign.BottomCenter => rect.X + rect.Width * 0.5f,
-                TextAlign.TopRight or TextAlign.MiddleRight or TextAlign.BottomRight => rect.X + rect.Width,
-                _ => rect.X,
-            };
-        }
-
-        var top = fit.CanvasToWindow(new Vector2(x, line.Y + (line.Height - label.FontSize) * 0.5f));
-        var height = label.FontSize * fit.Scale;
+        var (top, height) = TextBand(label, item);
+        var at = fit.CanvasToWindow(new Vector2(input.CaretX, top));
         var width = Math.Max(1f, MathF.Round(CaretWidth * fit.Scale));
         var color = label.Color with { A = label.Color.A * item.Alpha };
-        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(top.X), MathF.Round(top.Y), width, height), RaylibColors.ToColor(color));
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X - width / 2f), MathF.Round(at.Y), width, height * fit.Scale), RaylibColors.ToColor(color));
+    }
+
+    /// <summary>The highlight behind the selected part of the focused field's text.</summary>
+    private static void DrawSelection(TextInput input, Label label, in UiDrawItem item, CanvasFit fit)
+    {
+        var (start, end) = input.SelectionSpan;
+        var (top, height) = TextBand(label, item);
+        var min = fit.CanvasToWindow(new Vector2(start, top));
+        var max = fit.CanvasToWindow(new Vector2(end, top + height));
+        var tint = RaylibColors.ToColor(_selectionColor with { A = _selectionColor.A * item.Alpha });
+        Raylib.DrawRectangleRec(new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y), tint);
+    }
+
+    /// <summary>Top and height (canvas pixels) of the one line of a text field's label, as its glyphs are drawn.</summary>
+    private static (float Top, float Height) TextBand(Label label, in UiDrawItem item)
+    {
+        var lines = label.Lines;
+        if (lines.Count > 0)
+        {
+            var line = lines[^1];
+            return (line.Y + (line.Height - label.FontSize) * 0.5f, label.FontSize);
+        }
+
+        var rect = item.ScreenRect;
+        return (rect.Y + (rect.Height - label.FontSize) * 0.5f, label.FontSize);
     }
 
     private static void SetClip(RectF? clip, CanvasFit fit)

@@ -9,7 +9,7 @@ namespace Zimbrel.Engine.Desktop.Input;
 /// Reads raylib's input once per frame into the engine's <see cref="InputFrame"/>: the left mouse
 /// button or a touch as the pointer (mapped from the window to the reference canvas), every
 /// engine key, the mouse's back buttons, the wheel, and the characters typed since the last
-/// frame. Holding backspace repeats like a text field expects: each of the keyboard's
+/// frame. Holding backspace, delete or an arrow repeats like a text field expects: each of the keyboard's
 /// auto-repeats shows as a release for one frame and a fresh press the next. Reuses one frame
 /// object; allocates only when something was typed. Window thread only.
 /// </summary>
@@ -18,7 +18,16 @@ internal sealed class InputReader
     private readonly InputFrame _frame = new();
     private readonly StringBuilder _typed = new(16);
     private readonly bool[] _queuedPresses = new bool[KeyMap.MaxRaylibKey + 1];
-    private readonly RepeatAsPresses _backspace = new();
+    // Editing keys repeat while held, as in any text field.
+    private static readonly (Key, KeyboardKey)[] _repeatingKeys =
+    [
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+    ];
+
+    private readonly RepeatAsPresses[] _repeating = _repeatingKeys.Select(_ => new RepeatAsPresses()).ToArray();
 
     public InputFrame Read(CanvasFit fit)
     {
@@ -41,7 +50,20 @@ internal sealed class InputReader
             _frame.SetKey(pairs[i].Key, Raylib.IsKeyDown(key) || _queuedPresses[(int)key]);
         }
 
-        _frame.SetKey(Key.Backspace, _backspace.Report(_frame.IsKeyHeld(Key.Backspace), Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)));
+        var aliases = KeyMap.Aliases;
+        for (var i = 0; i < aliases.Length; i++)
+        {
+            if (Raylib.IsKeyDown(aliases[i].Raylib))
+            {
+                _frame.SetKey(aliases[i].Key, true);
+            }
+        }
+
+        for (var i = 0; i < _repeating.Length; i++)
+        {
+            var (key, raylibKey) = _repeatingKeys[i];
+            _frame.SetKey(key, _repeating[i].Report(_frame.IsKeyHeld(key), Raylib.IsKeyPressedRepeat(raylibKey)));
+        }
 
         var touching = Raylib.GetTouchPointCount() > 0;
         _frame.PointerHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);

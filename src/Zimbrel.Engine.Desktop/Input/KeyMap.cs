@@ -9,6 +9,15 @@ internal static class KeyMap
     /// <summary>Pairs for every engine key except <see cref="Key.None"/>.</summary>
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    /// <summary>Further raylib keys that also hold an engine key (the other side's modifiers).</summary>
+    public static readonly (Key Key, KeyboardKey Raylib)[] Aliases =
+    [
+        (Key.Shift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.RightControl),
+        (Key.Control, KeyboardKey.LeftSuper),
+        (Key.Control, KeyboardKey.RightSuper),
+    ];
+
     /// <summary>The highest raylib key code (keypad and media keys included).</summary>
     public const int MaxRaylibKey = 512;
 
@@ -28,6 +37,10 @@ internal static class KeyMap
             (Key.Delete, KeyboardKey.Delete),
             (Key.Home, KeyboardKey.Home),
             (Key.End, KeyboardKey.End),
+
+            // The right-hand modifiers (and the command keys) count too: the reader adds them.
+            (Key.Shift, KeyboardKey.LeftShift),
+            (Key.Control, KeyboardKey.LeftControl),
         };
 
         for (var i = 0; i < 26; i++)

@@ -9,7 +9,7 @@ namespace Zimbrel.Engine.Input;
 /// </summary>
 public sealed class InputFrame
 {
-    internal const int KeyCount = (int)Key.D9 + 1;
+    internal const int KeyCount = (int)Key.Control + 1;
 
     private readonly bool[] _keys = new bool[KeyCount];
 

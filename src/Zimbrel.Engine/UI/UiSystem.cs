@@ -18,6 +18,7 @@ public sealed class UiSystem
     private readonly List<UiDrawItem> _drawList = new();
     private readonly List<UiCanvas> _sortedCanvases = new();
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
+    private IClipboard _clipboard = new MemoryClipboard();
     private RowContainer? _dragTarget;
     private Vector2 _dragStart;
     private float _dragStartOffset;
@@ -41,6 +42,13 @@ public sealed class UiSystem
     {
         get => _measurer;
         set => _measurer = value ?? ApproximateTextMeasurer.Instance;
+    }
+
+    /// <summary>What text fields copy to and paste from; the desktop host sets the system's.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard;
+        set => _clipboard = value ?? new MemoryClipboard();
     }
 
     /// <summary>The pointer is over an element that catches presses (this frame).</summary>
@@ -224,13 +232,16 @@ public sealed class UiSystem
                 rotation % 360f,
                 screenRect.Min + screenRect.Size * rect.Pivot,
                 clip));
+            var clips = o.GetComponent<UiClip>() is { Enabled: true };
             if (o.GetComponent<RowContainer>() is { Enabled: true } rows)
             {
                 rows.Layout(screenRect);
-                if (rows.ClipRows)
-                {
-                    clip = clip is { } outer ? Intersect(outer, screenRect) : screenRect;
-                }
+                clips |= rows.ClipRows;
+            }
+
+            if (clips)
+            {
+                clip = clip is { } outer ? Intersect(outer, screenRect) : screenRect;
             }
         }
 

@@ -173,7 +173,8 @@ public static class Widgets
 
     /// <summary>
     /// A one-line text field: child 0 is the placeholder label ("Placeholder"), child 1 the text
-    /// label ("Text"). It shows a focus ring while focused.
+    /// label ("Text"). It shows a focus ring while focused. Put fields that are sent together
+    /// under one <see cref="UiForm"/> (with its submit button) for Tab and Enter.
     /// </summary>
     public static TextInput TextField(GameObject parent, string name, string placeholder, TextContentType type = TextContentType.Standard)
     {
@@ -183,6 +184,9 @@ public static class Widgets
         FieldLabel(o, "Text", string.Empty, Theme.Ink);
         var input = o.AddComponent<TextInput>(i => i.ContentType = type);
         o.AddComponent<FieldLook>();
+
+        // A text wider than the field scrolls inside it instead of running over its edge.
+        o.AddComponent<UiClip>();
         return input.At(Center, Vector2.Zero, new Vector2(600f, Theme.FieldHeight));
     }
 
