@@ -3,6 +3,8 @@ using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Desktop.Audio;
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Engine.Logging;
+using Zimbrel.Platform;
+using Zimbrel.Platform.House;
 using Zimbrel.RewardServer;
 using Zimbrel.Scenes;
 using Zimbrel.Server;
@@ -84,6 +86,7 @@ public static class GameApp
     {
         var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio });
         Singleton.Scope = runtime;
+        AdPlatform.Install(runtime, new HouseAdPlatform(runtime, HouseAdSettings.From(AppSettings.Current)));
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);
 

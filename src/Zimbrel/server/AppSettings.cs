@@ -8,8 +8,8 @@ namespace Zimbrel.Server;
 /// The app's settings: defaults, overridden by <c>zimbrel.settings.json</c> beside the executable,
 /// then by the same file in the data folder, then by <c>ZIMBREL_</c> environment variables
 /// (ZIMBREL_PASSPHRASE, ZIMBREL_SALT, ZIMBREL_WEBCLIENTID, ZIMBREL_STOREPAGELINK,
-/// ZIMBREL_PROBEADDRESS,
-/// ZIMBREL_FIREBASEAVAILABLE). Immutable once loaded; safe to read from any thread.
+/// ZIMBREL_PROBEADDRESS, ZIMBREL_FIREBASEAVAILABLE, ZIMBREL_HOUSEADS, ZIMBREL_ADLOADSECONDS,
+/// ZIMBREL_ADFAILSHARE). Immutable once loaded; safe to read from any thread.
 /// </summary>
 public sealed class AppSettings
 {
@@ -22,6 +22,15 @@ public sealed class AppSettings
     public const string DEFAULT_STORE_PAGE_LINK = "https://play.google.com/store/apps/details?id=com.zimbrel.stack";
     /// <summary>Empty: the probe asks the reward server's health address, the one place a player must reach.</summary>
     public const string DEFAULT_PROBE_ADDRESS = "";
+
+    /// <summary>Seconds a house advert takes to load (or to report that it failed).</summary>
+    public const double DEFAULT_AD_LOAD_SECONDS = 1.5;
+
+    /// <summary>Share of house advert loads that fail, as a real network's sometimes do.</summary>
+    public const double DEFAULT_AD_FAIL_SHARE = 0.1;
+
+    /// <summary>Longest load moment a setting may ask for.</summary>
+    public const double MAX_AD_LOAD_SECONDS = 60;
 
     private static readonly Lazy<AppSettings> _current = new(() => Load(AppFolders.FromEnvironment()));
 
@@ -65,6 +74,27 @@ public sealed class AppSettings
     /// <summary>Whether the second sign-in service's dependency check reports everything available (setting FirebaseAvailable, default true).</summary>
     public bool FirebaseAvailable { get; init; } = true;
 
+    /// <summary>Whether house adverts are shown; when off, every advert load fails after its moment.</summary>
+    public bool HouseAds { get; init; } = true;
+
+    /// <summary>Seconds a house advert takes to load or to fail, 0 to <see cref="MAX_AD_LOAD_SECONDS"/>.</summary>
+    public double AdLoadSeconds
+    {
+        get;
+        init => field = value is >= 0 and <= MAX_AD_LOAD_SECONDS
+            ? value
+            : throw new FormatException($"AdLoadSeconds must be between 0 and {MAX_AD_LOAD_SECONDS} seconds.");
+    } = DEFAULT_AD_LOAD_SECONDS;
+
+    /// <summary>Share of house advert loads that fail, 0 to 1.</summary>
+    public double AdFailShare
+    {
+        get;
+        init => field = value is >= 0 and <= 1
+            ? value
+            : throw new FormatException("AdFailShare must be between 0 and 1.");
+    } = DEFAULT_AD_FAIL_SHARE;
+
     /// <summary>Settings of a normal run: the file beside the executable, the file in the data folder, the environment.</summary>
     public static AppSettings Load(AppFolders folders)
     {
@@ -82,7 +112,10 @@ public sealed class AppSettings
         return FromConfiguration(builder.AddEnvironmentVariables(ENVIRONMENT_PREFIX).Build());
     }
 
-    /// <summary>Settings from configuration keys Passphrase, Salt, WebClientId, StorePageLink, ProbeAddress; empty values keep the default.</summary>
+    /// <summary>
+    /// Settings from configuration keys Passphrase, Salt, WebClientId, StorePageLink, ProbeAddress,
+    /// HouseAds, AdLoadSeconds, AdFailShare; empty values keep the default.
+    /// </summary>
     public static AppSettings FromConfiguration(IConfiguration configuration)
     {
         string Value(string key, string fallback)
@@ -99,8 +132,23 @@ public sealed class AppSettings
             Value("ProbeAddress", DEFAULT_PROBE_ADDRESS))
         {
             FirebaseAvailable = !string.Equals(configuration["FirebaseAvailable"], "false", StringComparison.OrdinalIgnoreCase),
+            HouseAds = ParseSwitch("HouseAds", Value("HouseAds", "on")),
+            AdLoadSeconds = ParseNumber("AdLoadSeconds", Value("AdLoadSeconds", DEFAULT_AD_LOAD_SECONDS.ToString(CultureInfo.InvariantCulture))),
+            AdFailShare = ParseNumber("AdFailShare", Value("AdFailShare", DEFAULT_AD_FAIL_SHARE.ToString(CultureInfo.InvariantCulture))),
         };
     }
+
+    private static bool ParseSwitch(string key, string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "on" or "true" or "yes" or "1" => true,
+        "off" or "false" or "no" or "0" => false,
+        _ => throw new FormatException($"{key} must be on or off, not '{value}'."),
+    };
+
+    private static double ParseNumber(string key, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)
+            ? number
+            : throw new FormatException($"{key} must be a number, not '{value}'.");
 
     /// <summary>Reads a salt given as 26 hex digits; throws <see cref="FormatException"/> otherwise.</summary>
     public static byte[] ParseSalt(string saltHex)

@@ -65,4 +65,36 @@ public class AppSettingsTests
 
         Assert.Throws<InvalidDataException>(() => AppSettings.Load(folder.Folders));
     }
+
+    [Theory]
+    [InlineData("off", "0", "0.25", false, 0.0, 0.25)]
+    [InlineData("ON", "2.5", "1", true, 2.5, 1.0)]
+    [InlineData("", "", "", true, AppSettings.DEFAULT_AD_LOAD_SECONDS, AppSettings.DEFAULT_AD_FAIL_SHARE)]
+    public void The_house_advert_settings_are_read_from_configuration(string houseAds, string loadSeconds, string failShare, bool enabled, double seconds, double share)
+    {
+        var settings = AppSettings.FromConfiguration(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["HouseAds"] = houseAds, ["AdLoadSeconds"] = loadSeconds, ["AdFailShare"] = failShare })
+            .Build());
+
+        Assert.Equal(enabled, settings.HouseAds);
+        Assert.Equal(seconds, settings.AdLoadSeconds);
+        Assert.Equal(share, settings.AdFailShare);
+    }
+
+    [Theory]
+    [InlineData("HouseAds", "sometimes")]
+    [InlineData("AdLoadSeconds", "-1")]
+    [InlineData("AdLoadSeconds", "NaN")]
+    [InlineData("AdLoadSeconds", "61")]
+    [InlineData("AdFailShare", "1.5")]
+    [InlineData("AdFailShare", "ten")]
+    public void A_house_advert_setting_out_of_range_is_refused_with_its_name(string key, string value)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value })
+            .Build();
+
+        var error = Assert.Throws<FormatException>(() => AppSettings.FromConfiguration(configuration));
+        Assert.Contains(key, error.Message);
+    }
 }

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+
+namespace Zimbrel.Platform.House;
+
+/// <summary>The few UI pieces the house adverts are made of, and their palette.</summary>
+internal static class HouseAdUi
+{
+    public static readonly ColorF Ink = new(0.12f, 0.13f, 0.17f, 1f);
+    public static readonly ColorF Muted = new(0.44f, 0.46f, 0.52f, 1f);
+    public static readonly ColorF Card = new(1f, 1f, 1f, 1f);
+    public static readonly ColorF Badge = new(1f, 0.78f, 0.18f, 1f);
+    public static readonly ColorF Scrim = new(0.03f, 0.04f, 0.07f, 0.94f);
+    public static readonly ColorF Glass = new(1f, 1f, 1f, 0.16f);
+    public static readonly ColorF Reward = new(0.22f, 0.75f, 0.42f, 1f);
+
+    /// <summary>An element between two corners measured from the parent's top-left (reference pixels).</summary>
+    public static GameObject Element(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 anchorMin = default, Vector2? anchorMax = null)
+    {
+        var o = parent.Runtime.CreateObject(name, parent);
+        o.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = anchorMin;
+            r.AnchorMax = anchorMax ?? anchorMin;
+            r.OffsetMin = min;
+            r.OffsetMax = max;
+        });
+        return o;
+    }
+
+    public static GameObject Fill(GameObject parent, string name, ColorF color)
+    {
+        var o = parent.Runtime.CreateObject(name, parent);
+        o.AddComponent<UiRect>(r => r.Stretch());
+        o.AddComponent<UiImage>(i => i.Color = color);
+        return o;
+    }
+
+    public static UiImage Box(GameObject element, ColorF color, float radius = 0f, Sprite? sprite = null)
+    {
+        return element.AddComponent<UiImage>(i =>
+        {
+            i.Color = color;
+            i.CornerRadius = radius;
+            i.Sprite = sprite;
+        });
+    }
+
+    public static Label Text(GameObject element, string text, float size, ColorF color, bool bold = false, TextAlign align = TextAlign.MiddleLeft)
+    {
+        return element.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color;
+            l.Bold = bold;
+            l.Alignment = align;
+            l.RichText = false;
+        });
+    }
+
+    /// <summary>A text filling <paramref name="parent"/>'s element.</summary>
+    public static Label Caption(GameObject parent, string text, float size, ColorF color, bool bold = true, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var o = parent.Runtime.CreateObject("Text", parent);
+        o.AddComponent<UiRect>(r => r.Stretch());
+        return Text(o, text, size, color, bold, align);
+    }
+
+    public static Button Control(GameObject element, ColorF color, float radius, Action onClick)
+    {
+        Box(element, color, radius);
+        var button = element.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>The small "Ad" mark every house advert carries.</summary>
+    public static void AdBadge(GameObject parent, Vector2 topLeft, float height)
+    {
+        var badge = Element(parent, "AdBadge", topLeft, topLeft + new Vector2(height * 1.6f, height));
+        Box(badge, Badge, height * 0.25f);
+        Caption(badge, "Ad", height * 0.62f, Ink);
+    }
+}
