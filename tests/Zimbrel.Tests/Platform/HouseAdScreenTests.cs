@@ -8,14 +8,19 @@ namespace Zimbrel.Tests.Platform;
 public class HouseAdScreenTests
 {
     [Fact]
-    public async Task The_interstitial_offers_its_close_after_a_moment_and_reports_the_close_off_the_frame_loop()
+    public void The_interstitial_offers_its_close_after_a_moment_and_reports_the_close_off_the_frame_loop()
     {
         using var ads = new HouseAds();
         var ad = ads.Platform.CreateInterstitial("unit-1");
         var opened = 0;
-        var closedOn = new TaskCompletionSource<int>();
+        var closedOn = -1;
+        using var closed = new ManualResetEventSlim();
         ad.Opened += (_, _) => opened++;
-        ad.Closed += (_, _) => closedOn.SetResult(Environment.CurrentManagedThreadId);
+        ad.Closed += (_, _) =>
+        {
+            closedOn = Environment.CurrentManagedThreadId;
+            closed.Set();
+        };
         ad.LoadAd(AdRequest.Build());
         ads.Host.StepSeconds(0.6f);
 
@@ -32,7 +37,9 @@ public class HouseAdScreenTests
         ads.ClickAndStep("Close");
 
         Assert.Null(ads.Shown("Interstitial"));
-        Assert.NotEqual(frameLoop, await closedOn.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        // The frame loop's thread waits here, so the handler can only have run on another.
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(5)));
+        Assert.NotEqual(frameLoop, closedOn);
     }
 
     [Fact]
