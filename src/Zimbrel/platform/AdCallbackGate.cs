@@ -33,4 +33,18 @@ internal sealed class AdCallbackGate
             callback()?.Invoke();
         }
     }
+
+    /// <summary>A load's outcome: the loaded callback, or the failed one with the error text (now, or next frame when <paramref name="later"/>).</summary>
+    public void Outcome(string? error, Func<Action?> loaded, Func<Action<string>?> failed, bool later)
+    {
+        Func<Action?> callback = error is null ? loaded : () => failed() is { } f ? () => f(error) : null;
+        if (later)
+        {
+            Deliver(callback);
+        }
+        else
+        {
+            RunNow(callback);
+        }
+    }
 }

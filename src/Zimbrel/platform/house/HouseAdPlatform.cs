@@ -70,6 +70,16 @@ public sealed class HouseAdPlatform : IAdPlatform, IBannerInterstitialSdk, IRewa
 
     internal GameObject Canvas => Driver.GameObject;
 
+    /// <summary>Takes a screen off the canvas (none: nothing).</summary>
+    internal void Remove(IHouseAdScreen? screen)
+    {
+        if (screen is not null)
+        {
+            Forget(screen);
+            Runtime.Destroy(screen.Root);
+        }
+    }
+
     /// <summary>Stops ticking a screen; makes no canvas when there is none (a scene tearing down).</summary>
     internal void Forget(IHouseAdScreen screen)
     {

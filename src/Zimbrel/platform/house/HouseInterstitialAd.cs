@@ -97,12 +97,8 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
 
     private void RemoveScreen()
     {
-        if (_screen is { } screen)
-        {
-            _screen = null;
-            _platform.Forget(screen);
-            _platform.Runtime.Destroy(screen.Root);
-        }
+        _platform.Remove(_screen);
+        _screen = null;
     }
 
     private void Close()

@@ -73,16 +73,12 @@ internal sealed class HouseNativeAd : INativeAd, IHouseAdScreen
                 return;
             }
 
-            if (product is null)
-            {
-                var text = error ?? HouseAdPlatform.NO_FILL;
-                _callbacks.Deliver(() => FailedWithError is { } failed ? () => failed(text) : null);
-                return;
-            }
-
             _product = product;
-            _callbacks.Deliver(() => Loaded);
-            _callbacks.Deliver(() => MediaDownloaded);
+            _callbacks.Outcome(error, () => Loaded, () => FailedWithError, later: false);
+            if (product is not null)
+            {
+                _callbacks.RunNow(() => MediaDownloaded);
+            }
         });
     }
 
@@ -113,6 +109,8 @@ internal sealed class HouseNativeAd : INativeAd, IHouseAdScreen
         _callbacks.Disposed = true;
         Unhook();
     }
+
+    GameObject? IHouseAdScreen.Root => null;
 
     void IHouseAdScreen.Tick(float unscaledDelta)
     {

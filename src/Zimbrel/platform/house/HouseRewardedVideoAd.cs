@@ -67,15 +67,7 @@ internal sealed class HouseRewardedVideoAd : IRewardedVideoAd
             }
 
             _product = product;
-            if (product is null)
-            {
-                var text = error ?? HouseAdPlatform.NO_FILL;
-                _callbacks.Deliver(() => FailedWithError is { } failed ? () => failed(text) : null);
-            }
-            else
-            {
-                _callbacks.Deliver(() => Loaded);
-            }
+            _callbacks.Outcome(error, () => Loaded, () => FailedWithError, later: false);
         });
     }
 
@@ -103,12 +95,8 @@ internal sealed class HouseRewardedVideoAd : IRewardedVideoAd
 
     private void RemoveScreen()
     {
-        if (_screen is { } screen)
-        {
-            _screen = null;
-            _platform.Forget(screen);
-            _platform.Runtime.Destroy(screen.Root);
-        }
+        _platform.Remove(_screen);
+        _screen = null;
     }
 
     private void Close()

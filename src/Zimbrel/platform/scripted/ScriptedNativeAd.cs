@@ -101,15 +101,6 @@ public sealed class ScriptedNativeAd : ScriptedAd, INativeAd
 
     public void Click() => _gate.Deliver(() => Clicked);
 
-    private protected override void OnLoadOutcome(string? error)
-    {
-        if (error is null)
-        {
-            _gate.RunNow(() => Loaded);
-        }
-        else
-        {
-            _gate.RunNow(() => FailedWithError is { } failed ? () => failed(error) : null);
-        }
-    }
+    private protected override void OnLoadOutcome(string? error) =>
+        _gate.Outcome(error, () => Loaded, () => FailedWithError, later: false);
 }
