@@ -22,7 +22,7 @@ public static class GalleryScene
         });
         var canvas = Widgets.Canvas(scene.Runtime);
         var pages = new GameObject[PAGES];
-        pages[0] = Controls(canvas);
+        pages[0] = Controls(canvas, page);
         pages[1] = PanelPage(canvas);
         pages[2] = Dialogs(canvas);
         pages[3] = Overlays(canvas);
@@ -57,7 +57,7 @@ public static class GalleryScene
         }
     }
 
-    private static GameObject Controls(GameObject canvas)
+    private static GameObject Controls(GameObject canvas, int page)
     {
         var root = Widgets.Backdrop(canvas, "Controls").GameObject;
         Widgets.Text(root, "Heading", "Zimbrel UI", Theme.TitleSize, Theme.InkOnDark, bold: true).AtTop(60f, new Vector2(640f, 70f));
@@ -87,10 +87,19 @@ public static class GalleryScene
         Widgets.Text(c, "Fields", "Fields", Theme.CaptionSize, Theme.InkMuted, bold: true, align: TextAlign.MiddleLeft).AtTop(470f, new Vector2(580f, 40f));
         var email = Widgets.TextField(c, "Email", "E-mail address", TextContentType.EmailAddress).AtTop(520f, new Vector2(580f, Theme.FieldHeight));
         email.SetTextWithoutNotify("player@example.com");
-        email.GameObject.AddComponent<FocusOnStart>(f => f.Range = (7, 14));
+        email.GameObject.AddComponent<FocusOnStart>(f => f.Action = () =>
+        {
+            email.Runtime.Ui.Selected = email;
+            email.Select(7, 14);
+        });
         Widgets.TextField(c, "Mobile", "Mobile number", TextContentType.IntegerNumber).AtTop(630f, new Vector2(580f, Theme.FieldHeight));
         var plans = Widgets.Dropdown(c, "Plans").AtTop(740f, new Vector2(580f, Theme.FieldHeight));
         plans.AddOptions(["1000 coins", "2500 coins", "5000 coins"]);
+        if (page == 4)
+        {
+            plans.SetValueWithoutNotify(1);
+            plans.GameObject.AddComponent<FocusOnStart>(f => f.Action = plans.Show);
+        }
         Widgets.Button(c, "Submit", "Send", ButtonKind.Primary, Icon.Check).AtTop(850f, new Vector2(580f, Theme.ButtonHeight));
         return root;
     }

@@ -41,6 +41,9 @@ public sealed class RowContainer : Component
 
     public void ScrollToTop() => _scrollOffset = 0f;
 
+    /// <summary>Scrolls to <paramref name="offset"/> before the rows are first laid out; the next layout clamps it.</summary>
+    internal void ScrollBeforeLayout(float offset) => _scrollOffset = Math.Max(0f, offset);
+
     /// <summary>Places the rows; the UI system calls it before laying out the children.</summary>
     internal void Layout(RectF viewport)
     {

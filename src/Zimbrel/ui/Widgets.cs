@@ -207,6 +207,9 @@ public static class Widgets
             d.ItemFontSize = Theme.BodySize;
             d.ListColor = Theme.Surface;
             d.ItemTextColor = Theme.Ink;
+            d.ChosenItemColor = Theme.Hex(0xE6EEFB);
+            d.ListCornerRadius = Theme.RadiusM;
+            d.ListShadow = Theme.ShadowColor;
         });
         o.AddComponent<FieldLook>();
         return dropdown.At(Center, Vector2.Zero, new Vector2(600f, Theme.FieldHeight));
