@@ -16,6 +16,19 @@ namespace Zimbrel.RewardServer;
 /// </summary>
 public static class RewardServerHost
 {
+    /// <summary>
+    /// Defaults of an embedded server, below every other source. Its accounts all come from this
+    /// one machine (one device id, one address) and its database is the player's own file, so
+    /// the guards against many accounts per device, mobile number and address only get in the
+    /// way of two people sharing a computer.
+    /// </summary>
+    private static readonly Dictionary<string, string?> _embeddedDefaults = new()
+    {
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.AccountsPerDevice)}"] = "0",
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.AccountsPerMobile)}"] = "0",
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.RegistrationsPerAddress)}"] = "0",
+    };
+
     /// <summary>Starts listening and returns once the address is bound. Throws when the address is taken.</summary>
     public static async Task<RunningRewardServer> StartAsync(RewardServerOptions options, CancellationToken cancel = default)
     {
@@ -33,6 +46,7 @@ public static class RewardServerHost
             EnvironmentName = Environments.Production,
         });
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(_embeddedDefaults);
         builder.Configuration.AddEnvironmentVariables();
         var values = new Dictionary<string, string?>(options.Settings)
         {
@@ -55,6 +69,7 @@ public static class RewardServerHost
         {
             builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            ServerApp.QuietConnections(builder.Logging);
         }
 
         var app = ServerApp.Build(builder, defaultUrls: null);

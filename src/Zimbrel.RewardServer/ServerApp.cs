@@ -24,7 +24,7 @@ internal static class ServerApp
         {
             kestrel.AddServerHeader = false;
             // Call bodies are limited by the calls themselves (with a reply in data); this bounds the rest.
-            kestrel.Limits.MaxRequestBodySize = 1_048_576;
+            ConnectionLimits.Apply(kestrel.Limits, settings, maxBodyBytes: 1_048_576);
         });
         var database = new Database(dataFolder, settings);
         database.Initialise(deploy.Seed);
@@ -42,6 +42,7 @@ internal static class ServerApp
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (settings.RequestLog)
             app.UseRequestLog(requestLog);
+        app.UseTransportErrors(requestLog);
         app.UseOperatorGuard(settings);
 
         app.MapAccountCalls(server);
@@ -73,6 +74,11 @@ internal static class ServerApp
     {
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        QuietConnections(logging);
     }
+
+    /// <summary>One warning per connection refused at the limit would let a flood fill the log.</summary>
+    public static void QuietConnections(ILoggingBuilder logging) =>
+        logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
 }

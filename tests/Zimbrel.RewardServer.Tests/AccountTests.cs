@@ -101,18 +101,22 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
     }
 
     [Fact]
-    public async Task A_valid_referral_code_credits_the_referrer_the_bonus_through_the_ledger()
+    public async Task A_referral_pays_its_referrer_once_when_the_referred_account_makes_its_first_claim()
     {
         var referrer = Player.New("Ref");
         var code = (await _app.RegisteredAsync(referrer))["refalcode"]!.GetValue<string>();
         var friend = Player.New("Friend");
 
         var user = await _app.RegisteredAsync(friend, referral: code.ToLowerInvariant());
+        var beforeClaim = Reply.Balance(await _app.TaskAsync(referrer));
+        await _app.ClaimAsync(friend, "100");
+        await _app.ClaimAsync(friend, "99");
 
         Assert.Equal(code, user["refrralcode"]!.GetValue<string>());
         Assert.NotEqual(code, user["refalcode"]!.GetValue<string>());
+        Assert.Equal(0, beforeClaim);
         Assert.Equal(50, Reply.Balance(await _app.TaskAsync(referrer)));
-        Assert.Equal(0, Reply.Balance(await _app.TaskAsync(friend)));
+        Assert.Equal(24, Reply.Balance(await _app.TaskAsync(friend)));
         Assert.All(fixture.Balances(), b => Assert.Equal(b.LedgerSum, b.Balance));
     }
 

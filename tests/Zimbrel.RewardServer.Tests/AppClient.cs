@@ -59,9 +59,9 @@ public sealed class AppClient : IDisposable
 
     public Task<JsonNode> LoginAsync(Player p) => CallAsync("Login", ("email", p.Email), ("googleUserId", p.GoogleUserId));
 
-    public Task<JsonNode> RegisterAsync(Player p, string mobile = "9876543210", string referral = "0") =>
+    public Task<JsonNode> RegisterAsync(Player p, string mobile = "9876543210", string referral = "0", string? device = null) =>
         CallAsync("Registration",
-            ("displayName", p.Name), ("email", p.Email), ("mobileNumber", mobile), ("deviceId", "device-" + p.GoogleUserId),
+            ("displayName", p.Name), ("email", p.Email), ("mobileNumber", mobile), ("deviceId", device ?? "device-" + p.GoogleUserId),
             ("empty", ""), ("googleUserId", p.GoogleUserId), ("referralCode", referral), ("zero", "0"));
 
     /// <summary>Registers and returns the user record from the reply.</summary>

@@ -12,7 +12,7 @@ public sealed class CatalogEditTests(ServerFixture fixture) : IClassFixture<Serv
     {
         await fixture.Operator.PutAsync("operator/bands", new[] { new { min = 0, max = 49, coins = 2 }, new { min = 50, max = 100, coins = 20 } });
         await fixture.Operator.PutAsync("operator/plans", new[] { new { id = 7, coins = 300, rupees = "3", paymentType = "paytm" } });
-        await fixture.Operator.PutAsync("operator/ads", new { bannerId = "banner-2", interstitialId = "inter-2", videoId = "video-2", nativeId = "native-2" });
+        await fixture.Operator.PutAsync("operator/ads", new { googleAppId = "app-2", bannerId = "banner-2", interstitialId = "inter-2", videoId = "video-2", nativeId = "native-2" });
         var (overlap, _) = await fixture.Operator.SendAsync(HttpMethod.Put, "operator/bands",
             new[] { new { min = 0, max = 60, coins = 1 }, new { min = 50, max = 100, coins = 1 } });
         var (badPlan, _) = await fixture.Operator.SendAsync(HttpMethod.Put, "operator/plans",
@@ -44,5 +44,56 @@ public sealed class CatalogEditTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Contains("null", body!["error"]!.GetValue<string>());
         var (_, after) = await fixture.Operator.GetAsync("operator/catalog");
         Assert.Equal(before!.ToJsonString(), after!.ToJsonString());
+    }
+
+    public static TheoryData<string, string, string> BadOperatorInput => new()
+    {
+        { "PUT", "operator/offers", "[]" },
+        { "PUT", "operator/bands", "[]" },
+        { "PUT", "operator/plans", "[]" },
+        { "PUT", "operator/bands", "[{}]" },
+        { "PUT", "operator/ads", "{}" },
+        { "PUT", "operator/ads", """{"googleAppId":"a","bannerId":" ","interstitialId":"i","videoId":"v","nativeId":"n"}""" },
+        { "PUT", "operator/offers", """[{"package":"org.x","name":"X","url":"javascript:alert(1)","coins":5}]""" },
+        { "PUT", "operator/offers", """[{"package":"org.x","name":"X","url":"https://example.org","coinz":5,"coins":5}]""" },
+        { "PUT", "operator/offers", """[{"package":"org.x","name":"X\u0000","url":"https://example.org","coins":5}]""" },
+        { "PUT", "operator/plans", """[{"id":9,"coins":10,"rupees":"","paymentType":"paytm"}]""" },
+        { "POST", "operator/queries/1/answer", """{"answer":"Fine\u0000"}""" },
+        { "POST", "operator/push", """{"title":"Bad\u0007","body":"x"}""" },
+        { "POST", "operator/push", "{\"title\":\"" + new string('t', 101) + "\",\"body\":\"x\"}" },
+        { "POST", "operator/push", "{\"title\":\"" + new string('t', 900_000) + "\",\"body\":\"x\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOperatorInput))]
+    public async Task Operator_input_that_would_blank_or_corrupt_what_players_see_is_refused(string method, string path, string json)
+    {
+        var (_, before) = await fixture.Operator.GetAsync("operator/catalog");
+
+        var status = await SendJsonAsync(new HttpMethod(method), path, json);
+
+        Assert.InRange((int)status, 400, 413);
+        var (_, after) = await fixture.Operator.GetAsync("operator/catalog");
+        Assert.Equal(before!.ToJsonString(), after!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task An_empty_plan_list_with_the_explicit_flag_withdraws_every_plan()
+    {
+        var status = await SendJsonAsync(HttpMethod.Put, "operator/plans?allowEmpty=true", "[]");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Empty((await _app.CallAsync("GetPlans"))["result"]!.AsArray());
+    }
+
+    private async Task<HttpStatusCode> SendJsonAsync(HttpMethod method, string path, string json)
+    {
+        using var request = new HttpRequestMessage(method, path)
+        {
+            Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", ServerFixture.Token);
+        using var response = await _app.Http.SendAsync(request);
+        return response.StatusCode;
     }
 }

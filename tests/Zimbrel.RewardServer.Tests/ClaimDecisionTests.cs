@@ -25,9 +25,10 @@ public sealed class ClaimDecisionTests : IAsyncLifetime
     {
         _database = new Database(_folder, new RewardServerSettings());
         _database.Initialise(DeploySettings.Load(DeploySettings.DefaultPath).Seed);
-        _claims = new Claims(new ClaimLimit(Limit, WindowSeconds, RepeatSeconds), () => _now);
+        _claims = new Claims(new ClaimLimit(Limit, WindowSeconds, RepeatSeconds), referralsPerDay: 0, () => _now);
         _account = await _database.Writes.RunAsync(c => Accounts.Register(c,
-            new Registration("Claimer", "claimer@example.org", "9876543210", "device-1", "", "g-claimer", "0"), 0));
+            new Registration("Claimer", "claimer@example.org", "9876543210", "device-1", "", "g-claimer", "0"),
+            RegistrationRules.None, "127.0.0.1", 0));
     }
 
     public async Task DisposeAsync()

@@ -29,8 +29,8 @@ internal static class AccountCalls
                 var registration = new Registration(
                     args.Text("displayName").Trim(), args.Text("email").Trim(), args.Text("mobileNumber").Trim(),
                     args.Text("deviceId"), args.Text("empty"), args.Text("googleUserId").Trim(), args.Text("referralCode"));
-                var account = await server.Write(connection =>
-                    Accounts.Register(connection, registration, Catalog.ReferralBonus(connection)));
+                var account = await server.Write(connection => Accounts.Register(connection, registration,
+                    server.RegistrationRules, args.ClientAddress, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
                 return Replies.Success(("result", new System.Text.Json.Nodes.JsonArray(Replies.User(account, numericId: true))));
             },
             refusalCode: ErrorCodes.Refused);

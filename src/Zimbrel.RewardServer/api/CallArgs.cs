@@ -15,7 +15,7 @@ internal sealed class CallArgs
     /// role are ignored. Null and an error message when a field is missing or not hex of ASCII.
     /// </summary>
     public static CallArgs? Build(Dictionary<string, string> form, IReadOnlyList<string> roles,
-        IReadOnlyDictionary<string, string> wireNames, out string? error)
+        IReadOnlyDictionary<string, string> wireNames, string clientAddress, out string? error)
     {
         var values = new Dictionary<string, string>(roles.Count, StringComparer.Ordinal);
         foreach (var role in roles)
@@ -34,8 +34,11 @@ internal sealed class CallArgs
             values[role] = text;
         }
         error = null;
-        return new CallArgs(values);
+        return new CallArgs(values) { ClientAddress = clientAddress };
     }
+
+    /// <summary>The client's address as the server sees it, for limits per address.</summary>
+    public string ClientAddress { get; init; } = "";
 
     public string Text(string role) => _values[role];
 

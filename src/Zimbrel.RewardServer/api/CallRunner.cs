@@ -47,7 +47,8 @@ internal static class CallRunner
         var form = await FormBody.ReadAsync(context.Request, server.Settings.MaxBodyBytes, context.RequestAborted);
         if (form.Fields is null)
             return Replies.Error(refusalCode ?? ErrorCodes.BadRequest, form.Error!);
-        var args = CallArgs.Build(form.Fields, roles, server.Deploy.Fields, out var error);
+        var args = CallArgs.Build(form.Fields, roles, server.Deploy.Fields,
+            context.Connection.RemoteIpAddress?.ToString() ?? "", out var error);
         if (args is null)
             return Replies.Error(refusalCode ?? ErrorCodes.BadRequest, error!);
         try

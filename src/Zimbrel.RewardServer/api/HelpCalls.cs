@@ -13,7 +13,8 @@ internal static class HelpCalls
             var email = args.Text("email");
             var googleUserId = args.Text("googleUserId");
             var text = args.Text("query");
-            var query = await server.Write(connection => HelpQueries.Send(connection, email, googleUserId, text));
+            var query = await server.Write(connection => HelpQueries.Send(connection, email, googleUserId, text,
+                server.Settings.QueryMaxLength, server.Settings.QueriesPerHour, DateTimeOffset.UtcNow));
             return Replies.Success(("result", new JsonArray(Replies.SentQuery(query))));
         });
 
@@ -21,7 +22,7 @@ internal static class HelpCalls
             Task.FromResult(server.Read(connection =>
             {
                 var account = Accounts.Require(connection, args.Text("email"), args.Text("googleUserId"));
-                return Replies.Success(("result", Replies.List(HelpQueries.OfUser(connection, account.Id), Replies.QueryHistory)));
+                return Replies.Success(("result", Replies.List(HelpQueries.OfUser(connection, account.Id, server.Settings.HistoryRows), Replies.QueryHistory)));
             })));
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Http.Features;
 using System.Security.Cryptography;
 using System.Text;
 using Zimbrel.RewardServer.Config;
@@ -15,6 +16,9 @@ namespace Zimbrel.RewardServer.Api;
 internal static class OperatorApi
 {
     public const string Prefix = "/operator";
+
+    /// <summary>Largest operator request body.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
 
     public static void MapOperatorApi(this IEndpointRouteBuilder routes, ServerContext server)
     {
@@ -46,18 +50,18 @@ internal static class OperatorApi
 
         group.MapGet("/catalog", () => Results.Ok(server.Read(OperatorViews.Catalog)));
 
-        group.MapPut("/offers", (List<OfferSeed> offers) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceOffers(c, offers); return OperatorViews.Catalog(c); })));
+        group.MapPut("/offers", (List<OfferSeed> offers, bool? allowEmpty) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true); return OperatorViews.Catalog(c); })));
 
-        group.MapPut("/bands", (List<BandSeed> bands) => RunAsync(async () =>
+        group.MapPut("/bands", (List<BandSeed> bands, bool? allowEmpty) => RunAsync(async () =>
         {
-            var catalog = await server.Write(c => { CatalogWriter.ReplaceBands(c, bands); return OperatorViews.Catalog(c); });
+            var catalog = await server.Write(c => { CatalogWriter.ReplaceBands(c, bands, allowEmpty == true); return OperatorViews.Catalog(c); });
             server.Read(c => { server.Bands.Reload(c); return 0; });
             return catalog;
         }));
 
-        group.MapPut("/plans", (List<PlanSeed> plans) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.ReplacePlans(c, plans); return OperatorViews.Catalog(c); })));
+        group.MapPut("/plans", (List<PlanSeed> plans, bool? allowEmpty) =>
+            RunAsync(() => server.Write(c => { CatalogWriter.ReplacePlans(c, plans, allowEmpty == true); return OperatorViews.Catalog(c); })));
 
         group.MapPut("/ads", (AdUnits units) =>
             RunAsync(() => server.Write(c => { CatalogWriter.ReplaceAdUnits(c, units); return OperatorViews.Catalog(c); })));
@@ -72,6 +76,10 @@ internal static class OperatorApi
                 return Problem(ErrorCodes.BadRequest, "The topic may hold letters, digits, '.', '_' and '-' (at most 64).");
             if (string.IsNullOrWhiteSpace(request.Title) && string.IsNullOrWhiteSpace(request.Body))
                 return Problem(ErrorCodes.BadRequest, "A push message needs a title or a body.");
+            if ((request.Title ?? "").Length > PushFeed.MaxTitleLength || (request.Body ?? "").Length > PushFeed.MaxBodyLength
+                || !OperatorText.IsOneLine(request.Title ?? "") || !OperatorText.IsClean(request.Body ?? ""))
+                return Problem(ErrorCodes.BadRequest,
+                    $"A push title is one line of at most {PushFeed.MaxTitleLength} characters, a body at most {PushFeed.MaxBodyLength} without control characters.");
             var message = await server.Push.PublishAsync(topic, request.Title ?? "", request.Body ?? "");
             return Results.Ok(new { message.Id, message.Topic, message.Title, message.Body, message.Sent,
                 subscribers = server.Push.SubscriberCount(topic) });
@@ -85,11 +93,16 @@ internal static class OperatorApi
     public static IApplicationBuilder UseOperatorGuard(this IApplicationBuilder app, RewardServerSettings settings) =>
         app.Use(async (context, next) =>
         {
-            if (context.Request.Path.StartsWithSegments(Prefix, StringComparison.OrdinalIgnoreCase)
-                && Guard(context, settings) is { } refusal)
+            if (context.Request.Path.StartsWithSegments(Prefix, StringComparison.OrdinalIgnoreCase))
             {
-                await refusal.ExecuteAsync(context);
-                return;
+                if (Guard(context, settings) is { } refusal)
+                {
+                    await refusal.ExecuteAsync(context);
+                    return;
+                }
+                // Catalogues and messages are small; a larger body is refused before it is read into memory.
+                if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                    size.MaxRequestBodySize = MaxBodyBytes;
             }
             await next(context);
         });

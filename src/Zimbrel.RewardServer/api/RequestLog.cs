@@ -39,15 +39,17 @@ internal static class RequestLog
                 var status = failed && !context.Response.HasStarted
                     ? StatusCodes.Status500InternalServerError
                     : context.Response.StatusCode;
+                var sent = TransportErrors.WasAborted(context) ? "aborted" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (context.Items[CallKey] is string call)
-                    log.LogInformation("{Call} errorcode={Outcome} {Ms:0.0} ms", call, context.Items[OutcomeKey], ms);
+                    log.LogInformation("{Call} errorcode={Outcome} status={Status} {Ms:0.0} ms", call, context.Items[OutcomeKey], sent, ms);
                 else
                     log.LogInformation("{Method} {Path} status={Status} {Ms:0.0} ms",
-                        context.Request.Method, Trim(context.Request.Path.Value), status, ms);
+                        context.Request.Method, Trim(context.Request.Path.Value), sent, ms);
             }
         });
 
-    private static string Trim(string? path)
+    /// <summary>A path safe to log: printable ASCII, at most 80 characters.</summary>
+    public static string Trim(string? path)
     {
         var value = path ?? "";
         value = new string(value.Take(80).Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());

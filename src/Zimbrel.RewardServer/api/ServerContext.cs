@@ -14,7 +14,9 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     public AccountCache Accounts { get; } = new(database.OpenRead);
     public BandTable Bands { get; } = new();
     public Claims Claims { get; } = new(
-        new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), () => DateTimeOffset.UtcNow);
+        new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), settings.ReferralsPerDay,
+        () => DateTimeOffset.UtcNow);
+    public RegistrationRules RegistrationRules { get; } = RegistrationRules.From(settings);
 
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
     public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)

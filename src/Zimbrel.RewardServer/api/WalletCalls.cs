@@ -45,7 +45,7 @@ internal static class WalletCalls
             Task.FromResult(server.Read(connection =>
             {
                 var account = Accounts.Require(connection, args.Text("email"), args.Text("googleUserId"));
-                return Replies.Success(("result", Replies.List(Withdrawals.OfUser(connection, account.Id),
+                return Replies.Success(("result", Replies.List(Withdrawals.OfUser(connection, account.Id, server.Settings.HistoryRows),
                     w => Replies.Withdrawal(w, account, withdrawOrder: false))));
             })));
     }

@@ -60,6 +60,46 @@ public sealed class RewardServerSettings
     /// <summary>Writes one log line per request when true.</summary>
     public bool RequestLog { get; set; } = true;
 
+    /// <summary>
+    /// Most connections open at once; further ones are closed at once. 0 takes the process's
+    /// open-file limit less a reserve, so a flood of connections can never exhaust the files
+    /// the database and the log need.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>How long a connection may sit idle between requests (and before its first).</summary>
+    public int KeepAliveSeconds { get; set; } = 20;
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public int RequestHeadersSeconds { get; set; } = 10;
+
+    /// <summary>Slowest a request body may arrive (bytes per second, after a 5 s grace); slower clients are dropped.</summary>
+    public int MinRequestBytesPerSecond { get; set; } = 240;
+
+    /// <summary>Accounts one device id may register; 0 for no limit.</summary>
+    public int AccountsPerDevice { get; set; } = 1;
+
+    /// <summary>Accounts one mobile number may register; 0 for no limit.</summary>
+    public int AccountsPerMobile { get; set; } = 1;
+
+    /// <summary>Registrations one client address may make per <see cref="RegistrationWindowSeconds"/>; 0 for no limit.</summary>
+    public int RegistrationsPerAddress { get; set; } = 10;
+
+    /// <summary>The period of <see cref="RegistrationsPerAddress"/>.</summary>
+    public int RegistrationWindowSeconds { get; set; } = 3600;
+
+    /// <summary>Referral bonuses one player may be paid per day (UTC); 0 for no limit.</summary>
+    public int ReferralsPerDay { get; set; } = 5;
+
+    /// <summary>Longest help query accepted, in characters.</summary>
+    public int QueryMaxLength { get; set; } = 1000;
+
+    /// <summary>Help queries one account may send per hour; 0 for no limit.</summary>
+    public int QueriesPerHour { get; set; } = 10;
+
+    /// <summary>Most rows of a withdrawal or query history reply (the newest).</summary>
+    public int HistoryRows { get; set; } = 100;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -81,6 +121,18 @@ public sealed class RewardServerSettings
         Require(WriteBatchSize is >= 1 and <= 10_000, nameof(WriteBatchSize), "from 1 to 10000");
         Require(Synchronous.ToUpperInvariant() is "FULL" or "NORMAL", nameof(Synchronous), "FULL or NORMAL");
         Require(PushReplayCount is >= 0 and <= 10_000, nameof(PushReplayCount), "from 0 to 10000");
+        Require(MaxConnections >= 0, nameof(MaxConnections), "0 or more");
+        Require(KeepAliveSeconds is >= 1 and <= 3600, nameof(KeepAliveSeconds), "from 1 to 3600");
+        Require(RequestHeadersSeconds is >= 1 and <= 600, nameof(RequestHeadersSeconds), "from 1 to 600");
+        Require(MinRequestBytesPerSecond >= 0, nameof(MinRequestBytesPerSecond), "0 or more");
+        Require(AccountsPerDevice >= 0, nameof(AccountsPerDevice), "0 or more");
+        Require(AccountsPerMobile >= 0, nameof(AccountsPerMobile), "0 or more");
+        Require(RegistrationsPerAddress >= 0, nameof(RegistrationsPerAddress), "0 or more");
+        Require(RegistrationWindowSeconds >= 1, nameof(RegistrationWindowSeconds), "at least 1");
+        Require(ReferralsPerDay >= 0, nameof(ReferralsPerDay), "0 or more");
+        Require(QueryMaxLength is >= 1 and <= 4000, nameof(QueryMaxLength), "from 1 to 4000");
+        Require(QueriesPerHour >= 0, nameof(QueriesPerHour), "0 or more");
+        Require(HistoryRows is >= 1 and <= 10_000, nameof(HistoryRows), "from 1 to 10000");
     }
 
     private static void Require(bool ok, string key, string range)

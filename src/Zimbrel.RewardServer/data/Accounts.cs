@@ -27,20 +27,39 @@ internal static class Accounts
         ?? throw new Refused(ErrorCodes.UnknownAccount, "No account for this Google account and e-mail address.");
 
     /// <summary>
-    /// Creates the account with its own referral code and an empty wallet; credits the referrer
-    /// when a code was given. Runs on the writer. Every refusal is code 1, which the app shows.
+    /// Creates the account with its own referral code and an empty wallet. A referral code given
+    /// is recorded; its owner's bonus is paid once this account has made its first coin claim
+    /// (see <see cref="Referrals"/>), so throwaway accounts earn nobody anything. Runs on the
+    /// writer, so the guards hold under parallel registrations. Every refusal is code 1, which
+    /// the app shows.
     /// </summary>
-    public static Account Register(SqliteConnection connection, Registration registration, long referralBonus)
+    public static Account Register(SqliteConnection connection, Registration registration, RegistrationRules rules, string address, long nowMs)
     {
         if (registration.Mobile.Length != 10 || !registration.Mobile.All(char.IsAsciiDigit))
             throw new Refused(ErrorCodes.Refused, "Please enter a 10 digit mobile number.");
         if (registration.Email.Length == 0 || registration.GoogleUserId.Length == 0)
             throw new Refused(ErrorCodes.Refused, "The Google account is incomplete: e-mail address and user id are needed.");
+        if (registration.DeviceId.Trim().Length == 0 || registration.DeviceId.Length > 128)
+            throw new Refused(ErrorCodes.Refused, "This device could not be identified; please restart the app and try again.");
         var taken = connection.Scalar<long>(
             "SELECT COUNT(*) FROM users WHERE google_user_id = $g OR email = $e COLLATE NOCASE",
             ("$g", registration.GoogleUserId), ("$e", registration.Email));
         if (taken > 0)
             throw new Refused(ErrorCodes.Refused, "This Google account is already registered. Please sign in again.");
+        if (rules.AccountsPerDevice > 0
+            && connection.Scalar<long>("SELECT COUNT(*) FROM users WHERE device_id = $d", ("$d", registration.DeviceId)) >= rules.AccountsPerDevice)
+            throw new Refused(ErrorCodes.Refused, "This device already has an account. Please sign in with the Google account you registered with.");
+        if (rules.AccountsPerMobile > 0
+            && connection.Scalar<long>("SELECT COUNT(*) FROM users WHERE mobile = $m", ("$m", registration.Mobile)) >= rules.AccountsPerMobile)
+            throw new Refused(ErrorCodes.Refused, "This mobile number is already registered to another account.");
+        if (rules.PerAddress > 0)
+        {
+            var since = nowMs - rules.WindowSeconds * 1000L;
+            connection.Execute("DELETE FROM registrations WHERE at_ms < $since", ("$since", since));
+            if (connection.Scalar<long>("SELECT COUNT(*) FROM registrations WHERE address = $a AND at_ms >= $since",
+                    ("$a", address), ("$since", since)) >= rules.PerAddress)
+                throw new Refused(ErrorCodes.Refused, "Too many accounts were registered from this network recently. Please try again later.");
+        }
 
         var typedCode = registration.ReferralCode.Trim().ToUpperInvariant();
         Account? referrer = null;
@@ -62,8 +81,10 @@ internal static class Accounts
             ("$m", registration.Mobile), ("$d", registration.DeviceId), ("$d2", registration.DeviceId2),
             ("$code", NewReferralCode(connection)), ("$by", referrer?.ReferralCode ?? "0"), ("$now", Clock.Now()));
         Ledger.Open(connection, id);
-        if (referrer is not null && referralBonus > 0)
-            Ledger.Move(connection, referrer.Id, referralBonus, Ledger.Referral, $"user:{id}", earning: true);
+        if (referrer is not null)
+            Referrals.Record(connection, id, referrer.Id);
+        if (rules.PerAddress > 0)
+            connection.Execute("INSERT INTO registrations(address, at_ms) VALUES ($a, $t)", ("$a", address), ("$t", nowMs));
         return connection.First($"SELECT {Account.Columns} FROM users WHERE id = $id", Account.Read, ("$id", id))!;
     }
 

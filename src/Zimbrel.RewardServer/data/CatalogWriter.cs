@@ -10,8 +10,15 @@ namespace Zimbrel.RewardServer.Data;
 /// </summary>
 internal static class CatalogWriter
 {
+
     public static void ReplaceAdUnits(SqliteConnection connection, AdUnits units)
     {
+        foreach (var (name, id) in new[] { ("googleAppId", units.GoogleAppId), ("bannerId", units.BannerId),
+                     ("interstitialId", units.InterstitialId), ("videoId", units.VideoId), ("nativeId", units.NativeId) })
+        {
+            if (string.IsNullOrWhiteSpace(id) || id.Length > 200 || !OperatorText.IsOneLine(id))
+                throw new Refused(ErrorCodes.BadRequest, $"{name} must be a non-empty id of at most 200 characters on one line.");
+        }
         connection.Execute(
             """
             INSERT INTO ad_units(id, google_app_id, banner, interstitial, video, native)
@@ -23,14 +30,20 @@ internal static class CatalogWriter
     }
 
     /// <summary>Upserts by package name; offers left out of the list become inactive.</summary>
-    public static void ReplaceOffers(SqliteConnection connection, IReadOnlyList<OfferSeed> offers)
+    /// <param name="allowEmpty">An empty list withdraws every offer only when this is set.</param>
+    public static void ReplaceOffers(SqliteConnection connection, IReadOnlyList<OfferSeed> offers, bool allowEmpty = false)
     {
-        RequireEntries(offers, "offer");
+        RequireEntries(offers, "offer", allowEmpty);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var offer in offers)
         {
             if (string.IsNullOrWhiteSpace(offer.Package) || string.IsNullOrWhiteSpace(offer.Name))
                 throw new Refused(ErrorCodes.BadRequest, "Every offer needs a package and a name.");
+            if (offer.Package.Length > 200 || offer.Name.Length > 100
+                || !OperatorText.IsOneLine(offer.Package) || !OperatorText.IsOneLine(offer.Name))
+                throw new Refused(ErrorCodes.BadRequest, "An offer's package (at most 200) and name (at most 100) are one line of text.");
+            if (!OperatorText.IsWebAddress(offer.Url ?? ""))
+                throw new Refused(ErrorCodes.BadRequest, $"Offer {offer.Package}: url must be an http or https address.");
             if (offer.Coins < 0)
                 throw new Refused(ErrorCodes.BadRequest, $"Offer {offer.Package}: coins must not be negative.");
             if (!seen.Add(offer.Package))
@@ -50,9 +63,10 @@ internal static class CatalogWriter
     }
 
     /// <summary>Replaces every band; bands lie within 0 to 100 and do not overlap.</summary>
-    public static void ReplaceBands(SqliteConnection connection, IReadOnlyList<BandSeed> bands)
+    /// <param name="allowEmpty">An empty list removes every band (rounds then pay nothing) only when this is set.</param>
+    public static void ReplaceBands(SqliteConnection connection, IReadOnlyList<BandSeed> bands, bool allowEmpty = false)
     {
-        RequireEntries(bands, "band");
+        RequireEntries(bands, "band", allowEmpty);
         var sorted = bands.OrderBy(b => b.Min).ToList();
         for (var i = 0; i < sorted.Count; i++)
         {
@@ -73,9 +87,10 @@ internal static class CatalogWriter
     }
 
     /// <summary>Upserts by id; plans left out of the list become inactive.</summary>
-    public static void ReplacePlans(SqliteConnection connection, IReadOnlyList<PlanSeed> plans)
+    /// <param name="allowEmpty">An empty list withdraws every plan only when this is set.</param>
+    public static void ReplacePlans(SqliteConnection connection, IReadOnlyList<PlanSeed> plans, bool allowEmpty = false)
     {
-        RequireEntries(plans, "plan");
+        RequireEntries(plans, "plan", allowEmpty);
         var seen = new HashSet<int>();
         foreach (var plan in plans)
         {
@@ -83,6 +98,8 @@ internal static class CatalogWriter
                 throw new Refused(ErrorCodes.BadRequest, $"Plan id {plan.Id} must be positive and listed once.");
             if (plan.Coins <= 0)
                 throw new Refused(ErrorCodes.BadRequest, $"Plan {plan.Id}: coins must be positive.");
+            if (string.IsNullOrWhiteSpace(plan.Rupees) || plan.Rupees.Length > 20 || !OperatorText.IsOneLine(plan.Rupees))
+                throw new Refused(ErrorCodes.BadRequest, $"Plan {plan.Id}: rupees must be a short amount text (at most 20 characters).");
             if (plan.PaymentType is not (PaymentTypes.Paytm or PaymentTypes.Paypal))
                 throw new Refused(ErrorCodes.BadRequest, $"Plan {plan.Id}: paymentType must be \"paytm\" or \"paypal\".");
         }
@@ -109,9 +126,12 @@ internal static class CatalogWriter
     }
 
     // A JSON list may hold null where an entry belongs; that is the operator's mistake, not a server failure.
-    private static void RequireEntries<T>(IReadOnlyList<T?> entries, string what)
+    private static void RequireEntries<T>(IReadOnlyList<T?>? entries, string what, bool allowEmpty)
         where T : class
     {
+        if (entries is null || (entries.Count == 0 && !allowEmpty))
+            throw new Refused(ErrorCodes.BadRequest,
+                $"The {what} list is empty, which would take every {what} away; send allowEmpty=true to mean that.");
         if (entries.Any(e => e is null))
             throw new Refused(ErrorCodes.BadRequest, $"Every {what} in the list must be an object, not null.");
     }

@@ -11,6 +11,7 @@ namespace Zimbrel.RewardServer.Data;
 /// credits, with the writer's own clock, so parallel claims meet one after the other:
 /// <list type="bullet">
 /// <item>the rate limit (<see cref="ClaimLimit"/>, a token bucket per account);</item>
+/// <item>the referral bonus, paid to the referrer of an account whose first claim this is (<see cref="Referrals"/>);</item>
 /// <item>the repeat: the app sends nothing that tells one round from another, so a claim with the
 /// same score as the account's last granted claim, within <see cref="ClaimLimit.RepeatSeconds"/>
 /// of it, is that claim sent again after its reply was lost. It is answered as granted (code 0,
@@ -18,7 +19,7 @@ namespace Zimbrel.RewardServer.Data;
 /// to play and claim, except for a very short one with the very same score.</item>
 /// </list>
 /// </summary>
-internal sealed class Claims(ClaimLimit limit, Func<DateTimeOffset> clock) : WorkGroup<Claims.Request, Claims.Result>
+internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTimeOffset> clock) : WorkGroup<Claims.Request, Claims.Result>
 {
     /// <summary>A claim: the account (resolved beforehand), the round's score and the band's coins.</summary>
     internal sealed record Request(Account Account, int Score, int Coins);
@@ -114,6 +115,9 @@ internal sealed class Claims(ClaimLimit limit, Func<DateTimeOffset> clock) : Wor
                 """,
                 ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins}]"))));
         }
+        // A referrer claiming in this same pass is told the balance before the bonus; it shows at the next call.
+        Referrals.SettleFirstClaims(connection, JsonArray(changed.Select(u => u.ToString(CultureInfo.InvariantCulture))),
+            referralsPerDay, DateTimeOffset.FromUnixTimeMilliseconds(nowMs));
         return outcomes;
     }
 

@@ -12,6 +12,7 @@ internal static class ErrorCodes
     public const int TooManyClaims = 5;
     public const int AlreadyRewarded = 6;
     public const int UnknownItem = 7;
+    public const int TooManyRequests = 8;
     public const int ServerError = 9;
     public const int UnknownPath = 404;
 }

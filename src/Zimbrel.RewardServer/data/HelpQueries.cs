@@ -5,27 +5,34 @@ namespace Zimbrel.RewardServer.Data;
 /// <summary>Support queries: stored "Pending" until the operator answers.</summary>
 internal static class HelpQueries
 {
-    /// <summary>Longest query text accepted.</summary>
-    public const int MaxLength = 2000;
+    /// <summary>Longest answer accepted.</summary>
+    public const int MaxAnswerLength = 2000;
 
-    public static HelpQuery Send(SqliteConnection connection, string email, string googleUserId, string text)
+    /// <summary>Stores a query; on the writer, so the hourly limit holds under parallel sends.</summary>
+    public static HelpQuery Send(SqliteConnection connection, string email, string googleUserId, string text,
+        int maxLength, int perHour, DateTimeOffset now)
     {
         var account = Accounts.Require(connection, email, googleUserId);
         var trimmed = text.Trim();
         if (trimmed.Length == 0)
             throw new Refused(ErrorCodes.BadRequest, "Please write your query.");
-        if (trimmed.Length > MaxLength)
-            throw new Refused(ErrorCodes.BadRequest, $"A query can be at most {MaxLength} characters long.");
+        if (trimmed.Length > maxLength)
+            throw new Refused(ErrorCodes.BadRequest, $"A query can be at most {maxLength} characters long.");
+        if (perHour > 0 && connection.Scalar<long>(
+                "SELECT COUNT(*) FROM queries WHERE user_id = $u AND created > $since",
+                ("$u", account.Id), ("$since", Clock.Stamp(now.AddHours(-1)))) >= perHour)
+            throw new Refused(ErrorCodes.TooManyRequests,
+                $"You have sent {perHour} queries in the last hour. Please wait for an answer before sending more.");
         var id = connection.Scalar<long>(
             "INSERT INTO queries(user_id, text, status, created) VALUES ($u, $t, $s, $now) RETURNING id",
             ("$u", account.Id), ("$t", trimmed), ("$s", HelpQuery.Pending), ("$now", Clock.Now()));
         return Find(connection, id)!;
     }
 
-    /// <summary>The account's queries, newest first.</summary>
-    public static List<HelpQuery> OfUser(SqliteConnection connection, long userId) =>
-        connection.Query($"SELECT {HelpQuery.Columns} FROM queries WHERE user_id = $u ORDER BY id DESC",
-            HelpQuery.Read, ("$u", userId));
+    /// <summary>The account's most recent queries, newest first.</summary>
+    public static List<HelpQuery> OfUser(SqliteConnection connection, long userId, int rows) =>
+        connection.Query($"SELECT {HelpQuery.Columns} FROM queries WHERE user_id = $u ORDER BY id DESC LIMIT $n",
+            HelpQuery.Read, ("$u", userId), ("$n", rows));
 
     /// <summary>Queries for the operator, oldest first; only unanswered ones unless <paramref name="all"/>.</summary>
     public static List<HelpQuery> ForOperator(SqliteConnection connection, bool all) =>
@@ -42,8 +49,10 @@ internal static class HelpQueries
         var trimmed = answer.Trim();
         if (trimmed.Length == 0)
             throw new Refused(ErrorCodes.BadRequest, "The answer is empty.");
-        if (trimmed.Length > MaxLength)
-            throw new Refused(ErrorCodes.BadRequest, $"An answer can be at most {MaxLength} characters long.");
+        if (trimmed.Length > MaxAnswerLength)
+            throw new Refused(ErrorCodes.BadRequest, $"An answer can be at most {MaxAnswerLength} characters long.");
+        if (!OperatorText.IsClean(trimmed))
+            throw new Refused(ErrorCodes.BadRequest, "The answer may not hold control characters other than line breaks and tabs.");
         var changed = connection.Execute(
             "UPDATE queries SET status = $s, answer = $a, answered = $now WHERE id = $id",
             ("$s", HelpQuery.AnsweredStatus), ("$a", trimmed), ("$now", Clock.Now()), ("$id", id));

@@ -121,7 +121,8 @@ internal static class Schema
 
     /// <summary>
     /// Claims decided by a token bucket and the last granted claim (for retries of lost replies),
-    /// in place of fixed windows; push messages kept across restarts for replay.
+    /// in place of fixed windows; push messages kept across restarts for replay; the registration
+    /// guards and referrals paid after the referred account's first claim.
     /// </summary>
     private const string Version2 = """
         DROP TABLE IF EXISTS claim_windows;
@@ -140,5 +141,22 @@ internal static class Schema
             body TEXT NOT NULL,
             sent TEXT NOT NULL);
         CREATE INDEX push_messages_topic ON push_messages(topic, id);
+
+        CREATE INDEX users_device ON users(device_id);
+        CREATE INDEX users_mobile ON users(mobile);
+
+        CREATE TABLE referrals(
+            referred_id INTEGER PRIMARY KEY REFERENCES users(id),
+            referrer_id INTEGER NOT NULL REFERENCES users(id),
+            status TEXT NOT NULL,
+            created TEXT NOT NULL,
+            settled TEXT);
+        CREATE INDEX referrals_referrer ON referrals(referrer_id, status, settled);
+
+        CREATE TABLE registrations(
+            address TEXT NOT NULL,
+            at_ms INTEGER NOT NULL);
+        CREATE INDEX registrations_address ON registrations(address, at_ms);
+        CREATE INDEX queries_user_created ON queries(user_id, created);
         """;
 }

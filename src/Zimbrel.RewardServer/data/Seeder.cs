@@ -9,9 +9,9 @@ internal static class Seeder
     public static void Seed(SqliteConnection connection, SeedData seed)
     {
         CatalogWriter.ReplaceAdUnits(connection, seed.AdUnits);
-        CatalogWriter.ReplaceOffers(connection, seed.Offers);
-        CatalogWriter.ReplaceBands(connection, seed.Bands);
-        CatalogWriter.ReplacePlans(connection, seed.Plans);
+        CatalogWriter.ReplaceOffers(connection, seed.Offers, allowEmpty: true);
+        CatalogWriter.ReplaceBands(connection, seed.Bands, allowEmpty: true);
+        CatalogWriter.ReplacePlans(connection, seed.Plans, allowEmpty: true);
         CatalogWriter.SetReferralBonus(connection, seed.ReferralBonus);
     }
 }

@@ -41,10 +41,10 @@ internal static class Withdrawals
         return (Find(connection, id)!, wallet, account);
     }
 
-    /// <summary>The account's withdrawals, newest first.</summary>
-    public static List<Withdrawal> OfUser(SqliteConnection connection, long userId) =>
-        connection.Query($"SELECT {Withdrawal.Columns} FROM withdrawals WHERE user_id = $u ORDER BY id DESC",
-            Withdrawal.Read, ("$u", userId));
+    /// <summary>The account's most recent withdrawals, newest first.</summary>
+    public static List<Withdrawal> OfUser(SqliteConnection connection, long userId, int rows) =>
+        connection.Query($"SELECT {Withdrawal.Columns} FROM withdrawals WHERE user_id = $u ORDER BY id DESC LIMIT $n",
+            Withdrawal.Read, ("$u", userId), ("$n", rows));
 
     /// <summary>Withdrawals for the operator, oldest first; only pending ones unless <paramref name="all"/>.</summary>
     public static List<Withdrawal> ForOperator(SqliteConnection connection, bool all) =>
@@ -69,6 +69,8 @@ internal static class Withdrawals
         var text = string.IsNullOrWhiteSpace(message)
             ? (paid ? "Paid to your account." : "Rejected; the coins are back in your wallet.")
             : message.Trim();
+        if (text.Length > 500 || !OperatorText.IsClean(text))
+            throw new Refused(ErrorCodes.BadRequest, "The message must be at most 500 characters without control characters.");
         connection.Execute(
             "UPDATE withdrawals SET status = $s, message = $m, settled = $now WHERE id = $id AND status = 'Pending'",
             ("$s", status), ("$m", text), ("$now", Clock.Now()), ("$id", id));

@@ -13,6 +13,12 @@ internal static partial class PushFeed
 {
     public const string DefaultTopic = "stacknotification";
 
+    /// <summary>Longest push title; titles are shown on one line of a banner.</summary>
+    public const int MaxTitleLength = 100;
+
+    /// <summary>Longest push body.</summary>
+    public const int MaxBodyLength = 1000;
+
     private static readonly TimeSpan _heartbeat = TimeSpan.FromSeconds(15);
 
     [GeneratedRegex("^[A-Za-z0-9._-]{1,64}$")]

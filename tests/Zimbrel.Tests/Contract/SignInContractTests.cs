@@ -77,14 +77,18 @@ public sealed class SignInContractTests(ContractServer server) : IClassFixture<C
     }
 
     [Fact]
-    public async Task The_referral_code_from_a_reply_credits_its_owner_when_a_friend_registers_with_it()
+    public async Task The_referral_code_from_a_reply_credits_its_owner_once_the_friend_has_played_a_round()
     {
         var owner = new ContractPlayer("owner");
         var code = (await server.RegisterAsync(owner)).refalcode!;
+        var friendPlayer = new ContractPlayer("friend");
 
-        var friend = await server.RegisterAsync(new ContractPlayer("friend"), code);
+        var friend = await server.RegisterAsync(friendPlayer, code);
+        var beforeRound = await server.BalanceAsync(owner);
+        await server.CallAsync<CoinResult>(AppCall.GetCoins(friendPlayer, 30));
 
         Assert.Equal(code, friend.refrralcode);
+        Assert.Equal(0, beforeRound);
         Assert.Equal(DeploySeed.ReferralBonus, await server.BalanceAsync(owner));
     }
 
