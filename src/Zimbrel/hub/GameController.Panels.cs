@@ -28,8 +28,6 @@ public sealed partial class GameController
 
     public void ProfilePanel() => OpenPanel(Profile);
 
-    public void WalletPanel() => OpenPanel(Wallet);
-
     public void OfferPanel() => OpenPanel(Offer);
 
     public void ShowScorePanel() => OpenPanel(ScorePanel);
@@ -103,15 +101,5 @@ public sealed partial class GameController
         CloseAllPanels();
         ShowInterstitalAd();
         panel.SetActive(true);
-    }
-
-    // The help page's banner comes with the help panel; until then there is none to hide.
-    private void HideHelpBanner()
-    {
-    }
-
-    /// <summary>Shows the hub interstitial when one is loaded; the caller goes on at once either way.</summary>
-    public void ShowInterstitalAd()
-    {
     }
 }

@@ -59,6 +59,7 @@ public sealed partial class GameController : Singleton<GameController>
     public override void Start()
     {
         RequireLinks();
+        CreateCalls();
         adUnitIdInterstitial = ReadStore(dataService.GetInterAd, string.Empty);
 
         user = ReadStore(dataService.GetUser, null);
@@ -68,6 +69,9 @@ public sealed partial class GameController : Singleton<GameController>
         ShowCoins();
         MainScreenPanel();
         txtHighScore.Text = Format(MenuStack.HIGH_SCORE_TEXT, Prefs.GetInt(MenuStack.SCORE));
+        InvokeRepeating(UpdateNotificaionCount, NOTIFICATION_FIRST_DELAY, NOTIFICATION_PERIOD);
+        UpdateNotificaionCount();
+        RequestInterstitial();
     }
 
     public override void Update()
@@ -86,6 +90,10 @@ public sealed partial class GameController : Singleton<GameController>
         }
 
         IsAnyPanelDisplaying();
+        if (Wallet.ActiveSelf)
+        {
+            UpdateWithdrawButton();
+        }
     }
 
     public override void OnDestroy() => dataService?.Dispose();
@@ -106,7 +114,9 @@ public sealed partial class GameController : Singleton<GameController>
     }
 
     /// <summary>The main screen's coin text from the user row read last.</summary>
-    private void ShowCoins() => txtCoin.Text = (user?.finalbalace ?? 0).ToString(CultureInfo.InvariantCulture);
+    private void ShowCoins() => txtCoin.Text = Coins(user);
+
+    private static string Coins(TblUser? of) => (of?.finalbalace ?? 0).ToString(CultureInfo.InvariantCulture);
 
     private static string Format(string text, object? value) => string.Format(CultureInfo.InvariantCulture, text, value);
 
@@ -129,6 +139,15 @@ public sealed partial class GameController : Singleton<GameController>
         Require(mobileNumber, nameof(mobileNumber));
         Require(txtCoin, nameof(txtCoin));
         Require(txtHighScore, nameof(txtHighScore));
+        Require(select, nameof(select));
+        Require(noselect, nameof(noselect));
+        Require(HistoryElement, nameof(HistoryElement));
+        Require(btnNext, nameof(btnNext));
+        Require(btnPrev, nameof(btnPrev));
+        Require(btnLast, nameof(btnLast));
+        Require(btnFirst, nameof(btnFirst));
+        Require(lblWalletHistory, nameof(lblWalletHistory));
+        Require(pageButtonPanel, nameof(pageButtonPanel));
     }
 
     private static void Require(object? link, string name)

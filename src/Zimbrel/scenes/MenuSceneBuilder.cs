@@ -47,7 +47,7 @@ public static class MenuSceneBuilder
         var main = MainScreenBuilder.Build(scene, canvas);
         var profile = ProfilePanelBuilder.Build(scene, canvas);
         var offer = EmptyPanelBuilder.Offer(scene, canvas);
-        var (wallet, _) = HubUi.Panel(scene, canvas, "Wallet", "Wallet");
+        var wallet = WalletPanelBuilder.Build(scene, canvas);
         var score = EmptyPanelBuilder.Score(scene, canvas);
         var notification = EmptyPanelBuilder.Notification(scene, canvas);
         var help = EmptyPanelBuilder.Help(scene, canvas);
@@ -70,7 +70,7 @@ public static class MenuSceneBuilder
             c.MainScreen = main.Root;
             c.Profile = profile.Root;
             c.Offer = offer;
-            c.Wallet = wallet;
+            c.Wallet = wallet.Root;
             c.ScorePanel = score;
             c.NotificationPanel = notification;
             c.HelpPanel = help;
@@ -83,6 +83,22 @@ public static class MenuSceneBuilder
             c.mobileNumber = profile.Mobile;
             c.txtCoin = main.TxtCoin;
             c.txtHighScore = main.TxtHighScore;
+            c.select = HubIcons.SelectIcon;
+            c.noselect = HubIcons.NoSelectIcon;
+            c.walletNativeAd = wallet.Withdraw.NativeAd;
+            c.googleBanner = wallet.History.Banner;
+            c.HistoryElement = wallet.History.HistoryElement;
+            c.btnFirst = wallet.History.First;
+            c.btnPrev = wallet.History.Prev;
+            c.btnNext = wallet.History.Next;
+            c.btnLast = wallet.History.Last;
+            c.lblWalletHistory = wallet.History.EmptyLabel;
+            c.pageButtonPanel = wallet.History.PageButtonPanel;
+        });
+        wallet.History.PageButtonPanel.AddComponent<HistoryPageText>(t =>
+        {
+            t.hub = controller;
+            t.label = wallet.History.PageText;
         });
 
         main.Sound.OnClick.AddListener(menu.OnCheckChangeEvent);
@@ -93,6 +109,10 @@ public static class MenuSceneBuilder
         main.Rewards.OnClick.AddListener(controller.ShowScorePanel);
         main.Inbox.OnClick.AddListener(controller.OpenNotificationPanel);
         main.Help.OnClick.AddListener(controller.OpenHelpPanel);
+        wallet.History.First.OnClick.AddListener(controller.JumtoFirstClick);
+        wallet.History.Prev.OnClick.AddListener(controller.PreviousClick);
+        wallet.History.Next.OnClick.AddListener(controller.NextClick);
+        wallet.History.Last.OnClick.AddListener(controller.JumpToLastClick);
         overlays.Back.OnClick.AddListener(controller.MainScreenPanel);
         overlays.Stay.OnClick.AddListener(controller.DialogClose);
         overlays.Quit.OnClick.AddListener(controller.DialogExitGame);

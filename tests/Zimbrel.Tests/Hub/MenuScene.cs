@@ -7,6 +7,8 @@ using Zimbrel.Hub;
 using Zimbrel.Scenes;
 using Zimbrel.Store;
 using Zimbrel.Support;
+using Zimbrel.Tests.Contract;
+using Zimbrel.Tests.Server;
 using Zimbrel.Tests.Store;
 
 namespace Zimbrel.Tests.Hub;
@@ -21,9 +23,14 @@ internal sealed class MenuScene : IDisposable
 
     private readonly StoreFolder _folder = new();
 
-    public MenuScene(TblUser? user = null, Action<GameRuntime>? beforeLoad = null, Action<GameController>? alter = null)
+    public MenuScene(TblUser? user = null, Action<GameRuntime>? beforeLoad = null, Action<GameController>? alter = null, string? baseUrl = null)
     {
         var store = _folder.OpenCreated();
+        if (baseUrl is not null)
+        {
+            CallScene.PointAt(store, baseUrl);
+        }
+
         store.InsertUser(user ?? Player());
         Store = store;
 
@@ -47,6 +54,9 @@ internal sealed class MenuScene : IDisposable
 
     public GameRuntime Runtime => Host.Runtime;
 
+    /// <summary>The registered player the stored user stands for, when the scene talks to the reward server.</summary>
+    public ContractPlayer? Registered { get; set; }
+
     /// <summary>A handle of the test's own on the hub's database file.</summary>
     public DataService Store { get; }
 
@@ -66,6 +76,44 @@ internal sealed class MenuScene : IDisposable
         refalcode = "ADA7",
         finalbalace = balance,
     };
+
+    /// <summary>The stored user of a player registered at the reward server, with the balance the server holds.</summary>
+    public static TblUser Player(ContractPlayer player, int balance) => new()
+    {
+        userid = player.UserId,
+        gooleuserid = player.GoogleUserId,
+        username = player.Name,
+        emailid = player.Email,
+        mobilenumber = "9876543210",
+        refalcode = "REF" + player.UserId,
+        finalbalace = balance,
+    };
+
+    /// <summary>Steps frames with real time passing too (server replies arrive meanwhile) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Host.Step(Frame);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until the hub's loader has shown and gone again (one call answered and handled).</summary>
+    public void AwaitCall()
+    {
+        Assert.True(RunUntil(() => Hub.Loader.ActiveSelf, 5), "The loader never showed.");
+        Assert.True(RunUntil(() => !Hub.Loader.ActiveSelf), "The call was not answered in time.");
+        Host.Step(Frame);
+    }
 
     /// <summary>A button found by its object's name, active or not.</summary>
     public Button Button(string name) =>

@@ -67,15 +67,18 @@ public sealed class CallScene : IDisposable
     public static string Offline => $"http://127.0.0.1:{HttpStandIn.FreePort()}/";
 
     /// <summary>Rewrites the store's TblSecure row so that it yields <paramref name="baseUrl"/>, keyed as the app keys it.</summary>
-    public void PointAt(string baseUrl)
+    public void PointAt(string baseUrl) => PointAt(Store, baseUrl);
+
+    /// <summary>Gives <paramref name="store"/> the app's tables and a TblSecure row that yields <paramref name="baseUrl"/>.</summary>
+    public static void PointAt(DataService store, string baseUrl)
     {
         var passphrase = AppSettings.Current.Passphrase;
         var key = ApiService.RandomString(10);
         var once = ApiService.Encrypt(baseUrl, passphrase);
-        Store.CreateDB();
-        Store.HandleSecurites();
-        Store.DeleteSecurities();
-        Store.InsertSecurities(new TblSecure
+        store.CreateDB();
+        store.HandleSecurites();
+        store.DeleteSecurities();
+        store.InsertSecurities(new TblSecure
         {
             EncryptionURL1 = once,
             EncryptionURL2 = ApiService.Encrypt(once, key),

@@ -15,17 +15,21 @@ public static class HubIcons
 
     private static readonly Lazy<Sprite> _soundOn = new(() => Paint("checkaudio", SoundOn));
     private static readonly Lazy<Sprite> _soundOff = new(() => Paint("checknoaudio", SoundOff));
-    private static readonly Lazy<Sprite> _select = new(() => Paint("select", Selected));
-    private static readonly Lazy<Sprite> _noselect = new(() => Paint("noselect", NotSelected));
+    private static readonly Lazy<Sprite> _select = new(() => PaintOption("select", selected: true));
+    private static readonly Lazy<Sprite> _noselect = new(() => PaintOption("noselect", selected: false));
 
     public static Sprite SoundOnIcon => _soundOn.Value;
 
     public static Sprite SoundOffIcon => _soundOff.Value;
 
-    /// <summary>A filled ring: the chosen option.</summary>
+    /// <summary>Size of the wallet option cards.</summary>
+    public const int OPTION_WIDTH = 300;
+    public const int OPTION_HEIGHT = 110;
+
+    /// <summary>The chosen wallet option: a card with a bold blue border and a filled radio dot on the left.</summary>
     public static Sprite SelectIcon => _select.Value;
 
-    /// <summary>An empty ring: the option not chosen.</summary>
+    /// <summary>The other wallet option: a card with a thin grey border and an empty ring.</summary>
     public static Sprite NoSelectIcon => _noselect.Value;
 
     // Coverage of a pixel centre p (0..1 square) by a shape, from its signed distance in pixels.
@@ -46,6 +50,41 @@ public static class HubIcons
         return Sprite.FromPixels(name, SIZE, SIZE, pixels);
     }
 
+    // A white card with a border and a radio mark, in its final colours (the image colour stays white).
+    private static Sprite PaintOption(string name, bool selected)
+    {
+        const int w = OPTION_WIDTH, h = OPTION_HEIGHT;
+        var accent = new Vector4(0.29f, 0.56f, 0.89f, 1f);
+        var grey = new Vector4(0.78f, 0.8f, 0.85f, 1f);
+        var border = selected ? accent : grey;
+        var fill = selected ? new Vector4(0.93f, 0.96f, 1f, 1f) : Vector4.One;
+        var borderWidth = selected ? 5f : 3f;
+        var pixels = new Color32[w * h];
+        var half = new Vector2(w / 2f, h / 2f);
+        var dot = new Vector2(52f, h / 2f);
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var card = Box(p, half, half - new Vector2(24f, 24f)) - 22f;
+                var inside = Math.Clamp(0.5f - card, 0f, 1f);
+                var edge = Math.Clamp(0.5f - MathF.Abs(card + (borderWidth / 2f)) + (borderWidth / 2f), 0f, 1f);
+                var r = Vector2.Distance(p, dot);
+                var ring = Math.Clamp(0.5f - (MathF.Abs(r - 17f) - 2.5f), 0f, 1f);
+                var core = selected ? Math.Clamp(0.5f - (r - 9f), 0f, 1f) : 0f;
+                var mark = MathF.Max(ring, core);
+                var colour = Vector4.Lerp(fill, border, MathF.Max(edge, mark));
+                pixels[(y * w) + x] = ToColor(colour, inside);
+            }
+        }
+
+        return Sprite.FromPixels(name, w, h, pixels);
+    }
+
+    private static Color32 ToColor(Vector4 c, float alpha) =>
+        new((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)(alpha * 255f));
+
     private static float SoundOn(Vector2 p)
     {
         var waves = MathF.Min(Arc(p, 0.17f), Arc(p, 0.3f));
@@ -57,14 +96,6 @@ public static class HubIcons
         var cross = MathF.Min(Segment(p, new(0.6f, 0.36f), new(0.86f, 0.64f)), Segment(p, new(0.6f, 0.64f), new(0.86f, 0.36f))) - 0.035f;
         return MathF.Min(Speaker(p), cross);
     }
-
-    private static float Selected(Vector2 p)
-    {
-        var r = Vector2.Distance(p, new(0.5f, 0.5f));
-        return MathF.Min(MathF.Abs(r - 0.38f) - 0.045f, r - 0.22f);
-    }
-
-    private static float NotSelected(Vector2 p) => MathF.Abs(Vector2.Distance(p, new(0.5f, 0.5f)) - 0.38f) - 0.045f;
 
     // A box and a cone opening to the right.
     private static float Speaker(Vector2 p)

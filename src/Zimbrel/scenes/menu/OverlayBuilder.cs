@@ -6,7 +6,7 @@ using Zimbrel.Engine.UI;
 namespace Zimbrel.Scenes.Menu;
 
 /// <summary>
-/// The hub's overlays: the back control over the panel headers, the exit dialog, the loader and
+/// The hub's overlays: the exit dialog, the loader, the back control over the panel headers and
 /// the server-call error dialog (child 0 its message text, child 1 its retry button). All hidden
 /// at start; built after the panels so they draw over them.
 /// </summary>
@@ -17,12 +17,6 @@ public static class OverlayBuilder
 
     public static HubOverlays Build(SceneBuilder scene, GameObject canvas)
     {
-        var back = HubUi.Element(scene, canvas, "btnBack", Vector2.Zero, new Vector2(75f, HubUi.HEADER_HEIGHT / 2f), new Vector2(110f, 110f));
-        HubUi.Fill(back, new ColorF(1f, 1f, 1f, 0.18f), 55f);
-        var backButton = back.AddComponent<Button>();
-        HubUi.Text(scene, back, "Text", "\u2190", 60f, ColorF.White, bold: true);
-        back.SetActive(false);
-
         var exit = HubUi.Stretched(scene, canvas, "DialogExit");
         HubUi.Fill(exit, HubUi.Shade);
         var card = HubUi.Element(scene, exit, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 420f));
@@ -41,6 +35,13 @@ public static class OverlayBuilder
         HubUi.Fill(dot, HubUi.Accent, 18f);
         HubUi.TextAt(scene, loader, "Text", "Please wait\u2026", 34f, ColorF.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(500f, 60f));
         loader.SetActive(false);
+
+        // Over the loader: a slow call never keeps the player from leaving the page.
+        var back = HubUi.Element(scene, canvas, "btnBack", Vector2.Zero, new Vector2(75f, HubUi.HEADER_HEIGHT / 2f), new Vector2(110f, 110f));
+        HubUi.Fill(back, new ColorF(1f, 1f, 1f, 0.18f), 55f);
+        var backButton = back.AddComponent<Button>();
+        HubUi.Text(scene, back, "Text", "\u2190", 60f, ColorF.White, bold: true);
+        back.SetActive(false);
 
         // Child 0 the card carrying the message, child 1 the retry button: the server call task relies on both.
         var error = HubUi.Stretched(scene, canvas, "ErrorDialog");

@@ -1,0 +1,50 @@
+using System.Collections;
+using Zimbrel.Server;
+
+namespace Zimbrel.Hub;
+
+// The hub's server calls: one server call task with the hub's loader and error dialog, and the
+// routing table from label to reply record and handler.
+public sealed partial class GameController
+{
+    private ServerCallTask _calls = null!;
+
+    /// <summary>The hub's server call task (made at scene start).</summary>
+    public ServerCallTask Calls => _calls;
+
+    /// <summary>Runs one server call as a routine for <see cref="Engine.Components.Component.StartTask"/>.</summary>
+    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName) =>
+        _calls.MakeApiCall(endPoint, param, apiName);
+
+    // Every handler's reply ends with the loader hidden, whatever happened in it.
+    private void CreateCalls()
+    {
+        _calls = new ServerCallTask(this, ServerCallSettings.Hub, () => dataService)
+        {
+            Loader = Loader,
+            ErrorDialog = ErrorDialog,
+        }
+            .Route<GetPlansResponce>("GetPlans", r => Handled(r, OnGetPlans))
+            .Route<WithdrawResponce>("WithdrawCoins", r => Handled(r, OnWithdrawCoins))
+            .Route<GetHistoryResponce>("GetHistory", r => Handled(r, OnGetHistory));
+    }
+
+    private void Handled<T>(T? reply, Action<T> handler)
+        where T : class
+    {
+        try
+        {
+            handler(reply ?? throw new InvalidDataException($"The {typeof(T).Name} reply could not be read."));
+        }
+        finally
+        {
+            HideLoader();
+        }
+    }
+
+    /// <summary>A reply succeeded when the first entry of its error list has code 0; a reply without one is unreadable.</summary>
+    private static bool IsSuccess(List<ErrorResult>? errors) =>
+        errors is { Count: > 0 }
+            ? errors[0].errorcode == 0
+            : throw new InvalidDataException("The reply has no error list.");
+}
