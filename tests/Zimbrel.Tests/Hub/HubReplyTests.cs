@@ -40,16 +40,11 @@ public sealed class HubReplyTests
     [Fact]
     public void An_accepted_withdrawal_without_the_new_balance_keeps_the_stored_one_and_the_page_usable()
     {
-        using var peer = new HttpStandIn(path => path.Contains("withdraw", StringComparison.Ordinal)
-            ? (200, """{"errorResult":[{"errorcode":0,"errormsg":""}],"result":[]}""")
-            : (200, Plans));
+        using var peer = WithdrawPeer(200, """{"errorResult":[{"errorcode":0,"errormsg":""}],"result":[]}""");
         using var log = DebugLog.Capture();
-        using var scene = new MenuScene(MenuScene.Player(balance: 1500), baseUrl: peer.BaseUrl);
+        using var scene = WalletWithAccount(peer);
         var hub = scene.Hub;
-        scene.Click(scene.Button("btnWallet"));
-        scene.AwaitCall();
 
-        hub.KycField.Text = "9123456780";
         scene.Click(hub.WithdrawButton);
         scene.AwaitCall();
 
@@ -62,14 +57,9 @@ public sealed class HubReplyTests
     [Fact]
     public void A_withdrawal_that_fails_on_the_network_keeps_the_submit_disabled_while_its_retry_is_offered()
     {
-        using var peer = new HttpStandIn(path => path.Contains("withdraw", StringComparison.Ordinal)
-            ? (500, "proxy error")
-            : (200, Plans));
-        using var scene = new MenuScene(MenuScene.Player(balance: 1500), baseUrl: peer.BaseUrl);
+        using var peer = WithdrawPeer(500, "proxy error");
+        using var scene = WalletWithAccount(peer);
         var hub = scene.Hub;
-        scene.Click(scene.Button("btnWallet"));
-        scene.AwaitCall();
-        hub.KycField.Text = "9123456780";
 
         scene.Click(hub.WithdrawButton);
         Assert.True(scene.RunUntil(() => hub.ErrorDialog.ActiveSelf));
@@ -80,6 +70,20 @@ public sealed class HubReplyTests
         Assert.False(scene.RunUntil(() => Withdrawals(peer) > 1, seconds: 3.5));
         Assert.Equal(1, Withdrawals(peer));
         Assert.True(hub.ErrorDialog.ActiveSelf);
+    }
+
+    // Plans as the server gives them; the withdrawal answered with the test's status and body.
+    private static HttpStandIn WithdrawPeer(int status, string body) =>
+        new(path => path.Contains("withdraw", StringComparison.Ordinal) ? (status, body) : (200, Plans));
+
+    // The wallet open on its plans with a balance of 1500 and a Paytm account typed.
+    private static MenuScene WalletWithAccount(HttpStandIn peer)
+    {
+        var scene = new MenuScene(MenuScene.Player(balance: 1500), baseUrl: peer.BaseUrl);
+        scene.Click(scene.Button("btnWallet"));
+        scene.AwaitCall();
+        scene.Hub.KycField.Text = "9123456780";
+        return scene;
     }
 
     private static int Withdrawals(HttpStandIn peer) => peer.Requests.Count(r => r.Path.Contains("withdraw", StringComparison.Ordinal));
