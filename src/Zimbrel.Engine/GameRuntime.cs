@@ -48,6 +48,7 @@ public sealed partial class GameRuntime
         Ui = new UiSystem(this, new Vector2(options.ReferenceWidth, options.ReferenceHeight));
         Tasks = new TaskRunner(this);
         Scheduler = new CallScheduler(this);
+        RandomSeed = options.RandomSeed;
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
@@ -66,6 +67,9 @@ public sealed partial class GameRuntime
     public AppFolders Folders { get; }
 
     public IAudioBackend Audio { get; }
+
+    /// <summary>The seed the run was given (<see cref="RuntimeOptions.RandomSeed"/>), or none; game code with generators of its own seeds them from it.</summary>
+    public int? RandomSeed { get; }
 
     /// <summary>The engine's random generator (frame loop thread only); seeded from the options when set.</summary>
     public Random Random { get; }

@@ -45,6 +45,9 @@ public static class RewardServerHost
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
+        // Ctrl+C and kill belong to the program that embeds the server: a console lifetime would
+        // swallow them and stop only the server, leaving the program running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection(_embeddedDefaults);
         builder.Configuration.AddEnvironmentVariables();
@@ -86,6 +89,14 @@ public static class RewardServerHost
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var database = app.Services.GetRequiredService<ServerContext>().Database.FilePath;
         return new RunningRewardServer(app, new Uri(address.TrimEnd('/') + "/"), database);
+    }
+
+    /// <summary>A host lifetime that leaves the process's signals alone.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Keeps the host from disposing a provider that the caller owns.</summary>

@@ -1,3 +1,4 @@
+using Zimbrel.Automation;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Desktop.Audio;
@@ -17,40 +18,98 @@ public static class GameApp
 {
     public const string TITLE = "Zimbrel";
 
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILED = 1;
+    public const int EXIT_USAGE = 2;
+
     /// <summary>Runs the game with the command-line options; returns the process exit code.</summary>
     public static int Run(string[] args)
     {
         if (!PlayOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            return 2;
+            return EXIT_USAGE;
         }
 
-        var folders = AppFolders.FromEnvironment();
+        PlayerScript? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            if (!File.Exists(scriptPath))
+            {
+                Console.Error.WriteLine($"--script: there is no file '{scriptPath}'. {PlayOptions.USAGE}");
+                return EXIT_USAGE;
+            }
 
-        // The reward server starts beside the window opening; the game plays without it.
-        var server = Task.Run(() => EmbeddedRewardServer.StartIfNeededAsync(EmbeddedRewardServer.ConfiguredBaseUrl(), folders.DataFolder));
+            try
+            {
+                script = ScriptParser.ParseFile(scriptPath);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine("script: " + e.Message);
+                return EXIT_FAILED;
+            }
+        }
+
+        AppFolders folders;
         try
         {
-            RunWindow(folders, options);
+            folders = AppFolders.FromEnvironment();
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return EXIT_FAILED;
+        }
+
+        // Ctrl+C and kill end the run the way closing the window does; a second one ends it at once.
+        using var stop = StopSignals.Listen();
+        var audio = new RaylibAudioBackend();
+        var runtime = CreateRuntime(folders, audio, options.Scene, options.Seed);
+        if (options.Scene is { } scene && runtime.Scenes.PendingLoad != scene)
+        {
+            audio.Dispose();
+            Console.Error.WriteLine($"--scene: there is no scene '{scene}' (scenes: {string.Join(", ", runtime.Scenes.RegisteredNames)}). {PlayOptions.USAGE}");
+            return EXIT_USAGE;
+        }
+
+        // The reward server starts beside the window opening; the game plays without it.
+        var baseUrl = EmbeddedRewardServer.ConfiguredBaseUrl();
+        var server = Task.Run(() => EmbeddedRewardServer.StartIfNeededAsync(baseUrl, folders.DataFolder));
+        string? failure = null;
+        try
+        {
+            failure = RunWindow(runtime, options, script, stop, baseUrl);
         }
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return EXIT_FAILED;
         }
         finally
         {
             StopServer(server);
         }
 
-        return 0;
+        if (failure is not null)
+        {
+            Console.Error.WriteLine("script: " + failure);
+            return EXIT_FAILED;
+        }
+
+        return EXIT_OK;
     }
 
-    private static void RunWindow(AppFolders folders, PlayOptions options)
+    // Returns why the script failed, or none.
+    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, Uri baseUrl)
     {
-        var runtime = CreateRuntime(folders, new RaylibAudioBackend());
         var drops = new ScriptedDrops(runtime, options.Drops);
+        using var operatorClient = script is null
+            ? null
+            : new OperatorClient(baseUrl, Environment.GetEnvironmentVariable(OperatorClient.TOKEN_VARIABLE));
+        var runner = script is null
+            ? null
+            : new ScriptRunner(script, new ScriptRunnerOptions { ShotsFolder = options.ShotsFolder, Operator = operatorClient });
         new DesktopHost().Run(runtime, new DesktopOptions
         {
             Title = TITLE,
@@ -58,12 +117,15 @@ public static class GameApp
             AfterFrame = frame =>
             {
                 drops.AfterFrame(frame.Tap);
-                if (options.QuitAfterSeconds is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit)
+                runner?.AfterFrame(new WindowScriptDriver(frame));
+                if (stop.Requested
+                    || (options.QuitAfterSeconds is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit))
                 {
                     frame.EndRun();
                 }
             },
         });
+        return runner?.Failure;
     }
 
     private static void StopServer(Task<RunningRewardServer?> starting)
@@ -81,14 +143,24 @@ public static class GameApp
         }
     }
 
-    /// <summary>A runtime with the game's scenes registered and the first one asked for.</summary>
-    public static GameRuntime CreateRuntime(AppFolders folders, Engine.Audio.IAudioBackend? audio = null)
+    /// <summary>
+    /// A runtime with the game's scenes registered and the first one asked for:
+    /// <paramref name="startScene"/> when it names a registered scene, else the first scene of the
+    /// build. <paramref name="seed"/> seeds the colour draws and the engine's generator.
+    /// </summary>
+    public static GameRuntime CreateRuntime(AppFolders folders, Engine.Audio.IAudioBackend? audio = null, string? startScene = null, int? seed = null)
     {
-        var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio });
+        var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio, RandomSeed = seed });
         Singleton.Scope = runtime;
         AdPlatform.Install(runtime, new HouseAdPlatform(runtime, HouseAdSettings.From(AppSettings.Current)));
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);
+
+        if (startScene is not null && runtime.Scenes.RegisteredNames.Contains(startScene))
+        {
+            runtime.Scenes.Load(startScene);
+            return runtime;
+        }
 
         // The sign-in scene will come first once it exists; until then the app starts in the game.
         runtime.Scenes.Load(GameSceneBuilder.SCENE_NAME);

@@ -3,15 +3,18 @@ using System.Globalization;
 namespace Zimbrel;
 
 /// <summary>
-/// The game's command-line options, for demos, trailers and CI: scripted drops, a screenshot when
-/// the run ends, and a time limit.
+/// The game's command-line options, for demos, trailers, documentation pictures and CI: scripted
+/// drops, a player script, a screenshot when the run ends, a time limit, the colour seed and the
+/// scene to start in.
 /// </summary>
 public sealed record PlayOptions
 {
-    public const string USAGE = "usage: Zimbrel [--drops N] [--screenshot FILE.png] [--quit-after SECONDS]";
+    public const string USAGE = "usage: Zimbrel [--scene NAME] [--seed N] [--script FILE] [--shots DIR] [--drops N] [--screenshot FILE.png] [--quit-after SECONDS]";
 
     /// <summary>Seconds between two scripted drops.</summary>
     public const float DROP_INTERVAL = 0.6f;
+
+    private static readonly string[] _names = ["--drops", "--screenshot", "--quit-after", "--seed", "--scene", "--script", "--shots"];
 
     /// <summary>Tiles dropped by script, 0 when the player plays.</summary>
     public int Drops { get; init; }
@@ -21,6 +24,18 @@ public sealed record PlayOptions
 
     /// <summary>Seconds after which the run ends by itself, or none.</summary>
     public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Seed of the tower's colour draws (and the engine's generator), or none for a fresh draw each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Name of the scene to start in, or none for the first scene of the build.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>A player script to play, or none.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Folder for the script's screenshots and their list, or none (the current folder, no list).</summary>
+    public string? ShotsFolder { get; init; }
 
     /// <summary>
     /// Reads the options. On failure returns false with a one-line message for standard error.
@@ -32,7 +47,7 @@ public sealed record PlayOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is not ("--drops" or "--screenshot" or "--quit-after"))
+            if (!_names.Contains(name))
             {
                 error = $"unknown option '{name}'. {USAGE}";
                 return false;
@@ -45,36 +60,69 @@ public sealed record PlayOptions
             }
 
             var value = args[++i];
+            string? problem = null;
             switch (name)
             {
                 case "--drops":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var drops))
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var drops))
                     {
-                        error = $"--drops needs a whole number of tiles, not '{value}'. {USAGE}";
-                        return false;
+                        options = options with { Drops = drops };
+                    }
+                    else
+                    {
+                        problem = $"--drops needs a whole number of tiles, not '{value}'";
                     }
 
-                    options = options with { Drops = drops };
                     break;
-                case "--screenshot":
-                    if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                case "--seed":
+                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
-                        error = $"--screenshot needs a file name. {USAGE}";
-                        return false;
+                        options = options with { Seed = seed };
+                    }
+                    else
+                    {
+                        problem = $"--seed needs a whole number, not '{value}'";
                     }
 
-                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--quit-after":
+                    if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        && double.IsFinite(seconds) && seconds > 0)
+                    {
+                        options = options with { QuitAfterSeconds = seconds };
+                    }
+                    else
+                    {
+                        problem = $"--quit-after needs a positive number of seconds, not '{value}'";
+                    }
+
                     break;
                 default:
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-                        || !double.IsFinite(seconds) || seconds <= 0)
+                    if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
                     {
-                        error = $"--quit-after needs a positive number of seconds, not '{value}'. {USAGE}";
-                        return false;
+                        problem = name switch
+                        {
+                            "--scene" => "--scene needs a scene name",
+                            "--shots" => "--shots needs a folder",
+                            _ => $"{name} needs a file name",
+                        };
+                        break;
                     }
 
-                    options = options with { QuitAfterSeconds = seconds };
+                    options = name switch
+                    {
+                        "--screenshot" => options with { ScreenshotPath = value },
+                        "--scene" => options with { Scene = value },
+                        "--script" => options with { ScriptPath = value },
+                        _ => options with { ShotsFolder = value },
+                    };
                     break;
+            }
+
+            if (problem is not null)
+            {
+                error = $"{problem}. {USAGE}";
+                return false;
             }
         }
 

@@ -33,6 +33,43 @@ public static class Picture
     /// <summary>Sum of channel differences from the row's background above which a pixel stands out.</summary>
     public const int STANDS_OUT = 60;
 
+    /// <summary>Share of a screen's pixels that must stand out from their row's background.</summary>
+    public const double SCREEN_SHARE = 0.003;
+
+    /// <summary>
+    /// Judges a screen that is not the game's tower (sign-in, hub, panels, dialogs): it passes when
+    /// something (panels, controls, text) is drawn over the background, i.e. enough pixels differ
+    /// clearly from their row's left-edge pixel; a flat fill or a bare gradient fails.
+    /// </summary>
+    /// <param name="rgba">Pixels, 4 bytes each, rows from the top.</param>
+    public static Verdict JudgeScreen(byte[] rgba, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width < 8 || height < 8 || rgba.Length < width * height * 4)
+        {
+            return new Verdict(false, $"picture too small or truncated ({width} x {height})");
+        }
+
+        // No share-of-one-colour rule here: a splash or a dialog on a flat fill is mostly one colour.
+        var mostCommon = MostCommonShare(rgba, width, height);
+        long standing = 0;
+        for (var y = 0; y < height; y++)
+        {
+            var edge = ((y * width) + 1) * 4;
+            for (var x = 0; x < width; x++)
+            {
+                if (Difference(rgba, ((y * width) + x) * 4, edge) > STANDS_OUT)
+                {
+                    standing++;
+                }
+            }
+        }
+
+        var share = (double)standing / ((long)width * height);
+        var summary = $"{share:P1} of the screen is drawn over the background; most common colour {mostCommon:P1}";
+        return share >= SCREEN_SHARE ? new Verdict(true, summary) : new Verdict(false, "nothing drawn: " + summary);
+    }
+
     /// <param name="rgba">Pixels, 4 bytes each, rows from the top.</param>
     public static Verdict Judge(byte[] rgba, int width, int height)
     {

@@ -6,7 +6,9 @@ namespace Zimbrel.Engine.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's clips through raylib. The audio device opens on the first play; without a
-/// device (a server, a container) every call does nothing and the game carries on silently. Each
+/// device (a server, a container) every call does nothing and the game carries on silently, with
+/// one line in the log (the sound library is not even asked when <see cref="SoundDevice"/> finds
+/// nothing to play on, because its own failure takes some thirty lines). Each
 /// clip becomes one raylib sound, made once, plus a few aliases of it so that the same clip can
 /// overlap itself. Create it before the <see cref="GameRuntime"/> (it goes into
 /// <see cref="RuntimeOptions.Audio"/>); the desktop host disposes it when its run ends. Frame
@@ -35,6 +37,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         _opened = true;
+        if (!SoundDevice.MayExist())
+        {
+            DebugLog.LogWarning("No audio device: the game runs without sound.");
+            return;
+        }
+
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)

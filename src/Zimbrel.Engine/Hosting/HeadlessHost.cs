@@ -40,6 +40,9 @@ public sealed class HeadlessHost : IDisposable
         set => _frame.PointerPosition = value;
     }
 
+    /// <summary>True when no queued input is waiting for a frame.</summary>
+    public bool InputIdle => _pending.Count == 0;
+
     /// <summary>Runs one frame; queued input for it is applied first.</summary>
     public void Step(float dt = 1f / 60f)
     {

@@ -10,10 +10,13 @@ public sealed partial class Stack
     public int colorState;
     public int colorCount;
 
+    private int _drawFrame = -1;
+    private int _drawCount;
+
     /// <summary>One step of <see cref="stackColor"/> with a newly drawn rule.</summary>
     public void ColorMeshBuild()
     {
-        var random = StackRandom.Create();
+        var random = NewDraw();
         stackColor = ColorStep.Apply(stackColor, StackRandom.NextRule(random));
     }
 
@@ -23,7 +26,7 @@ public sealed partial class Stack
         if (colorCount > CHANGE_COUNT)
         {
             colorCount = 0;
-            colorState = StackRandom.NextRule(StackRandom.Create());
+            colorState = StackRandom.NextRule(NewDraw());
         }
 
         movingColor = ColorStep.Apply(movingColor, colorState);
@@ -40,7 +43,7 @@ public sealed partial class Stack
     // The start state and the base colour come from one generator, the state drawn first.
     private void StartColors()
     {
-        var random = StackRandom.Create();
+        var random = NewDraw();
         colorState = StackRandom.NextRule(random);
         var r = random.NextSingle();
         var g = random.NextSingle();
@@ -54,6 +57,23 @@ public sealed partial class Stack
     {
         gradient.endTopColor = ColorF.From(movingColor);
         gradient.endBottomColor = ColorF.From(stackColor);
+    }
+
+    // A generator for a colour draw: clock-seeded, or from the run's seed when it has one.
+    private Random NewDraw()
+    {
+        if (Runtime.RandomSeed is not { } seed)
+        {
+            return StackRandom.Create();
+        }
+
+        if (Time.FrameCount != _drawFrame)
+        {
+            _drawFrame = Time.FrameCount;
+            _drawCount++;
+        }
+
+        return StackRandom.Create(seed, _drawCount);
     }
 
     // One colour per vertex; the mesh's own array is refilled, so painting never allocates.

@@ -32,7 +32,7 @@ public sealed class AppSettings
     /// <summary>Longest load moment a setting may ask for.</summary>
     public const double MAX_AD_LOAD_SECONDS = 60;
 
-    private static readonly Lazy<AppSettings> _current = new(() => Load(AppFolders.FromEnvironment()));
+    private static readonly Lazy<AppSettings> _current = new(() => Load(AppFolders.Locate()));
 
     private readonly byte[] _salt;
 

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Zimbrel.Engine.Logging;
 using Zimbrel.RewardServer;
 
@@ -6,13 +5,17 @@ namespace Zimbrel.Server;
 
 /// <summary>
 /// The reward server run inside the app, so that one command gives a player the whole system.
-/// It starts only when the app's base URL is a loopback address that nobody answers on: a
-/// standalone server or another running copy of the app is used as it is.
+/// It starts only when the app's base URL is a loopback address that nobody listens on: a
+/// standalone server or another running copy of the app (found by its health address) is used as
+/// it is, and a port held by some other program is reported, not taken for a server.
 /// </summary>
 public static class EmbeddedRewardServer
 {
     /// <summary>Name of the server's folder inside the app's data folder.</summary>
     public const string FOLDER_NAME = "reward-server";
+
+    /// <summary>The health address, relative to the base URL.</summary>
+    public const string HEALTH_PATH = "health";
 
     private static readonly TimeSpan _probeTimeout = TimeSpan.FromSeconds(1);
 
@@ -34,10 +37,16 @@ public static class EmbeddedRewardServer
             return null;
         }
 
-        if (await IsAnsweringAsync(baseUrl))
+        var (owner, description) = await ProbeAsync(baseUrl);
+        switch (owner)
         {
-            DebugLog.Log("Reward server already running at " + baseUrl.GetLeftPart(UriPartial.Authority));
-            return null;
+            case PortOwner.RewardServer:
+                DebugLog.Log("Reward server already running at " + baseUrl.GetLeftPart(UriPartial.Authority));
+                return null;
+            case PortOwner.OtherProgram:
+                DebugLog.LogWarning($"Reward server not started: port {baseUrl.Port} is held by another program ({description}). "
+                    + "Stop that program, or move the server: baseUrl in deploy/reward-server.json, then the 'constants' command.");
+                return null;
         }
 
         try
@@ -57,16 +66,54 @@ public static class EmbeddedRewardServer
         }
     }
 
-    private static async Task<bool> IsAnsweringAsync(Uri baseUrl)
+    /// <summary>
+    /// Asks the health address of <paramref name="baseUrl"/> (the base followed by <c>health</c>)
+    /// who holds it: nobody (the connection is refused), a reward server (HTTP 200 with
+    /// <c>{"status":"ok"}</c>), or another program (any other answer, or none in time). The
+    /// description says what was found, for the log.
+    /// </summary>
+    public static async Task<(PortOwner Owner, string Description)> ProbeAsync(Uri baseUrl, TimeSpan? timeout = null)
     {
-        using var client = new TcpClient();
-        using var timeout = new CancellationTokenSource(_probeTimeout);
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        var health = new Uri(new Uri(baseUrl.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/"), HEALTH_PATH);
+        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        using var cancel = new CancellationTokenSource(timeout ?? _probeTimeout);
         try
         {
-            await client.ConnectAsync(baseUrl.Host, baseUrl.Port, timeout.Token);
-            return true;
+            using var response = await client.GetAsync(health, cancel.Token);
+            var body = await response.Content.ReadAsStringAsync(cancel.Token);
+            if (response.IsSuccessStatusCode && IsHealthy(body))
+            {
+                return (PortOwner.RewardServer, "a reward server answers " + health);
+            }
+
+            return (PortOwner.OtherProgram, $"{health} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not a reward server's health reply");
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
+        {
+            return (PortOwner.Nobody, "nobody listens at " + health.GetLeftPart(UriPartial.Authority));
+        }
+        catch (HttpRequestException e)
+        {
+            return (PortOwner.OtherProgram, $"something listens at {health.GetLeftPart(UriPartial.Authority)} but does not speak HTTP ({e.Message})");
+        }
+        catch (OperationCanceledException)
+        {
+            return (PortOwner.OtherProgram, $"something listens at {health.GetLeftPart(UriPartial.Authority)} but gives no answer");
+        }
+    }
+
+    private static bool IsHealthy(string body)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            return json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && json.RootElement.TryGetProperty("status", out var status)
+                && status.ValueKind == System.Text.Json.JsonValueKind.String
+                && status.GetString() == "ok";
+        }
+        catch (System.Text.Json.JsonException)
         {
             return false;
         }

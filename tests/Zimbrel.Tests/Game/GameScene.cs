@@ -14,9 +14,22 @@ internal sealed class GameScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameScene(Action<Stack>? alter = null)
+    private readonly string? _seededFolder;
+
+    /// <param name="alter">Changes the tower after the scene's build, before its start.</param>
+    /// <param name="seed">The run's seed (<c>--seed</c>), or none for a clock-seeded run.</param>
+    public GameScene(Action<Stack>? alter = null, int? seed = null)
     {
-        Host = new HeadlessHost();
+        if (seed is null)
+        {
+            Host = new HeadlessHost();
+        }
+        else
+        {
+            _seededFolder = Path.Combine(Path.GetTempPath(), "zimbrel-headless", Guid.NewGuid().ToString("N"));
+            Host = new HeadlessHost(new RuntimeOptions { Folders = AppFolders.InDataFolder(_seededFolder), RandomSeed = seed });
+        }
+
         Runtime.Scenes.Register(GameSceneBuilder.SCENE_NAME, GameSceneBuilder.BUILD_INDEX, b =>
         {
             var stack = GameSceneBuilder.Build(b);
@@ -114,5 +127,18 @@ internal sealed class GameScene : IDisposable
         Assert.Equal(1f, Runtime.Time.TimeScale);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_seededFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_seededFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

@@ -5,11 +5,19 @@ public class PlayOptionsTests
     [Fact]
     public void All_options_are_read()
     {
-        Assert.True(PlayOptions.TryParse(["--drops", "8", "--screenshot", "/tmp/a b.png", "--quit-after", "2.5"], out var options, out _));
+        Assert.True(PlayOptions.TryParse(
+            ["--drops", "8", "--screenshot", "/tmp/a b.png", "--quit-after", "2.5", "--seed", "-7", "--scene", "Menu",
+                "--script", "j.zscript", "--shots", "out"],
+            out var options,
+            out _));
 
         Assert.Equal(8, options.Drops);
         Assert.Equal("/tmp/a b.png", options.ScreenshotPath);
         Assert.Equal(2.5, options.QuitAfterSeconds);
+        Assert.Equal(-7, options.Seed);
+        Assert.Equal("Menu", options.Scene);
+        Assert.Equal("j.zscript", options.ScriptPath);
+        Assert.Equal("out", options.ShotsFolder);
     }
 
     [Fact]
@@ -30,6 +38,11 @@ public class PlayOptionsTests
         { ["--quit-after", "0"], "--quit-after needs a positive number" },
         { ["--quit-after", "NaN"], "--quit-after needs a positive number" },
         { ["--screenshot", "--drops"], "--screenshot needs a file name" },
+        { ["--seed", "1.5"], "--seed needs a whole number" },
+        { ["--seed", "99999999999"], "--seed needs a whole number" },
+        { ["--scene", ""], "--scene needs a scene name" },
+        { ["--script"], "--script needs a value" },
+        { ["--shots", "--seed"], "--shots needs a folder" },
     };
 
     [Theory]

@@ -54,6 +54,23 @@ public class ScreenshotCheckTests
         Assert.True(passes == verdict.Passed, $"{name}: {verdict.Summary}");
     }
 
+    public static TheoryData<string, byte[], bool> Screens => new()
+    {
+        { "blank", Picture(gradient: false, box: null), false },
+        { "background only", Picture(gradient: true, box: null), false },
+        { "a grey panel on the background", Picture(gradient: true, box: (120, 120, 120)), true },
+        { "a line of text on a flat fill", Picture(gradient: false, box: (230, 230, 230), boxWidth: 2), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_passes_when_anything_is_drawn_over_its_background_whatever_its_colours(string name, byte[] rgba, bool passes)
+    {
+        var verdict = Zimbrel.ScreenshotCheck.Picture.JudgeScreen(rgba, Width, Height);
+
+        Assert.True(passes == verdict.Passed, $"{name}: {verdict.Summary}");
+    }
+
     [Fact]
     public void Truncated_picture_fails_instead_of_reading_past_its_end()
     {

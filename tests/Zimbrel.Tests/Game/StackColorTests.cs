@@ -79,4 +79,30 @@ public class StackColorTests
             Assert.Equal(0.6f * topBefore.G, stack.gradient.endBottomColor.G, 4);
         }
     }
+
+    // The ring's colours and the moving colour after each of a dozen perfect drops, so that the
+    // state is drawn anew on the way.
+    private static List<Color32> ColoursOfASeededRound(int seed, int idleFramesBeforeEachDrop)
+    {
+        using var scene = new GameScene(seed: seed);
+        var stack = scene.Stack;
+        var colours = stack.stacks.Select(ColourOf).ToList();
+        for (var i = 0; i < 12; i++)
+        {
+            scene.Host.StepFrames(idleFramesBeforeEachDrop);
+            scene.DropPerfect();
+            colours.Add(stack.movingColor);
+        }
+
+        return colours;
+    }
+
+    [Fact]
+    public void A_seeded_run_draws_the_same_colours_whatever_its_frame_timing_and_another_seed_draws_others()
+    {
+        var first = ColoursOfASeededRound(7, idleFramesBeforeEachDrop: 0);
+
+        Assert.Equal(first, ColoursOfASeededRound(7, idleFramesBeforeEachDrop: 5));
+        Assert.NotEqual(first, ColoursOfASeededRound(8, idleFramesBeforeEachDrop: 0));
+    }
 }

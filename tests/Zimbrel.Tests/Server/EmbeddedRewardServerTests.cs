@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Newtonsoft.Json.Linq;
+using Zimbrel.Engine.Logging;
+using Zimbrel.RewardServer;
 using Zimbrel.Server;
 
 namespace Zimbrel.Tests.Server;
@@ -27,15 +29,62 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Leaves_an_address_that_already_answers_to_whoever_is_there()
+    public async Task Uses_a_reward_server_that_already_answers_its_health_address()
+    {
+        await using var running = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = Path.Combine(_dataFolder, "standalone") });
+        using var log = DebugLog.Capture();
+
+        Assert.Equal(PortOwner.RewardServer, (await EmbeddedRewardServer.ProbeAsync(running.BaseAddress)).Owner);
+        Assert.Null(await EmbeddedRewardServer.StartIfNeededAsync(running.BaseAddress, _dataFolder));
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("Reward server already running", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> OtherPrograms => new()
+    {
+        // what the program on the port sends back (none: it accepts and stays silent), what the log says
+        { "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", "answered HTTP 404" },
+        { "HTTP/1.1 200 OK\r\nContent-Length: 15\r\nConnection: close\r\n\r\n{\"status\":\"up\"}", "answered HTTP 200" },
+        { "SSH-2.0-OpenSSH_9.2\r\n", "does not speak HTTP" },
+        { "", "gives no answer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherPrograms))]
+    public async Task A_port_held_by_another_program_is_reported_and_not_taken_for_a_server(string reply, string expected)
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
         other.Start();
         var port = ((IPEndPoint)other.LocalEndpoint).Port;
+        var answering = Task.Run(async () =>
+        {
+            using var client = await other.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            if (reply.Length > 0)
+            {
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply));
+                client.Client.Shutdown(SocketShutdown.Send);
+            }
+
+            await Task.Delay(1500);
+        });
+        using var log = DebugLog.Capture();
 
         var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri($"http://127.0.0.1:{port}/"), _dataFolder);
 
         Assert.Null(server);
+        var line = Assert.Single(log.Lines, l => l.Text.Contains("Reward server not started", StringComparison.Ordinal)).Text;
+        Assert.Contains($"port {port} is held by another program", line);
+        Assert.Contains(expected, line);
+        await answering;
+    }
+
+    [Fact]
+    public async Task A_free_port_is_nobody_s()
+    {
+        var (owner, _) = await EmbeddedRewardServer.ProbeAsync(new Uri($"http://127.0.0.1:{FreePort()}/"));
+
+        Assert.Equal(PortOwner.Nobody, owner);
     }
 
     [Fact]
