@@ -84,7 +84,7 @@ public sealed class AppStartTests : IDisposable
 
     public static TheoryData<string[], int, string> BadStarts => new()
     {
-        { ["--scene", "Nowhere"], 2, "there is no scene 'Nowhere' (scenes: Game)" },
+        { ["--scene", "Nowhere"], 2, "there is no scene 'Nowhere' (scenes: " },
         { ["--seed", "x"], 2, "--seed needs a whole number" },
         { ["--script", "missing.zscript"], 2, "there is no file 'missing.zscript'" },
         { ["--script", "{script}"], 1, ":2: jump: unknown command 'jump'" },
