@@ -86,7 +86,8 @@ public sealed class WebRequest : IDisposable
     public Task Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return _sending ??= Run();
+        // All of it on the pool: the caller (the frame loop) pays nothing for connecting or writing.
+        return _sending ??= Task.Run(Run);
     }
 
     public void Dispose()

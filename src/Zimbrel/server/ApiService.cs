@@ -9,12 +9,11 @@ namespace Zimbrel.Server;
 
 /// <summary>
 /// The payload cipher, the hex encoding of request values, random texts and the typed decoding of
-/// replies. Every call builds and releases its own cipher and buffers, so it is safe from any
-/// thread. The one thing kept between calls is the derived key and IV per passphrase and salt
-/// (<see cref="UseDerivationCache"/>): the 1000-round derivation depends on nothing else, and a
-/// server call would otherwise run it about ten times on the frame loop. The two-argument cipher
-/// calls take the salt from <see cref="AppSettings.Current"/>; the overloads with a salt are for
-/// tools that must work with another one.
+/// replies. Safe from any thread. The one thing kept between calls is, per passphrase and salt,
+/// the cipher keyed with the derived key and IV (<see cref="UseDerivationCache"/>): the 1000-round
+/// derivation depends on nothing else, and a server call would otherwise run it about ten times on
+/// the frame loop. The two-argument cipher calls take the salt from <see cref="AppSettings.Current"/>;
+/// the overloads with a salt are for tools that must work with another one.
 /// </summary>
 public static class ApiService
 {
@@ -24,13 +23,14 @@ public static class ApiService
     private const int ITERATIONS = 1000;
     private const int KEY_LENGTH = 32;
     private const int IV_LENGTH = 16;
+    private const int BLOCK_LENGTH = 16;
     private const int RANDOM_POOL_LENGTH = 11;
     private const string LETTERS = "abcdefghijklmnopqrstuvwxyz";
 
     // Each sign-in scene start brings one new random passphrase; the bound keeps a long session small.
     private const int DERIVATION_CACHE_LIMIT = 32;
 
-    private static readonly ConcurrentDictionary<(string Passphrase, string Salt), byte[]> _derived = new();
+    private static readonly ConcurrentDictionary<(string Passphrase, string Salt), KeyedCipher> _ciphers = new();
 
     // Texts stay exactly as sent: no date sniffing that would reformat a date-like text field.
     private static readonly JsonSerializerSettings _jsonSettings = new()
@@ -70,6 +70,12 @@ public static class ApiService
         ArgumentNullException.ThrowIfNull(encryptString);
         ArgumentNullException.ThrowIfNull(EncryptionKey);
         var plain = ToUtf16LittleEndian(encryptString);
+        CheckSalt(salt);
+        if (UseDerivationCache)
+        {
+            return Convert.ToBase64String(CachedCipher(EncryptionKey, salt).Encrypt(plain));
+        }
+
         using var aes = CreateCipher(EncryptionKey, salt, out var iv);
         return Convert.ToBase64String(aes.EncryptCbc(plain, iv, PaddingMode.PKCS7));
     }
@@ -88,6 +94,12 @@ public static class ApiService
         ArgumentNullException.ThrowIfNull(cipherText);
         ArgumentNullException.ThrowIfNull(KeyOfHappiness);
         var cipher = Convert.FromBase64String(cipherText.Replace(' ', '+'));
+        CheckSalt(salt);
+        if (UseDerivationCache)
+        {
+            return FromUtf16LittleEndian(CachedCipher(KeyOfHappiness, salt).Decrypt(cipher));
+        }
+
         using var aes = CreateCipher(KeyOfHappiness, salt, out var iv);
         return FromUtf16LittleEndian(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
     }
@@ -182,42 +194,43 @@ public static class ApiService
         return new string(chars);
     }
 
-    private static Aes CreateCipher(string passphrase, ReadOnlySpan<byte> salt, out byte[] iv)
+    private static void CheckSalt(ReadOnlySpan<byte> salt)
     {
         if (salt.Length != SALT_LENGTH)
         {
             throw new ArgumentException($"The salt must be {SALT_LENGTH} bytes, not {salt.Length}.", nameof(salt));
         }
+    }
 
-        // Read once: a switch flipped by another thread must never zero a cached entry.
-        var cached = UseDerivationCache;
-        var derived = cached ? CachedDerivation(passphrase, salt) : Derive(passphrase, salt);
+    // The uncached path: a fresh derivation and cipher, the derived bytes wiped after use.
+    private static Aes CreateCipher(string passphrase, ReadOnlySpan<byte> salt, out byte[] iv)
+    {
+        var derived = Derive(passphrase, salt);
         var aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
         aes.Key = derived.AsSpan(0, KEY_LENGTH).ToArray();
         iv = derived.AsSpan(KEY_LENGTH, IV_LENGTH).ToArray();
-        if (!cached)
-        {
-            CryptographicOperations.ZeroMemory(derived);
-        }
-
+        CryptographicOperations.ZeroMemory(derived);
         return aes;
     }
 
-    private static byte[] CachedDerivation(string passphrase, ReadOnlySpan<byte> salt)
+    private static KeyedCipher CachedCipher(string passphrase, ReadOnlySpan<byte> salt)
     {
         var key = (passphrase, Convert.ToHexString(salt));
-        if (_derived.TryGetValue(key, out var derived))
+        if (_ciphers.TryGetValue(key, out var cipher))
         {
-            return derived;
+            return cipher;
         }
 
-        if (_derived.Count >= DERIVATION_CACHE_LIMIT)
+        if (_ciphers.Count >= DERIVATION_CACHE_LIMIT)
         {
-            _derived.Clear();
+            // Dropped entries are not disposed: another thread may still be using one.
+            _ciphers.Clear();
         }
 
-        // Two threads may derive the same entry at once; both get equal bytes, one is kept.
-        return _derived.GetOrAdd(key, Derive(passphrase, salt));
+        // Two threads may make the same entry at once; both are equal, one is kept.
+        return _ciphers.GetOrAdd(key, new KeyedCipher(CreateCipher(passphrase, salt, out var iv), iv));
     }
 
     private static byte[] Derive(string passphrase, ReadOnlySpan<byte> salt)
@@ -226,5 +239,55 @@ public static class ApiService
         var derived = new byte[KEY_LENGTH + IV_LENGTH];
         Rfc2898DeriveBytes.Pbkdf2(password, salt, derived, ITERATIONS, HashAlgorithmName.SHA1);
         return derived;
+    }
+
+    /// <summary>
+    /// A cipher keyed once, with its CBC transforms kept: a transform reused after its final block
+    /// starts again from the IV, which spares the native context set-up on every call. One
+    /// instance is not safe across threads, hence the lock; a transform that failed (bad padding)
+    /// is replaced, since its state is then unknown.
+    /// </summary>
+    private sealed class KeyedCipher(Aes aes, byte[] iv)
+    {
+        private readonly object _lock = new();
+        private ICryptoTransform? _encryptor;
+        private ICryptoTransform? _decryptor;
+
+        public byte[] Encrypt(byte[] plain)
+        {
+            lock (_lock)
+            {
+                return Run(ref _encryptor, plain, forward: true);
+            }
+        }
+
+        public byte[] Decrypt(byte[] cipher)
+        {
+            // A transform takes no input as no output; the one-shot call, rightly, as bad padding.
+            if (cipher.Length == 0 || cipher.Length % BLOCK_LENGTH != 0)
+            {
+                throw new CryptographicException("The ciphertext is not a whole number of cipher blocks.");
+            }
+
+            lock (_lock)
+            {
+                return Run(ref _decryptor, cipher, forward: false);
+            }
+        }
+
+        private byte[] Run(ref ICryptoTransform? transform, byte[] input, bool forward)
+        {
+            transform ??= forward ? aes.CreateEncryptor(aes.Key, iv) : aes.CreateDecryptor(aes.Key, iv);
+            try
+            {
+                return transform.TransformFinalBlock(input, 0, input.Length);
+            }
+            catch
+            {
+                transform.Dispose();
+                transform = null;
+                throw;
+            }
+        }
     }
 }

@@ -138,6 +138,10 @@ public class ApiServiceCipherTests
 
         Assert.ThrowsAny<CryptographicException>(() => ApiService.Decrypt(Convert.ToBase64String(bytes), Passphrase));
         Assert.ThrowsAny<CryptographicException>(() => ApiService.Decrypt("", Passphrase));
+
+        // The failures leave the kept cipher of this passphrase as good as new.
+        Assert.Equal("abc", ApiService.Decrypt("8MgtC+RN98MDQRCMgjcYHw==", Passphrase, _salt));
+        Assert.Equal("api/wallet/claim", ApiService.Decrypt(ApiService.Encrypt("api/wallet/claim", Passphrase), Passphrase));
     }
 
     [Fact]
