@@ -45,7 +45,7 @@ public static class Program
             using var host = new HeadlessHost(new Engine.RuntimeOptions { Folders = folders });
             using var store = new DataService("StackDB.s3db", folders);
             store.CreateDB();
-            PointAt(store, server.BaseAddress.ToString());
+            store.HandleSecurites(ApiService.Encrypt(server.BaseAddress.ToString(), AppSettings.Current.Passphrase));
             var caller = host.Runtime.CreateObject("SignIn").AddComponent<SignInCaller>(c => c.dataService = store);
             host.Step();
 
@@ -135,23 +135,6 @@ public static class Program
             .Text(ServerConstants.FIELD_GOOGLE_USER_ID, "g-bench-" + id)
             .Text(ServerConstants.FIELD_REFERRAL_CODE, "0")
             .Text(ServerConstants.FIELD_ZERO, "0");
-    }
-
-    // The store's row for a base URL, keyed the way the sign-in scene keys it.
-    private static void PointAt(DataService store, string baseUrl)
-    {
-        var passphrase = AppSettings.Current.Passphrase;
-        var key = ApiService.RandomString(10);
-        var once = ApiService.Encrypt(baseUrl, passphrase);
-        store.HandleSecurites();
-        store.DeleteSecurities();
-        store.InsertSecurities(new TblSecure
-        {
-            EncryptionURL1 = once,
-            EncryptionURL2 = ApiService.Encrypt(once, key),
-            DecryptionKey1 = passphrase,
-            DecryptionKey2 = key,
-        });
     }
 
     private static double Median(List<double> values)

@@ -91,8 +91,15 @@ public sealed partial class DataService : IDisposable
     /// Replaces the TblSecure row with a freshly keyed one: the base URL ciphertext encrypted once
     /// more under a new random key. Failing to create or empty the table is logged and passed over.
     /// </summary>
-    public void HandleSecurites()
+    public void HandleSecurites() => HandleSecurites(AppConfiguration.encryptedUri);
+
+    /// <summary>
+    /// <see cref="HandleSecurites()"/> for another base URL, given as its ciphertext under the
+    /// settings' passphrase (a server on another address: tests, benchmarks).
+    /// </summary>
+    public void HandleSecurites(string encryptedUri)
     {
+        ArgumentException.ThrowIfNullOrEmpty(encryptedUri);
         try
         {
             _connection.CreateTable<TblSecure>();
@@ -106,10 +113,10 @@ public sealed partial class DataService : IDisposable
         var key = ApiService.RandomString(10);
         InsertSecurities(new TblSecure
         {
-            EncryptionURL1 = AppConfiguration.encryptedUri,
+            EncryptionURL1 = encryptedUri,
             DecryptionKey1 = AppSettings.Current.Passphrase,
             DecryptionKey2 = key,
-            EncryptionURL2 = ApiService.Encrypt(AppConfiguration.encryptedUri, key),
+            EncryptionURL2 = ApiService.Encrypt(encryptedUri, key),
         });
     }
 

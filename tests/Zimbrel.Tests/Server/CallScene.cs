@@ -72,19 +72,8 @@ public sealed class CallScene : IDisposable
     /// <summary>Gives <paramref name="store"/> the app's tables and a TblSecure row that yields <paramref name="baseUrl"/>.</summary>
     public static void PointAt(DataService store, string baseUrl)
     {
-        var passphrase = AppSettings.Current.Passphrase;
-        var key = ApiService.RandomString(10);
-        var once = ApiService.Encrypt(baseUrl, passphrase);
         store.CreateDB();
-        store.HandleSecurites();
-        store.DeleteSecurities();
-        store.InsertSecurities(new TblSecure
-        {
-            EncryptionURL1 = once,
-            EncryptionURL2 = ApiService.Encrypt(once, key),
-            DecryptionKey1 = passphrase,
-            DecryptionKey2 = key,
-        });
+        store.HandleSecurites(ApiService.Encrypt(baseUrl, AppSettings.Current.Passphrase));
     }
 
     /// <summary>Starts a login call of <paramref name="player"/> on the controller, as the sign-in builds it.</summary>
