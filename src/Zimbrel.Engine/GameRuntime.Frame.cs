@@ -119,7 +119,7 @@ public sealed partial class GameRuntime
                 for (var i = 0; i < count; i++)
                 {
                     var c = _components[i];
-                    if (c.Started && c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
+                    if (c.HasFixedUpdate && c.Started && c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
                     {
                         Call(c, Callback.FixedUpdate);
                     }
@@ -140,7 +140,7 @@ public sealed partial class GameRuntime
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
+            if (c.HasUpdate && c.Started && c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy)
             {
                 Call(c, Callback.Update);
             }

@@ -26,6 +26,13 @@ public abstract class Component
     public bool Enabled { get; set; } = true;
 
     /// <summary>False once the component (or its object) has been destroyed.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool FixedUpdate)> _overridesByType = new();
+
+    [NotCopied]
+    private readonly (bool Update, bool FixedUpdate) _overrides;
+
+    protected Component() => _overrides = _overridesByType.GetOrAdd(GetType(), Overrides);
+
     public bool IsAlive { get; internal set; } = true;
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
@@ -42,6 +49,12 @@ public abstract class Component
     internal bool Awoken { get; set; }
 
     internal bool Started { get; set; }
+
+    /// <summary>Whether this component's type overrides <see cref="Update"/>; the frame loop skips the others at no cost.</summary>
+    internal bool HasUpdate => _overrides.Update;
+
+    /// <summary>Whether this component's type overrides <see cref="FixedUpdate"/>.</summary>
+    internal bool HasFixedUpdate => _overrides.FixedUpdate;
 
     internal bool DestroyPending { get; set; }
 
@@ -120,4 +133,12 @@ public abstract class Component
         where T : class => GameObject.GetComponent<T>();
 
     public override string ToString() => _gameObject is null ? GetType().Name : $"{GetType().Name} on '{_gameObject.Name}'";
+
+    private static (bool Update, bool FixedUpdate) Overrides(Type type)
+    {
+        static bool Overridden(Type type, string name) =>
+            type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+        return (Overridden(type, nameof(Update)), Overridden(type, nameof(FixedUpdate)));
+    }
 }

@@ -58,20 +58,25 @@ public sealed class UiRect : Component
                 return canvasRect;
             }
 
-            var parent = ParentRect()?.ScreenRect ?? canvasRect;
-            var min = parent.Min + AnchorMin * parent.Size + OffsetMin;
-            var max = parent.Min + AnchorMax * parent.Size + OffsetMax;
-            var scale = Transform.LocalScale;
-            if (scale.X != 1f || scale.Y != 1f)
-            {
-                var pivot = min + (max - min) * Pivot;
-                var s = new Vector2(scale.X, scale.Y);
-                min = pivot + (min - pivot) * s;
-                max = pivot + (max - pivot) * s;
-            }
-
-            return RectF.FromMinMax(Vector2.Min(min, max), Vector2.Max(min, max));
+            return ComputeScreenRect(ParentRect()?.ScreenRect ?? canvasRect);
         }
+    }
+
+    /// <summary>The rectangle inside <paramref name="parent"/> (the parent element's screen rectangle), with scale applied.</summary>
+    internal RectF ComputeScreenRect(RectF parent)
+    {
+        var min = parent.Min + AnchorMin * parent.Size + OffsetMin;
+        var max = parent.Min + AnchorMax * parent.Size + OffsetMax;
+        var scale = Transform.LocalScale;
+        if (scale.X != 1f || scale.Y != 1f)
+        {
+            var pivot = min + (max - min) * Pivot;
+            var s = new Vector2(scale.X, scale.Y);
+            min = pivot + (min - pivot) * s;
+            max = pivot + (max - pivot) * s;
+        }
+
+        return RectF.FromMinMax(Vector2.Min(min, max), Vector2.Max(min, max));
     }
 
     /// <summary>Anchors at one point of the parent; the pivot at <paramref name="position"/> from it; the given size.</summary>

@@ -186,7 +186,7 @@ public sealed class UiSystem
 
         for (var i = 0; i < _sortedCanvases.Count; i++)
         {
-            Collect(_sortedCanvases[i].GameObject, 1f, true, 0, 0f, null);
+            Collect(_sortedCanvases[i].GameObject, 1f, true, 0, 0f, null, CanvasRect, false);
         }
 
         if (Selected is { IsAlive: false } || Selected is { IsActiveAndEnabled: false })
@@ -195,7 +195,16 @@ public sealed class UiSystem
         }
     }
 
-    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth, float rotation, RectF? clip)
+    private RectF CanvasRect => new(0f, 0f, ReferenceSize.X, ReferenceSize.Y);
+
+    /// <summary>
+    /// Adds the element and its subtree, parents first. Rectangles are worked out top-down from
+    /// <paramref name="parentRect"/>, so each costs one step however deep it sits. A row of a
+    /// clipping row container (<paramref name="isClippedRow"/>) that lies wholly outside the
+    /// container is left out with its subtree: it could neither show nor be pressed, and a long
+    /// list then costs what its visible rows cost.
+    /// </summary>
+    private void Collect(Scenes.GameObject o, float alpha, bool blocks, int depth, float rotation, RectF? clip, RectF parentRect, bool isClippedRow)
     {
         if (!o.ActiveSelf || !o.IsAlive)
         {
@@ -214,9 +223,17 @@ public sealed class UiSystem
             rotation += Scenes.Transform.ToEuler(turn).Z;
         }
 
-        if (o.GetComponent<UiRect>() is { } rect)
+        var rowsClip = false;
+        var rect = o.GetComponent<UiRect>();
+        if (rect is not null)
         {
-            var screenRect = rect.ScreenRect;
+            var screenRect = o.GetComponent<UiCanvas>() is not null ? CanvasRect : rect.ComputeScreenRect(parentRect);
+            if (isClippedRow && clip is { } view && !Overlaps(view, screenRect))
+            {
+                return;
+            }
+
+            parentRect = screenRect;
             var image = o.GetComponent<UiImage>();
             var label = o.GetComponent<Label>();
             var tint = o.GetComponent<Button>() is { Enabled: true } button ? button.CurrentTint : Rendering.ColorF.White;
@@ -237,6 +254,7 @@ public sealed class UiSystem
             {
                 rows.Layout(screenRect);
                 clips |= rows.ClipRows;
+                rowsClip = rows.ClipRows;
             }
 
             if (clips)
@@ -248,9 +266,12 @@ public sealed class UiSystem
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i], alpha, blocks, depth + 1, rotation, clip);
+            Collect(children[i], alpha, blocks, depth + 1, rotation, clip, parentRect, rowsClip);
         }
     }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private static RectF Intersect(RectF a, RectF b)
     {
