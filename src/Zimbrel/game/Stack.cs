@@ -70,20 +70,34 @@ public sealed partial class Stack : Component
     /// <summary>The tile in slot <see cref="stackIndex"/>, the one that slides.</summary>
     public GameObject MovingTile => stacks[stackIndex];
 
+    public override void Awake() => dataService = OpenStore();
+
     public override void Start()
     {
         RequireLinks();
+        ReadAdvertIds();
 
         audio = GameObject.GetComponent<AudioSource>()
             ?? throw new InvalidOperationException("Stack: the tower object has no audio source.");
         audio.Mute = Prefs.GetInt(AUDIO_VALUE) != 1;
 
+        StartPlugin();
+        StartRoundEnd();
         StartColors();
+        ShowHighScore();
         BuildRing();
         StartGradient();
 
         stackIndex = stacks.Length - 1;
         comboCount.GameObject.SetActive(false);
+        RequestAdverts();
+    }
+
+    public override void OnDestroy()
+    {
+        ReleaseAdverts();
+        dataService?.Dispose();
+        dataService = null;
     }
 
     public override void Update()
@@ -176,6 +190,15 @@ public sealed partial class Stack : Component
         Require(particle, nameof(particle));
         Require(stackMaterial, nameof(stackMaterial));
         Require(gradient, nameof(gradient));
+        Require(ScorePanel, nameof(ScorePanel));
+        Require(leftCoin, nameof(leftCoin));
+        Require(Hscore, nameof(Hscore));
+        Require(coin, nameof(coin));
+        Require(highScoreText, nameof(highScoreText));
+        Require(Loader, nameof(Loader));
+        Require(ErrorDialog, nameof(ErrorDialog));
+        Require(claimMessage, nameof(claimMessage));
+        Require(again, nameof(again));
     }
 
     private static void Require(object? link, string name) => Require(link is not null, name);

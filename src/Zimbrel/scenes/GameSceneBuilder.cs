@@ -104,12 +104,7 @@ public static class GameSceneBuilder
         {
             s.comboClips = GameSounds.Combo();
             s.blop = GameSounds.Blop;
-            s.comboCount = ui.ComboCount;
-            s.scoreText = ui.ScoreText;
-            s.endPanel = ui.EndPanel;
-            s.close = ui.Close;
-            s.restartBtn = ui.RestartBtn;
-            s.play = ui.Play;
+            ui.Link(s);
             s.circle = circle;
             s.particle = particle;
             s.stackMaterial = tileMaterial;

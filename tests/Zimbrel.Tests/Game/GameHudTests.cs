@@ -23,7 +23,7 @@ public class GameHudTests
     public static TheoryData<bool, string, bool> Presses => new()
     {
         // the space key (else a click), where the pointer is, whether a tile drops
-        { false, "newRound", false },
+        { false, "toMenu", false },
         { false, "sound", false },
         { true, "sound", true },
         { false, Playfield, true },
@@ -58,37 +58,21 @@ public class GameHudTests
     }
 
     [Fact]
-    public void New_round_control_leaves_an_ended_round_that_was_paused_and_resumed()
+    public void Menu_control_leaves_an_ended_round_for_the_hub()
     {
         using var scene = new GameScene();
         scene.DropAt(Stack.BOUNDS_SIZE);
-        Assert.True(scene.Stack.gameOver);
-
-        // Back and Resume on an ended round: no panel, no play, and no other way out.
-        scene.Host.HoldKey(Key.Escape);
-        scene.Host.Step(GameScene.Frame);
-        scene.Host.ReleaseKey(Key.Escape);
-        scene.Host.StepFrames(2);
-        Assert.Equal(0f, scene.Runtime.Time.TimeScale);
-        scene.Host.Click(scene.Stack.play.GetComponent<Button>()!);
-        scene.Host.StepFrames(3);
-        Assert.False(scene.Stack.endPanel.ActiveSelf);
         var ended = scene.Stack;
-        var cue = ButtonNamed(scene, "newRound").GetComponent<NewRoundCue>()!;
-        Assert.Equal(cue.ended, cue.image.Color);
-        Assert.NotEqual(cue.playing, cue.ended);
+        Assert.True(ended.gameOver);
 
-        scene.Host.Click(ButtonNamed(scene, "newRound"));
+        scene.Host.Click(ButtonNamed(scene, "toMenu"));
         scene.Host.StepFrames(4);
 
-        scene.AssertNewRoundAfter(ended);
-        var freshCue = ButtonNamed(scene, "newRound").GetComponent<NewRoundCue>()!;
-        Assert.True(freshCue.GameObject.ActiveInHierarchy);
-        Assert.Equal(freshCue.playing, freshCue.image.Color);
+        scene.AssertInHub(ended);
     }
 
     [Fact]
-    public void New_round_control_shows_and_works_over_the_pause_panel()
+    public void Menu_control_shows_and_works_over_the_pause_panel()
     {
         using var scene = new GameScene();
         scene.DropPerfect();
@@ -96,13 +80,14 @@ public class GameHudTests
         scene.Host.PressKey(Key.Escape);
         scene.Host.StepFrames(3);
         Assert.True(paused.endPanel.ActiveSelf);
+        Assert.Equal(0f, scene.Runtime.Time.TimeScale);
 
-        var hit = scene.Runtime.Ui.HitTest(CentreOf(scene, "newRound"));
-        Assert.Same(ButtonNamed(scene, "newRound").GameObject, hit?.GameObject);
-        scene.Host.Click(ButtonNamed(scene, "newRound"));
+        var hit = scene.Runtime.Ui.HitTest(CentreOf(scene, "toMenu"));
+        Assert.Same(ButtonNamed(scene, "toMenu").GameObject, hit?.GameObject);
+        scene.Host.Click(ButtonNamed(scene, "toMenu"));
         scene.Host.StepFrames(4);
 
-        scene.AssertNewRoundAfter(paused);
+        scene.AssertInHub(paused);
     }
 
     [Fact]
@@ -145,9 +130,13 @@ public class GameHudTests
         scene.Host.Click(ButtonNamed(scene, "sound"));
         scene.Host.StepFrames(3);
 
-        scene.Host.Click(ButtonNamed(scene, "newRound"));
+        var first = scene.Stack;
+        OffTheHud(scene);
+        scene.DropAt(Stack.BOUNDS_SIZE);
+        scene.Host.Click(first.close.GetComponent<Button>()!);
         scene.Host.StepFrames(4);
 
+        scene.AssertNewRoundAfter(first);
         Assert.False(scene.Stack.audio.Mute);
         Assert.True(ButtonNamed(scene, "sound").GetComponent<SoundToggle>()!.waves.ActiveSelf);
     }

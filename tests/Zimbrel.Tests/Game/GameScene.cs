@@ -2,13 +2,18 @@ using System.Numerics;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Game;
+using Zimbrel.Platform;
+using Zimbrel.Platform.Scripted;
 using Zimbrel.Scenes;
+using Zimbrel.Support;
 
 namespace Zimbrel.Tests.Game;
 
 /// <summary>
 /// The real game scene on the headless host with a manual clock: helpers to place the moving tile
-/// where a test wants it and drop it with a real tap.
+/// where a test wants it and drop it with a real tap. The adverts and the device plugin are the
+/// scripted ones, so nothing shows or loads unless the test says so; the hub is registered as the
+/// game's way out.
 /// </summary>
 internal sealed class GameScene : IDisposable
 {
@@ -16,25 +21,32 @@ internal sealed class GameScene : IDisposable
 
     private readonly string? _seededFolder;
 
-    /// <param name="alter">Changes the tower after the scene's build, before its start.</param>
+    /// <param name="alter">Changes the tower's controller after each build of the scene.</param>
     /// <param name="seed">The run's seed (<c>--seed</c>), or none for a clock-seeded run.</param>
-    public GameScene(Action<Stack>? alter = null, int? seed = null)
+    /// <param name="prepare">Runs before the first load: the store, the preferences.</param>
+    /// <param name="folders">The data folder to run in (a store prepared there); a fresh one by default.</param>
+    public GameScene(Action<Stack>? alter = null, int? seed = null, Action<GameRuntime>? prepare = null, AppFolders? folders = null)
     {
         if (seed is null)
         {
-            Host = new HeadlessHost();
+            Host = folders is null ? new HeadlessHost() : new HeadlessHost(new RuntimeOptions { Folders = folders });
         }
         else
         {
             _seededFolder = Path.Combine(Path.GetTempPath(), "zimbrel-headless", Guid.NewGuid().ToString("N"));
-            Host = new HeadlessHost(new RuntimeOptions { Folders = AppFolders.InDataFolder(_seededFolder), RandomSeed = seed });
+            Host = new HeadlessHost(new RuntimeOptions { Folders = folders ?? AppFolders.InDataFolder(_seededFolder), RandomSeed = seed });
         }
 
+        Singleton.Scope = Runtime;
+        Ads = ScriptedAdPlatform.Install(Runtime);
+        Platform = ScriptedPlatform.Install(Runtime);
+        prepare?.Invoke(Runtime);
         Runtime.Scenes.Register(GameSceneBuilder.SCENE_NAME, GameSceneBuilder.BUILD_INDEX, b =>
         {
             var stack = GameSceneBuilder.Build(b);
             alter?.Invoke(stack);
         });
+        MenuSceneBuilder.Register(Runtime.Scenes);
         Runtime.Scenes.Load(GameSceneBuilder.SCENE_NAME);
 
         // The load runs at the end of the first frame, the starts at the beginning of the second.
@@ -43,6 +55,10 @@ internal sealed class GameScene : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public ScriptedAdPlatform Ads { get; }
+
+    public ScriptedPlatform Platform { get; }
 
     public GameRuntime Runtime => Host.Runtime;
 
@@ -124,6 +140,15 @@ internal sealed class GameScene : IDisposable
         Assert.Equal(0, fresh.score);
         Assert.Equal(0, fresh.scoreCount);
         Assert.False(fresh.endPanel.ActiveSelf);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
+    /// <summary>Checks that the game scene is gone and the hub runs in its place.</summary>
+    public void AssertInHub(Stack old)
+    {
+        Assert.False(old.IsAlive);
+        Assert.Equal(MenuSceneBuilder.SCENE_NAME, Runtime.Scenes.ActiveScene?.Name);
+        Assert.Null(Runtime.FindObjectOfType<Stack>(includeInactive: true));
         Assert.Equal(1f, Runtime.Time.TimeScale);
     }
 

@@ -382,20 +382,6 @@ public class StackPlacementTests
     }
 
     [Fact]
-    public void Close_on_the_end_panel_starts_a_new_round_in_a_fresh_scene()
-    {
-        using var scene = new GameScene();
-        scene.DropPerfect();
-        var old = scene.Stack;
-        scene.DropAt(5f);
-
-        scene.Host.Click(old.close.GetComponent<Engine.UI.Button>()!);
-        scene.Host.StepFrames(3);
-
-        scene.AssertNewRoundAfter(old);
-    }
-
-    [Fact]
     public void Sound_stays_off_unless_the_player_turned_it_on()
     {
         using var scene = new GameScene();

@@ -11,6 +11,8 @@ public class StackSceneLinkTests
         nameof(Stack.comboClips), nameof(Stack.blop), nameof(Stack.comboCount), nameof(Stack.scoreText),
         nameof(Stack.endPanel), nameof(Stack.close), nameof(Stack.restartBtn), nameof(Stack.play),
         nameof(Stack.circle), nameof(Stack.particle), nameof(Stack.stackMaterial), nameof(Stack.gradient),
+        nameof(Stack.ScorePanel), nameof(Stack.leftCoin), nameof(Stack.Hscore), nameof(Stack.coin),
+        nameof(Stack.highScoreText), nameof(Stack.Loader), nameof(Stack.ErrorDialog),
     ];
 
     [Theory]
