@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Zimbrel.Engine.Networking;
 using Zimbrel.RewardServer;
 using Zimbrel.Server;
@@ -134,5 +135,29 @@ public sealed class ContractServer : IAsyncLifetime
         var text = await response.Content.ReadAsStringAsync();
         Assert.True(response.IsSuccessStatusCode, $"{method} {path}: {(int)response.StatusCode} {text}");
         return JsonNode.Parse(text)!;
+    }
+
+    /// <summary>
+    /// Renames a table of the server's database away, so that every statement on it fails as a
+    /// server fault, until the result is disposed.
+    /// </summary>
+    public IDisposable TableAway(string table)
+    {
+        RenameTable(table, table + "_away");
+        return new Mend(() => RenameTable(table + "_away", table));
+    }
+
+    private void RenameTable(string from, string to)
+    {
+        using var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False;Default Timeout=10");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA legacy_alter_table = ON; ALTER TABLE {from} RENAME TO {to};";
+        command.ExecuteNonQuery();
+    }
+
+    private sealed class Mend(Action mend) : IDisposable
+    {
+        public void Dispose() => mend();
     }
 }

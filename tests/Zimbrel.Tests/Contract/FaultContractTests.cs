@@ -96,23 +96,9 @@ public sealed class FaultContractTests(ContractServer server) : IClassFixture<Co
 
     private async Task<T> WithTableAway<T>(string table, Func<Task<T>> call)
     {
-        RenameTable(table, table + "_away");
-        try
+        using (server.TableAway(table))
         {
             return await call();
         }
-        finally
-        {
-            RenameTable(table + "_away", table);
-        }
-    }
-
-    private void RenameTable(string from, string to)
-    {
-        using var connection = new SqliteConnection($"Data Source={server.Server.DatabasePath};Pooling=False;Default Timeout=10");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = $"PRAGMA legacy_alter_table = ON; ALTER TABLE {from} RENAME TO {to};";
-        command.ExecuteNonQuery();
     }
 }

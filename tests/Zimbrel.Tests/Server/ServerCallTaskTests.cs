@@ -108,6 +108,30 @@ public sealed class ServerCallTaskTests(ContractServer server) : IClassFixture<C
     }
 
     [Fact]
+    public async Task A_server_fault_reaches_the_dialog_and_its_retry_once_mended_reaches_the_handler()
+    {
+        var player = new ContractPlayer("fault");
+        await server.RegisterAsync(player);
+        using var call = new CallScene(ServerCallSettings.Hub, BaseUrl);
+
+        using (server.TableAway("users"))
+        {
+            call.Login(player);
+            Assert.True(call.RunCall());
+        }
+
+        Assert.Contains("503", call.DialogText);
+        Assert.Empty(call.Controller.Handled);
+        call.Host.Click(call.RetryButton);
+        call.Host.StepFrames(3);
+        Assert.True(call.RunCall());
+
+        var reply = Assert.IsType<LoginResponce>(Assert.Single(call.Controller.Handled).Reply);
+        Assert.Equal(0, reply.errorResult![0].errorcode);
+        Assert.False(call.ErrorDialog.ActiveSelf);
+    }
+
+    [Fact]
     public void After_three_failures_one_press_starts_exactly_one_call()
     {
         using var call = new CallScene(ServerCallSettings.SignIn, CallScene.Offline);
