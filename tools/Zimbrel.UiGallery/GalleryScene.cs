@@ -10,7 +10,7 @@ namespace Zimbrel.UiGallery;
 public static class GalleryScene
 {
     public const string NAME = "Gallery";
-    public const int PAGES = 4;
+    public const int PAGES = 6;
 
     public static void Build(SceneBuilder scene, int page)
     {
@@ -26,6 +26,8 @@ public static class GalleryScene
         pages[1] = PanelPage(canvas);
         pages[2] = Dialogs(canvas);
         pages[3] = Overlays(canvas);
+        pages[4] = HubPage(canvas);
+        pages[5] = WalletPage(canvas);
         var top = Widgets.Canvas(scene.Runtime, "Top", 10);
         var toasts = Widgets.Toaster(top);
         var tabs = scene.CreateObject("Tabs", top);
@@ -34,7 +36,7 @@ public static class GalleryScene
         {
             var index = i;
             var tab = Widgets.Button(tabs, "Tab" + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), ButtonKind.Secondary)
-                .At(new Vector2(0.5f, 0.5f), new Vector2((i - 1.5f) * 150f, 0f), new Vector2(130f, 72f));
+                .At(new Vector2(0.5f, 0.5f), new Vector2((i - (PAGES - 1) / 2f) * 110f, 0f), new Vector2(96f, 72f));
             tab.OnClick.AddListener(() =>
             {
                 for (var j = 0; j < PAGES; j++)
@@ -95,7 +97,7 @@ public static class GalleryScene
         Widgets.TextField(c, "Mobile", "Mobile number", TextContentType.IntegerNumber).AtTop(630f, new Vector2(580f, Theme.FieldHeight));
         var plans = Widgets.Dropdown(c, "Plans").AtTop(740f, new Vector2(580f, Theme.FieldHeight));
         plans.AddOptions(["1000 coins", "2500 coins", "5000 coins"]);
-        if (page == 4)
+        if (page == PAGES)
         {
             plans.SetValueWithoutNotify(1);
             plans.GameObject.AddComponent<FocusOnStart>(f => f.Action = plans.Show);
@@ -108,7 +110,12 @@ public static class GalleryScene
     {
         var panel = Widgets.Panel(canvas, "History", "Withdrawal history");
         var list = Widgets.ScrollList(panel.Root, "List");
-        list.Frame.GetComponent<UiRect>()!.FillBody().Fill(Theme.SpaceM, Theme.HeaderHeight + Theme.SpaceM, Theme.SpaceM, 150f);
+        list.Frame.GetComponent<UiRect>()!.FillBody().Fill(Theme.SpaceM, Theme.HeaderHeight + Theme.SpaceM, Theme.SpaceM, 240f);
+        var pager = Widgets.Pager(panel.Root);
+        pager.Rect.AtBottom(130f, new Vector2(620f, Theme.ButtonHeight));
+        pager.Page.Text = "Page 1 of 3";
+        pager.First.Interactable = false;
+        pager.Previous.Interactable = false;
         var template = RowTemplate(canvas);
         var rows = Enumerable.Range(1, 25).Select(i => (Amount: 100 * i, When: $"2026-12-{(i % 28) + 1:00}", Done: i % 3 != 0));
         RowList.Fill(list.Rows, template, rows, (row, r) =>
@@ -155,4 +162,69 @@ public static class GalleryScene
         loader.SetActive(false);
         return root;
     }
+
+    private static GameObject HubPage(GameObject canvas)
+    {
+        var root = Widgets.Backdrop(canvas, "Hub").GameObject;
+        Widgets.StatPill(root, "Coins", Icon.Coin, "12450").At(new Vector2(0f, 0f), new Vector2(24f + 150f, 70f), new Vector2(300f, 76f));
+        var bell = Widgets.IconButton(root, "Bell", Icon.Bell).At(new Vector2(1f, 0f), new Vector2(-150f, 70f), new Vector2(84f, 84f));
+        var badge = Widgets.Badge(bell.GameObject);
+        badge.SetActive(true);
+        badge.GetChild(0).GetComponent<Label>()!.Text = Widgets.BadgeText(4);
+        bell.GameObject.AddComponent<Swing>().Play();
+        Widgets.IconButton(root, "Sound", Icon.Speaker).At(new Vector2(1f, 0f), new Vector2(-58f, 70f), new Vector2(84f, 84f));
+        Widgets.Text(root, "Title", "ZIMBREL", Theme.DisplaySize * 1.3f, Theme.InkOnDark, bold: true).AtTop(190f, new Vector2(680f, 120f));
+        Widgets.Text(root, "Best", "High Score : 42", Theme.HeadingSize, Theme.InkOnDarkMuted, bold: true).AtTop(310f, new Vector2(600f, 56f));
+        Widgets.Button(root, "Play", "PLAY", ButtonKind.Accent, Icon.Play).AtBottom(300f, new Vector2(440f, 120f)).GetComponent<UiImage>()!.CornerRadius = 60f;
+        var tiles = new (string, Icon)[] { ("Wallet", Icon.Wallet), ("Offers", Icon.Gift), ("Rewards", Icon.Trophy), ("Profile", Icon.User), ("Help", Icon.Help) };
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            Widgets.Tile(root, tiles[i].Item1, tiles[i].Item1, tiles[i].Item2).At(new Vector2(0.5f, 1f), new Vector2((i - 2f) * 138f, -190f), new Vector2(126f, 132f));
+        }
+
+        return root;
+    }
+
+    private static GameObject WalletPage(GameObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "Wallet", "Wallet");
+        var tabs = Widgets.Tabs(panel.Root, "Tabs", "Withdraw", "History").AtTop(Theme.HeaderHeight + Theme.SpaceM, new Vector2(620f, Theme.ButtonHeight));
+        var page = Widgets.Card(panel.Root, "WithdrawPage").Fill(Theme.SpaceM, Theme.HeaderHeight + 150f, Theme.SpaceM, 200f).GameObject;
+        var history = Widgets.Card(panel.Root, "HistoryPage").Fill(Theme.SpaceM, Theme.HeaderHeight + 150f, Theme.SpaceM, 200f).GameObject;
+        history.SetActive(false);
+        tabs.Pages = [page, history];
+        for (var i = 0; i < 2; i++)
+        {
+            var shown = i;
+            tabs.GameObject.GetChild(i).GetComponent<Button>()!.OnClick.AddListener(() =>
+            {
+                page.SetActive(shown == 0);
+                history.SetActive(shown == 1);
+            });
+        }
+        var plans = Widgets.Dropdown(page, "Plans").AtTop(200f, new Vector2(580f, Theme.FieldHeight));
+        plans.AddOptions(["1000 coins", "2500 coins"]);
+        Widgets.TextField(page, "Kyc", "Mobile number", TextContentType.IntegerNumber).AtTop(310f, new Vector2(580f, Theme.FieldHeight));
+        Widgets.Button(page, "Withdraw", "Withdraw").AtTop(560f, new Vector2(580f, Theme.ButtonHeight));
+        var info = Element(page, "Info").AtTop(430f, new Vector2(580f, 110f)).GameObject;
+        Widgets.Text(info, "Balance", "Balance : 12450 coins", Theme.BodySize, bold: true).AtTop(0f, new Vector2(580f, 50f));
+        Widgets.Text(info, "Message", "Enter your 10 digit mobile number", Theme.CaptionSize, Theme.Danger).AtTop(54f, new Vector2(580f, 44f));
+        var selector = Element(page, "Selector").AtTop(40f, new Vector2(580f, 120f)).GameObject;
+        Option(selector, "Paytm", Icons.Get(Icon.RadioOn)).At(new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(270f, 100f));
+        Widgets.Text(selector, "Or", "", Theme.CaptionSize);
+        Option(selector, "PayPal", Icons.Get(Icon.RadioOff)).At(new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(270f, 100f));
+        return panel.Root;
+    }
+
+    private static Button Option(GameObject parent, string caption, Sprite mark)
+    {
+        var option = Widgets.Button(parent, caption, caption, ButtonKind.Secondary);
+        option.GetComponent<UiImage>()!.CornerRadius = Theme.RadiusM;
+        var radio = Widgets.Icon(option.GameObject, "Mark", Icon.RadioOff, Theme.Primary, 44f).At(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(44f, 44f));
+        radio.Sprite = mark;
+        return option;
+    }
+
+    private static UiRect Element(GameObject parent, string name) =>
+        parent.Runtime.CreateObject(name, parent).AddComponent<UiRect>();
 }

@@ -34,6 +34,9 @@ public sealed class ButtonLook : Component
 
     public bool IconKeepsColors { get; set; }
 
+    /// <summary>For a button without a fill: the faint disc or bar shown while hovered or held, or none.</summary>
+    public ColorF? HoverFill { get; set; }
+
     public override void Awake()
     {
         _button = GetComponent<Button>();
@@ -53,7 +56,8 @@ public sealed class ButtonLook : Component
         var enabled = _button.IsInteractable;
         if (_image is not null)
         {
-            _image.Color = enabled ? Fill : (Fill.A <= 0f ? Fill : DisabledFill);
+            var lit = enabled && HoverFill is not null && (_button.IsHovered || _button.IsPressed);
+            _image.Color = lit ? HoverFill!.Value : enabled ? Fill : (Fill.A <= 0f ? Fill : DisabledFill);
         }
 
         if (Caption is not null && IconImage is not null)

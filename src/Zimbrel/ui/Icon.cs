@@ -28,4 +28,8 @@ public enum Icon
     History,
     Copy,
     Spinner,
+    RadioOn,
+    RadioOff,
+    Plus,
+    Refresh,
 }

@@ -162,6 +162,21 @@ public static class Icons
                 c.BoxOutline(P(0.14f, 0.14f), P(0.62f, 0.62f), 0.07f, 0.08f, w);
                 c.Box(P(0.36f, 0.36f), P(0.86f, 0.86f), 0.07f, w);
                 break;
+            case Icon.RadioOn:
+                c.Ring(P(0.5f, 0.5f), 0.38f, 0.09f, w);
+                c.Circle(P(0.5f, 0.5f), 0.2f, w);
+                break;
+            case Icon.RadioOff:
+                c.Ring(P(0.5f, 0.5f), 0.38f, 0.09f, w);
+                break;
+            case Icon.Plus:
+                c.Polyline(w, Stroke, P(0.5f, 0.22f), P(0.5f, 0.78f));
+                c.Polyline(w, Stroke, P(0.22f, 0.5f), P(0.78f, 0.5f));
+                break;
+            case Icon.Refresh:
+                c.Arc(P(0.5f, 0.5f), 0.3f, -60f, 240f, 0.085f, w);
+                c.Polygon(w, P(0.62f, 0.1f), P(0.82f, 0.3f), P(0.56f, 0.38f));
+                break;
             case Icon.Spinner:
                 c.Ring(P(0.5f, 0.5f), 0.38f, 0.1f, new ColorF(1f, 1f, 1f, 0.22f));
                 c.Arc(P(0.5f, 0.5f), 0.38f, -90f, 30f, 0.1f, w);

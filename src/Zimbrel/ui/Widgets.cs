@@ -130,11 +130,131 @@ public static class Widgets
         });
         if (kind == ButtonKind.Ghost)
         {
-            // A faint disc on hover and press shows the round target on coloured bars.
-            button.HoverTint = new ColorF(1f, 1f, 1f, 1f);
+            // A faint disc on hover and press shows the round target.
+            o.GetComponent<ButtonLook>()!.HoverFill = ink is null ? new ColorF(1f, 1f, 1f, 0.16f) : ink.Value.WithAlpha(0.1f);
         }
 
         return button.At(Center, Vector2.Zero, new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
+    }
+
+    /// <summary>
+    /// A square tile for a screen's main controls: white, rounded, an icon over a caption. Child 0
+    /// is the caption ("Text"), child 1 the icon ("Icon").
+    /// </summary>
+    public static Button Tile(GameObject parent, string name, string caption, Icon icon)
+    {
+        var o = Element(parent, name);
+        o.AddComponent<UiImage>(i =>
+        {
+            i.CornerRadius = Theme.RadiusL;
+            i.Shadow = Theme.ShadowColor;
+            i.ShadowOffset = new Vector2(0f, 6f);
+            i.ShadowSoftness = 14f;
+        });
+        var button = AddButton(o);
+        var label = Text(o, "Text", caption, Theme.CaptionSize, bold: true).Fill(4f, 0f, 4f, 14f);
+        label.Alignment = TextAlign.BottomCenter;
+        label.WordWrap = false;
+        var image = Icon(o, "Icon", icon, size: 60f).At(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(60f, 60f));
+        o.AddComponent<ButtonLook>(l =>
+        {
+            l.Fill = Theme.Surface;
+            l.Ink = Theme.Ink;
+            l.Caption = label;
+            l.DisabledFill = Theme.SurfaceSunken;
+        });
+        if (!Icons.IsColored(icon))
+        {
+            o.AddComponent<TileIconInk>(t => t.Image = image);
+        }
+        return button.At(Center, Vector2.Zero, new Vector2(132f, 132f));
+    }
+
+    /// <summary>
+    /// A dark glass pill with an icon and a value (a coin balance), returned for placing: child 0
+    /// is the value label ("Text"), child 1 the icon ("Icon").
+    /// </summary>
+    public static UiImage StatPill(GameObject parent, string name, Icon icon, string value)
+    {
+        var o = Element(parent, name);
+        var pill = o.AddComponent<UiImage>(i =>
+        {
+            i.Color = new ColorF(0.05f, 0.06f, 0.14f, 0.35f);
+            i.CornerRadius = 38f;
+            i.RaycastTarget = false;
+        });
+        var label = Text(o, "Text", value, Theme.HeadingSize, Theme.InkOnDark, bold: true, align: TextAlign.MiddleLeft).Fill(88f, 0f, Theme.SpaceM, 0f);
+        label.WordWrap = false;
+        Icon(o, "Icon", icon, Theme.InkOnDark, 56f).At(new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(56f, 56f));
+        return pill.At(Center, Vector2.Zero, new Vector2(300f, 76f));
+    }
+
+    /// <summary>
+    /// A segmented bar of tabs ("Tab"-named buttons are its children 0, 1, ...): the tab of the page
+    /// shown is filled (give the pages to its <see cref="TabBar.Pages"/>). Bind each tab's click to
+    /// the screen's page opener.
+    /// </summary>
+    public static TabBar Tabs(GameObject parent, string name, params string[] captions)
+    {
+        ArgumentNullException.ThrowIfNull(captions);
+        var o = Element(parent, name);
+        o.AddComponent<UiImage>(i =>
+        {
+            i.Color = Theme.Surface;
+            i.CornerRadius = Theme.ButtonHeight / 2f;
+            i.Shadow = Theme.ShadowColor with { A = 0.15f };
+            i.ShadowOffset = new Vector2(0f, 4f);
+            i.ShadowSoftness = 10f;
+        });
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var tab = Button(o, captions[i], captions[i], ButtonKind.Ghost);
+            var rect = tab.GetComponent<UiRect>()!;
+            rect.AnchorMin = new Vector2(i / (float)captions.Length, 0f);
+            rect.AnchorMax = new Vector2((i + 1) / (float)captions.Length, 1f);
+            rect.OffsetMin = new Vector2(6f, 6f);
+            rect.OffsetMax = new Vector2(-6f, -6f);
+            tab.GetComponent<UiImage>()!.CornerRadius = (Theme.ButtonHeight - 12f) / 2f;
+            tab.GetComponent<ButtonLook>()!.Ink = Theme.InkMuted;
+        }
+
+        o.GetComponent<UiRect>()!.Place(Center, Vector2.Zero, new Vector2(600f, Theme.ButtonHeight));
+        return o.AddComponent<TabBar>();
+    }
+
+    /// <summary>
+    /// A paging bar (named <paramref name="name"/>): round buttons "btnFirst", "btnPrev", then the
+    /// page caption ("Page"), "btnNext", "btnLast" as its children in that order. Bind the buttons
+    /// and set their <see cref="UiControl.Interactable"/>; a disabled one greys out.
+    /// </summary>
+    public static PagerView Pager(GameObject parent, string name = "pageButtonPanel")
+    {
+        var bar = Element(parent, name);
+        bar.AddComponent<UiImage>(i =>
+        {
+            i.Color = Theme.Surface;
+            i.CornerRadius = Theme.ButtonHeight / 2f;
+            i.Shadow = Theme.ShadowColor with { A = 0.15f };
+            i.ShadowOffset = new Vector2(0f, 4f);
+            i.ShadowSoftness = 10f;
+        });
+        Button PageButton(string id, Icon icon, float anchorX, float offset)
+        {
+            var b = IconButton(bar, id, icon, ButtonKind.Ghost, Theme.Primary);
+            b.GetComponent<ButtonLook>()!.HoverFill = Theme.Primary.WithAlpha(0.1f);
+            b.GetComponent<ButtonLook>()!.DisabledInk = Theme.Disabled;
+            return b.At(new Vector2(anchorX, 0.5f), new Vector2(offset, 0f), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
+        }
+
+        var half = Theme.IconButtonSize / 2f + 6f;
+        var first = PageButton("btnFirst", Ui.Icon.First, 0f, half);
+        var previous = PageButton("btnPrev", Ui.Icon.ChevronLeft, 0f, half + Theme.IconButtonSize);
+        var page = Text(bar, "Page", string.Empty, Theme.LabelSize, Theme.InkMuted, bold: true).Fill(2f * Theme.IconButtonSize + 12f, 0f, 2f * Theme.IconButtonSize + 12f, 0f);
+        page.WordWrap = false;
+        var next = PageButton("btnNext", Ui.Icon.ChevronRight, 1f, -half - Theme.IconButtonSize);
+        var last = PageButton("btnLast", Ui.Icon.Last, 1f, -half);
+        bar.GetComponent<UiRect>()!.Place(Center, Vector2.Zero, new Vector2(620f, Theme.ButtonHeight));
+        return new PagerView { Bar = bar, First = first, Previous = previous, Next = next, Last = last, Page = page };
     }
 
     /// <summary>The back arrow in the top-left corner of a titled panel's header, the place every back control has.</summary>
@@ -279,7 +399,6 @@ public static class Widgets
         Icon(root, "Sign", Ui.Icon.Warning, size: 96f).At(Center, new Vector2(0f, -cardSize.Y / 2f + 90f), new Vector2(96f, 96f));
         var close = IconButton(root, "Close", Ui.Icon.Close, ButtonKind.Ghost, Theme.InkMuted)
             .At(Center, new Vector2(cardSize.X / 2f - 56f, -cardSize.Y / 2f + 56f), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
-        close.HoverTint = Theme.HoverTint;
         close.OnClick.AddListener(() => root.SetActive(false));
         root.SetActive(false);
         return new DialogView { Root = root, Title = title, Message = message, Confirm = retry, Cancel = close };

@@ -1,0 +1,45 @@
+using Zimbrel.Engine.Components;
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+
+namespace Zimbrel.Ui;
+
+/// <summary>
+/// A row of tabs (its children, in order) that marks the tab of the page now shown: the first
+/// shown object of <see cref="Pages"/> picks the tab with the same index. The screen shows and
+/// hides the pages; the bar only follows, so it can never disagree with what is on screen.
+/// </summary>
+public sealed class TabBar : Component
+{
+    private int _marked = -1;
+
+    /// <summary>The page of each tab, in tab order.</summary>
+    public List<GameObject> Pages { get; set; } = new();
+
+    /// <summary>Index of the marked tab, or -1 while no page is shown.</summary>
+    public int Marked => _marked;
+
+    public override void Start() => Follow();
+
+    public override void Update() => Follow();
+
+    private void Follow()
+    {
+        var shown = Pages.FindIndex(p => p is { IsAlive: true, ActiveSelf: true });
+        if (shown == _marked)
+        {
+            return;
+        }
+
+        _marked = shown;
+        for (var i = 0; i < GameObject.ChildCount; i++)
+        {
+            if (GameObject.GetChild(i).GetComponent<ButtonLook>() is { } look)
+            {
+                var on = i == shown;
+                look.Fill = on ? Theme.Primary : Theme.Surface.WithAlpha(0f);
+                look.Ink = on ? Theme.InkOnDark : Theme.InkMuted;
+            }
+        }
+    }
+}
