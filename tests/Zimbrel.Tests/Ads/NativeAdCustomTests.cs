@@ -1,10 +1,8 @@
-using System.Numerics;
 using Zimbrel.Ads;
 using Zimbrel.Engine.Input;
-using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
-using Zimbrel.Platform;
 using Zimbrel.Platform.Scripted;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Tests.Ads;
 
@@ -106,42 +104,10 @@ public class NativeAdCustomTests
         Assert.DoesNotContain("Native ad loaded and is valid.", scene.Log.Texts);
     }
 
-    // A card laid out as the hub lays out its own: texts, media, icon, action button, ad-choices mark.
+    // The card as the hub builds it, on a canvas of its own.
     private static NativeAdCustom Card(AdScene scene)
     {
-        var runtime = scene.Host.Runtime;
-        var canvas = runtime.CreateObject("Canvas");
-        canvas.AddComponent<UiCanvas>();
-        canvas.AddComponent<UiRect>(r => r.Stretch());
-        var holder = runtime.CreateObject("NativeAd", canvas);
-        holder.AddComponent<UiRect>(r => r.Stretch());
-        var content = runtime.CreateObject("Content", holder);
-        content.AddComponent<UiRect>(r => r.Stretch());
-        GameObject Element(string name, GameObject? parent = null)
-        {
-            var o = runtime.CreateObject(name, parent ?? content);
-            o.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 80f)));
-            return o;
-        }
-
-        Label Text(string name) => Element(name).AddComponent<Label>();
-        var button = Element("CallToAction");
-        button.AddComponent<UiImage>();
-        Element("Text", button).AddComponent<Label>();
-        return holder.AddComponent<NativeAdCustom>(n =>
-        {
-            n.thisReferenceObject = holder;
-            n.content = content;
-            n.advertiserName = Text("Advertiser");
-            n.socialContext = Text("Social");
-            n.body = Text("Body");
-            n.sponsored = Text("Sponsored");
-            n.mediaView = Element("Media");
-            n.iconImage = Element("Icon");
-            n.callToActionButton = button.AddComponent<Button>();
-            n.adChoices = Element("AdChoices").AddComponent<AdChoicesMark>();
-            n.adChoices.GameObject.AddComponent<Label>();
-            n.isMainScreenShown = () => scene.MainScreenShown;
-        });
+        var canvas = Widgets.Canvas(scene.Host.Runtime);
+        return NativeAdCard.Build(canvas, () => scene.MainScreenShown);
     }
 }

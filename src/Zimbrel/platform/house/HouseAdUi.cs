@@ -16,6 +16,21 @@ internal static class HouseAdUi
     public static readonly ColorF Glass = new(1f, 1f, 1f, 0.16f);
     public static readonly ColorF Reward = new(0.22f, 0.75f, 0.42f, 1f);
 
+    /// <summary>The text colour that reads on a fill of <paramref name="fill"/>: ink on light fills, white on dark ones.</summary>
+    public static ColorF InkOn(ColorF fill) => Luminance(fill) > 0.6f ? Ink : ColorF.White;
+
+    /// <summary><paramref name="accent"/> darkened until it reads as text on white.</summary>
+    public static ColorF Readable(ColorF accent)
+    {
+        var c = accent with { A = 1f };
+        while (Luminance(c) > 0.42f)
+        {
+            c = new ColorF(c.R * 0.85f, c.G * 0.85f, c.B * 0.85f, 1f);
+        }
+
+        return c;
+    }
+
     /// <summary>An element between two corners measured from the parent's top-left (reference pixels).</summary>
     public static GameObject Element(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 anchorMin = default, Vector2? anchorMax = null)
     {
@@ -76,6 +91,8 @@ internal static class HouseAdUi
         button.OnClick.AddListener(onClick);
         return button;
     }
+
+    private static float Luminance(ColorF c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
 
     /// <summary>The small "Ad" mark every house advert carries.</summary>
     public static void AdBadge(GameObject parent, Vector2 topLeft, float height)

@@ -130,7 +130,7 @@ internal sealed class HouseBannerView : IBannerView
 
         var cta = HouseAdUi.Element(strip, "CallToAction", new Vector2(-ctaWidth - (inset * 1.5f), height * 0.2f), new Vector2(-inset * 1.5f, height * 0.8f), new Vector2(1f, 0f), new Vector2(1f, 0f));
         HouseAdUi.Control(cta, product.Accent, height * 0.3f, () => { });
-        HouseAdUi.Caption(cta, product.CallToAction, height * 0.22f, ColorF.White);
+        HouseAdUi.Caption(cta, product.CallToAction, height * 0.22f, HouseAdUi.InkOn(product.Accent));
         return strip;
     }
 }

@@ -122,7 +122,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
     private sealed class Screen : IHouseAdScreen
     {
         private const float CARD_WIDTH = 620f;
-        private const float CARD_HEIGHT = 980f;
+        private const float CARD_HEIGHT = 900f;
         private const float MEDIA_HEIGHT = CARD_WIDTH * 9f / 16f;
 
         private readonly HouseInterstitialAd _ad;
@@ -139,7 +139,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             var canvas = ad._platform.Canvas;
             Root = HouseAdUi.Fill(canvas, "Interstitial", HouseAdUi.Scrim);
 
-            var label = HouseAdUi.Element(Root, "Advertisement", new Vector2(40f, 40f), new Vector2(400f, 100f));
+            var label = HouseAdUi.Element(Root, "Advertisement", new Vector2(40f, 40f), new Vector2(400f, 110f));
             HouseAdUi.Text(label, "Advertisement", 28f, new(1f, 1f, 1f, 0.7f));
 
             var card = HouseAdUi.Element(Root, "Card", new Vector2(-CARD_WIDTH / 2f, -CARD_HEIGHT / 2f + 30f), new Vector2(CARD_WIDTH / 2f, CARD_HEIGHT / 2f + 30f), new Vector2(0.5f, 0.5f));
@@ -159,7 +159,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             var name = HouseAdUi.Element(card, "Name", new Vector2(40f, MEDIA_HEIGHT + 86f), new Vector2(580f, MEDIA_HEIGHT + 156f));
             HouseAdUi.Text(name, product.Name, 54f, HouseAdUi.Ink, bold: true);
             var tagline = HouseAdUi.Element(card, "Tagline", new Vector2(40f, MEDIA_HEIGHT + 160f), new Vector2(580f, MEDIA_HEIGHT + 210f));
-            HouseAdUi.Text(tagline, product.Tagline, 32f, product.Accent with { A = 1f }, bold: true);
+            HouseAdUi.Text(tagline, product.Tagline, 30f, HouseAdUi.Readable(product.Accent), bold: true);
             var body = HouseAdUi.Element(card, "Body", new Vector2(40f, MEDIA_HEIGHT + 222f), new Vector2(580f, MEDIA_HEIGHT + 330f));
             HouseAdUi.Text(body, product.Body, 30f, HouseAdUi.Muted, align: TextAlign.TopLeft);
             var by = HouseAdUi.Element(card, "Advertiser", new Vector2(40f, MEDIA_HEIGHT + 340f), new Vector2(580f, MEDIA_HEIGHT + 380f));
@@ -167,7 +167,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
 
             var cta = HouseAdUi.Element(card, "CallToAction", new Vector2(40f, -140f), new Vector2(-40f, -40f), new Vector2(0f, 1f), new Vector2(1f, 1f));
             HouseAdUi.Control(cta, product.Accent, 50f, ad.LeaveApplication);
-            HouseAdUi.Caption(cta, product.CallToAction, 40f, Zimbrel.Engine.Rendering.ColorF.White);
+            HouseAdUi.Caption(cta, product.CallToAction, 40f, HouseAdUi.InkOn(product.Accent));
 
             // Until the close control shows, a ring with the seconds left sits in its place.
             var corner = new Vector2(-110f, 30f);

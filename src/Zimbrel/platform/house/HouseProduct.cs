@@ -21,7 +21,7 @@ internal sealed record HouseProduct(
         new("Skyline Blocks", "Stack a city up to the clouds.",
             "Drop, trim and balance glowing towers in 200 handmade levels.", "Install", "4.7 \u2605  \u00b7  50k+ players",
             new ColorF(0.33f, 0.55f, 0.95f, 1f), new ColorF(0.62f, 0.82f, 1f, 1f), new ColorF(1f, 0.55f, 0.24f, 1f), new ColorF(1f, 0.84f, 0.35f, 1f)),
-        new("Coin Garden", "Grow your savings, one seed a day.",
+        new("Coin Garden", "Grow your savings day by day.",
             "Plant coins, water them daily and watch your garden bloom.", "Learn more", "4.5 \u2605  \u00b7  12k+ gardeners",
             new ColorF(0.16f, 0.55f, 0.42f, 1f), new ColorF(0.6f, 0.88f, 0.62f, 1f), new ColorF(0.98f, 0.76f, 0.2f, 1f), new ColorF(1f, 0.95f, 0.6f, 1f)),
         new("Night Drift", "Neon roads, one-finger racing.",

@@ -144,6 +144,9 @@ internal sealed class HouseRewardedVideoAd : IRewardedVideoAd
             HouseAdUi.Box(fill, product.Accent);
             _progress = fill.GetComponent<UiRect>()!;
 
+            var hint = HouseAdUi.Element(Root, "Hint", new Vector2(40f, VIDEO_TOP + videoHeight + 40f), new Vector2(-40f, VIDEO_TOP + videoHeight + 150f), Vector2.Zero, new Vector2(1f, 0f));
+            HouseAdUi.Text(hint, "Watch to the end to earn your reward", 32f, new ColorF(1f, 1f, 1f, 0.75f), align: TextAlign.MiddleCenter);
+
             var pill = HouseAdUi.Element(Root, "Timer", new Vector2(32f, 40f), new Vector2(372f, 116f));
             _timerPill = HouseAdUi.Box(pill, HouseAdUi.Glass, 38f);
             _timer = HouseAdUi.Caption(pill, string.Empty, 32f, ColorF.White);
@@ -165,7 +168,7 @@ internal sealed class HouseRewardedVideoAd : IRewardedVideoAd
             HouseAdUi.Text(rating, product.SocialContext, 26f, HouseAdUi.Muted);
             var cta = HouseAdUi.Element(card, "CallToAction", new Vector2(36f, -110f), new Vector2(-36f, -30f), new Vector2(0f, 1f), new Vector2(1f, 1f));
             HouseAdUi.Control(cta, product.Accent, 40f, () => ad._callbacks.Deliver(() => ad.Clicked));
-            HouseAdUi.Caption(cta, product.CallToAction, 36f, ColorF.White);
+            HouseAdUi.Caption(cta, product.CallToAction, 36f, HouseAdUi.InkOn(product.Accent));
             Tick(0f);
         }
 
