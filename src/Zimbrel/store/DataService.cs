@@ -124,6 +124,16 @@ public sealed partial class DataService : IDisposable
 
     public void InsertSecurities(TblSecure secure) => _connection.Insert(secure);
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one transaction: the writes of one server reply commit
+    /// together (one disk sync instead of one per statement) or, when one throws, not at all.
+    /// </summary>
+    public void RunInTransaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        _connection.RunInTransaction(writes);
+    }
+
     public void Dispose() => _connection.Dispose();
 
     // Written to a temporary name and renamed, so two handles opening at once or a crash midway

@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Globalization;
+using Zimbrel.Engine.Logging;
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+using Zimbrel.Server;
+using Zimbrel.Store;
+
+namespace Zimbrel.Account;
+
+// The server login, the registration form, the task state and the advert configuration, and
+// what each reply does to the store and the screen. Frame loop's thread only.
+public sealed partial class GoogleSignInHelper
+{
+    public const string LOGGED_AS = "Logged As : {0}";
+    public const string ENTER_TEN_DIGITS = "Please enter 10 Digit Mobile Number";
+    public const string ENTER_VALID_NUMBER = "Enter valid mobile number.!";
+    public const int MOBILE_LENGTH = 10;
+
+    // Registration form links, set by the scene builder.
+    public TextInput txtMobileNumber = null!;
+    public TextInput txtReferralCode = null!;
+    public Button btnSubmit = null!;
+    public GameObject txtMsgWrapper = null!;
+    public Label txtMsg = null!;
+    public Label lblEmailLoggedIn = null!;
+
+    /// <summary>True once "Menu" is asked for: later replies change nothing.</summary>
+    public bool MenuRequested { get; private set; }
+
+    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName) =>
+        InChain(_calls.MakeApiCall(endPoint, param, apiName), _chain);
+
+    public void CallLoginAPI()
+    {
+        ShowLoader();
+        StartTask(MakeApiCall(
+            ServerConstants.ENDPOINT_LOGIN,
+            new ApiParams().Text(ServerConstants.FIELD_EMAIL, Email ?? string.Empty).Text(ServerConstants.FIELD_GOOGLE_USER_ID, GoogleUId ?? string.Empty),
+            LOGIN));
+    }
+
+    /// <summary>Bound to value changes of the mobile number: the submit is enabled for exactly ten digits.</summary>
+    public void isNumeric(string text)
+    {
+        var ok = text.Length == MOBILE_LENGTH && text.All(char.IsAsciiDigit);
+        btnSubmit.Interactable = ok;
+        if (ok)
+        {
+            txtMsgWrapper.SetActive(false);
+        }
+        else
+        {
+            txtMsgWrapper.SetActive(true);
+            txtMsg.Text = ENTER_TEN_DIGITS;
+        }
+    }
+
+    /// <summary>The submit button.</summary>
+    public void DoRegistration()
+    {
+        if (txtMobileNumber.Text.Length < MOBILE_LENGTH)
+        {
+            txtMsgWrapper.SetActive(true);
+            txtMsg.Text = ENTER_VALID_NUMBER;
+            return;
+        }
+
+        btnSubmit.Interactable = false;
+        var referral = txtReferralCode.Text;
+        StartTask(MakeApiCall(
+            ServerConstants.ENDPOINT_REGISTRATION,
+            new ApiParams()
+                .Text(ServerConstants.FIELD_DISPLAY_NAME, DisplayName ?? string.Empty)
+                .Text(ServerConstants.FIELD_EMAIL, Email ?? string.Empty)
+                .Text(ServerConstants.FIELD_MOBILE_NUMBER, txtMobileNumber.Text)
+                .Text(ServerConstants.FIELD_DEVICE_ID, _platform.DeviceUniqueIdentifier)
+                .Text(ServerConstants.FIELD_EMPTY, string.Empty)
+                .Text(ServerConstants.FIELD_GOOGLE_USER_ID, GoogleUId ?? string.Empty)
+                .Text(ServerConstants.FIELD_REFERRAL_CODE, referral.Length == 0 ? "0" : referral)
+                .Text(ServerConstants.FIELD_ZERO, "0"),
+            REGISTRATION));
+    }
+
+    public void GetUserTask() =>
+        StartTask(MakeApiCall(
+            ServerConstants.ENDPOINT_GET_USER_TASK,
+            new ApiParams().Text(ServerConstants.FIELD_EMAIL, Email ?? string.Empty).Text(ServerConstants.FIELD_GOOGLE_USER_ID, GoogleUId ?? string.Empty),
+            GET_USER_TASK));
+
+    public void GetAds() =>
+        StartTask(MakeApiCall(
+            ServerConstants.ENDPOINT_GET_ADS,
+            new ApiParams().Text(ServerConstants.FIELD_GOOGLE_USER_ID, GoogleUId ?? string.Empty).Number(ServerConstants.FIELD_USER_ID, LocalUid),
+            GET_ADS));
+
+    /// <summary>Stores the user of a login or registration reply; the balance comes with the task state.</summary>
+    public void InsertUserIntoDb(UserApiResponce apiUser)
+    {
+        ArgumentNullException.ThrowIfNull(apiUser);
+        dataService.InsertUser(new TblUser
+        {
+            userid = apiUser.userid,
+            gooleuserid = GoogleUId,
+            username = apiUser.username,
+            emailid = apiUser.emailid,
+            mobilenumber = apiUser.mobilenumber,
+            imei = apiUser.imei,
+            imei2 = apiUser.imei2,
+            refrralcode = apiUser.refrralcode,
+            refalcode = apiUser.refalcode,
+            finalbalace = 0,
+            url = PhotoUrl?.AbsoluteUri ?? string.Empty,
+        });
+    }
+
+    private void OnLoginReply(LoginResponce? reply)
+    {
+        if (Superseded(LOGIN))
+        {
+            return;
+        }
+
+        var code = reply!.errorResult![0].errorcode;
+
+        // Whatever the other chain of a resume stored is wiped here; its later replies are dropped.
+        NewChain();
+        if (code == 1)
+        {
+            DebugLog.Log("Found error code 1, So calling registration");
+            dataService.RunInTransaction(() =>
+            {
+                dataService.DropDB();
+                dataService.CreateDB();
+            });
+            panelLogin.SetActive(false);
+            panelSplash.SetActive(false);
+            HideLoader();
+            panelRegistration.SetActive(true);
+            lblEmailLoggedIn.Text = string.Format(CultureInfo.InvariantCulture, LOGGED_AS, Email);
+            isNumeric(txtMobileNumber.Text);
+            return;
+        }
+
+        var user = reply.result![0];
+        dataService.RunInTransaction(() =>
+        {
+            dataService.DropDB();
+            dataService.CreateDB();
+            DebugLog.Log("Login Success.!");
+            LocalUid = user.userid;
+            InsertUserIntoDb(user);
+        });
+        GetUserTask();
+    }
+
+    private void OnRegistrationReply(RegisterResponce? reply)
+    {
+        if (Superseded(REGISTRATION))
+        {
+            return;
+        }
+
+        Prefs.SetInt("AudioValue", 1);
+        var first = reply!.errorResult![0];
+        if (first.errorcode == 1)
+        {
+            txtMsgWrapper.SetActive(true);
+            txtMsg.Text = first.errormsg ?? string.Empty;
+
+            // The message would sit under the loader otherwise.
+            HideLoader();
+            return;
+        }
+
+        var user = reply.result![0];
+        LocalUid = user.userid;
+        InsertUserIntoDb(user);
+        GetUserTask();
+    }
+
+    private void OnUserTaskReply(GetUserTaskResponce? reply)
+    {
+        if (Superseded(GET_USER_TASK))
+        {
+            return;
+        }
+
+        var first = reply!.errorResult![0];
+        if (first.errorcode != 0)
+        {
+            ShowStuck(first.errormsg, GetUserTask);
+            return;
+        }
+
+        dataService.RunInTransaction(() => dataService.SyncGetUserTask(reply));
+        GetAds();
+    }
+
+    private void OnAdsReply(GetAddsResponce? reply)
+    {
+        if (Superseded(GET_ADS))
+        {
+            return;
+        }
+
+        try
+        {
+            if (reply!.errorResult![0].errorcode == 0)
+            {
+                dataService.RunInTransaction(() => dataService.HandleGetAddResponce(reply));
+            }
+        }
+        finally
+        {
+            HideLoader();
+            LoadMenu();
+        }
+    }
+
+    private void LoadMenu()
+    {
+        if (MenuRequested)
+        {
+            return;
+        }
+
+        MenuRequested = true;
+        Scenes.Load(MENU_SCENE);
+    }
+}
