@@ -153,6 +153,7 @@ public static class GameApp
         var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio, RandomSeed = seed });
         Singleton.Scope = runtime;
         AdPlatform.Install(runtime, new HouseAdPlatform(runtime, HouseAdSettings.From(AppSettings.Current)));
+        SignInSceneBuilder.Register(runtime.Scenes);
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);
 

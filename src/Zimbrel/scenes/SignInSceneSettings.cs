@@ -1,0 +1,18 @@
+using Zimbrel.Server;
+
+namespace Zimbrel.Scenes;
+
+/// <summary>What a run tells the sign-in scene: where the reward server is, and when it is ready.</summary>
+public sealed record SignInSceneSettings
+{
+    /// <summary>The base URL as ciphertext under the settings' passphrase.</summary>
+    public string EncryptedUri { get; init; } = AppConfiguration.encryptedUri;
+
+    public string WebClientId { get; init; } = AppSettings.Current.WebClientId;
+
+    /// <summary>A task that ends once the reward server answers (or was given up on); none: it is ready.</summary>
+    public Func<Task>? ServerReady { get; init; }
+
+    /// <summary>Longest the splash holds for <see cref="ServerReady"/>.</summary>
+    public float ServerReadySeconds { get; init; } = 20f;
+}

@@ -1,0 +1,154 @@
+using Zimbrel.Account;
+using Zimbrel.Engine;
+using Zimbrel.Engine.Hosting;
+using Zimbrel.Engine.UI;
+using Zimbrel.Platform;
+using Zimbrel.Scenes;
+using Zimbrel.Server;
+using Zimbrel.Store;
+
+namespace Zimbrel.Tests.Account;
+
+/// <summary>
+/// One device running the app's sign-in scene on the headless host against a real reward server:
+/// its own data folder (the packaged database beside it, as shipped), the scripted sign-in
+/// stand-ins, and a stand-in "Menu" scene that only counts how often it is loaded. A restart
+/// starts the app again on the same folder, as a player's second start does.
+/// </summary>
+public sealed class SignInWorld : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("zimbrel-signin-").FullName;
+    private readonly string _baseUrl;
+    private readonly List<DataService> _stores = [];
+
+    public SignInWorld(string baseUrl)
+    {
+        _baseUrl = baseUrl;
+        var assets = Directory.CreateDirectory(Path.Combine(_root, "assets")).FullName;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", GoogleSignInHelper.DATABASE_NAME), Path.Combine(assets, GoogleSignInHelper.DATABASE_NAME));
+        Folders = new AppFolders(
+            Directory.CreateDirectory(Path.Combine(_root, "data")).FullName,
+            Directory.CreateDirectory(Path.Combine(_root, "temp")).FullName,
+            assets);
+        Start();
+    }
+
+    public AppFolders Folders { get; }
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public GameRuntime Runtime => Host.Runtime;
+
+    public ScriptedPlatform Platform { get; private set; } = null!;
+
+    /// <summary>How often "Menu" was loaded in this start.</summary>
+    public int MenuLoads { get; private set; }
+
+    public GoogleSignInHelper Controller =>
+        Runtime.FindObjectOfType<GoogleSignInHelper>(includeInactive: true) ?? throw new InvalidOperationException("The sign-in scene is gone.");
+
+    public bool Shows(string panel) => Runtime.Find(panel) is not null;
+
+    /// <summary>
+    /// Starts the app on this device: the sign-in scene's first frame has run.
+    /// <paramref name="setUp"/> sets the stand-ins up before the scene is created.
+    /// </summary>
+    public void Start(Action<ScriptedPlatform>? setUp = null)
+    {
+        Host = new HeadlessHost(new RuntimeOptions { Folders = Folders });
+        Platform = ScriptedPlatform.Install(Runtime, AppSettings.Current.WebClientId);
+        setUp?.Invoke(Platform);
+        SignInSceneBuilder.Register(Runtime.Scenes, new SignInSceneSettings
+        {
+            EncryptedUri = ApiService.Encrypt(_baseUrl, AppSettings.Current.Passphrase),
+        });
+        Runtime.Scenes.Register(GoogleSignInHelper.MENU_SCENE, MenuSceneBuilder.BUILD_INDEX, _ => { });
+        Runtime.Scenes.SceneLoaded += scene => MenuLoads += scene.Name == GoogleSignInHelper.MENU_SCENE ? 1 : 0;
+        Runtime.Scenes.Load(SignInSceneBuilder.BUILD_INDEX);
+
+        // The load happens at the end of the first frame; the scene starts in the second.
+        Host.StepFrames(2);
+    }
+
+    /// <summary>Closes the app and starts it again on the same data folder.</summary>
+    public void Restart(Action<ScriptedPlatform>? setUp = null)
+    {
+        Host.Dispose();
+        MenuLoads = 0;
+        Start(setUp);
+    }
+
+    /// <summary>Steps frames, with real time passing for the server, until the condition holds; false after the limit.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Waits past the splash's start wait: the login panel or the resume is up.</summary>
+    public void PassSplash() => Host.StepSeconds(GoogleSignInHelper.START_WAIT + 0.05f);
+
+    /// <summary>The sign-in button pressed and the chooser answered with this account.</summary>
+    public void SignIn(string name, string email)
+    {
+        PressSignIn();
+        Platform.SignIn.Complete(name, email);
+    }
+
+    public void PressSignIn()
+    {
+        var button = Runtime.Find("btnSignIn")!.GetComponent<Button>()!;
+        // The screen becomes interactable once the splash has faded in.
+        Assert.True(RunUntil(() => button.IsInteractable, 5), "the sign-in button never became usable");
+        var started = Platform.SignIn.Started;
+        Host.Click(button);
+        Assert.True(RunUntil(() => Platform.SignIn.Started > started, 5), "the sign-in button started no sign-in");
+    }
+
+    /// <summary>Types the number into the registration form and submits it.</summary>
+    public void Register(string mobile, string referral = "")
+    {
+        var controller = Controller;
+        controller.txtMobileNumber.Text = mobile;
+        controller.txtReferralCode.Text = referral;
+        Host.Click(controller.btnSubmit);
+        Host.StepFrames(3);
+    }
+
+    /// <summary>A handle on this device's database, closed with the world.</summary>
+    public DataService Store()
+    {
+        var store = new DataService(GoogleSignInHelper.DATABASE_NAME, Folders);
+        _stores.Add(store);
+        return store;
+    }
+
+    public void Dispose()
+    {
+        foreach (var store in _stores)
+        {
+            store.Dispose();
+        }
+
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
