@@ -25,7 +25,7 @@ public sealed class GatedProxy : IDisposable
         BaseUrl = $"http://127.0.0.1:{port}/";
         _listener.Prefixes.Add(BaseUrl);
         _listener.Start();
-        _loop = Task.Run(ServeAsync);
+        _loop = Task.Run(() => HttpStandIn.ServeAsync(_listener, ForwardAsync));
     }
 
     public string BaseUrl { get; }
@@ -96,24 +96,6 @@ public sealed class GatedProxy : IDisposable
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
         _upstream.Dispose();
-    }
-
-    private async Task ServeAsync()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => ForwardAsync(context));
-        }
     }
 
     private async Task ForwardAsync(HttpListenerContext context)

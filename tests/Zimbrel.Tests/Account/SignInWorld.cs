@@ -6,6 +6,7 @@ using Zimbrel.Platform;
 using Zimbrel.Scenes;
 using Zimbrel.Server;
 using Zimbrel.Store;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Account;
 
@@ -79,22 +80,7 @@ public sealed class SignInWorld : IDisposable
     }
 
     /// <summary>Steps frames, with real time passing for the server, until the condition holds; false after the limit.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 15) => Host.RunUntil(condition, seconds);
 
     /// <summary>Waits past the splash's start wait: the login panel or the resume is up.</summary>
     public void PassSplash() => Host.StepSeconds(GoogleSignInHelper.START_WAIT + 0.05f);

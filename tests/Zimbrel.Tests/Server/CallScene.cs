@@ -5,6 +5,7 @@ using Zimbrel.Server;
 using Zimbrel.Store;
 using Zimbrel.Tests.Contract;
 using Zimbrel.Tests.Store;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Server;
 
@@ -85,22 +86,7 @@ public sealed class CallScene : IDisposable
         .Text(ServerConstants.FIELD_GOOGLE_USER_ID, player.GoogleUserId);
 
     /// <summary>Steps frames (real time passing too) until the condition holds; false after the time limit.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, seconds);
 
     /// <summary>Steps past the call's wait and until its request has been answered and handled.</summary>
     public bool RunCall(double seconds = 10)

@@ -24,7 +24,7 @@ public sealed class HttpStandIn : IDisposable
         Port = FreePort();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Start();
-        _loop = Task.Run(ServeAsync);
+        _loop = Task.Run(() => ServeAsync(_listener, AnswerAsync));
     }
 
     /// <summary>One request as it arrived.</summary>
@@ -78,21 +78,24 @@ public sealed class HttpStandIn : IDisposable
         return gate;
     }
 
-    private async Task ServeAsync()
+    /// <summary>Takes the listener's requests until it stops, each answered by <paramref name="answer"/> on its own task.</summary>
+    public static async Task ServeAsync(HttpListener listener, Func<HttpListenerContext, Task> answer)
     {
-        while (_listener.IsListening)
+        ArgumentNullException.ThrowIfNull(listener);
+        ArgumentNullException.ThrowIfNull(answer);
+        while (listener.IsListening)
         {
             HttpListenerContext context;
             try
             {
-                context = await _listener.GetContextAsync();
+                context = await listener.GetContextAsync();
             }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
 
-            _ = Task.Run(() => AnswerAsync(context));
+            _ = Task.Run(() => answer(context));
         }
     }
 
