@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Game;
+using Zimbrel.Scenes;
 
 namespace Zimbrel.Bench.Frame;
 
@@ -17,7 +18,7 @@ internal static class WindowedRound
     public static RoundResult Run(int drops)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zimbrel-bench-frame", Guid.NewGuid().ToString("N"));
-        var runtime = GameApp.CreateRuntime(AppFolders.InDataFolder(folder));
+        var runtime = GameApp.CreateRuntime(AppFolders.InDataFolder(folder), startScene: GameSceneBuilder.SCENE_NAME);
         var script = new ScriptedDrops(runtime, drops);
         var frames = new Samples();
         Stack? stack = null;

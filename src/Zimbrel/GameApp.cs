@@ -22,6 +22,9 @@ public static class GameApp
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
 
+    /// <summary>Longest the sign-in's splash waits for the reward server to answer.</summary>
+    public const float SERVER_READY_SECONDS = 20f;
+
     /// <summary>Runs the game with the command-line options; returns the process exit code.</summary>
     public static int Run(string[] args)
     {
@@ -65,7 +68,9 @@ public static class GameApp
         // Ctrl+C and kill end the run the way closing the window does; a second one ends it at once.
         using var stop = StopSignals.Listen();
         var audio = new RaylibAudioBackend();
-        var runtime = CreateRuntime(folders, audio, options.Scene, options.Seed);
+        var baseUrl = EmbeddedRewardServer.ConfiguredBaseUrl();
+        var serverReady = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var runtime = CreateRuntime(folders, audio, options.Scene, options.Seed, () => serverReady.Task);
         if (options.Scene is { } scene && runtime.Scenes.PendingLoad != scene)
         {
             audio.Dispose();
@@ -74,8 +79,8 @@ public static class GameApp
         }
 
         // The reward server starts beside the window opening; the game plays without it.
-        var baseUrl = EmbeddedRewardServer.ConfiguredBaseUrl();
         var server = Task.Run(() => EmbeddedRewardServer.StartIfNeededAsync(baseUrl, folders.DataFolder));
+        _ = SignalWhenAnswering(server, baseUrl, serverReady);
         string? failure = null;
         try
         {
@@ -128,6 +133,27 @@ public static class GameApp
         return runner?.Failure;
     }
 
+    // The sign-in scene's splash holds on this, so that no call leaves before the server can answer it.
+    private static async Task SignalWhenAnswering(Task<RunningRewardServer?> starting, Uri baseUrl, TaskCompletionSource ready)
+    {
+        try
+        {
+            await starting;
+            if (!await EmbeddedRewardServer.WaitUntilAnsweringAsync(baseUrl, TimeSpan.FromSeconds(SERVER_READY_SECONDS)))
+            {
+                DebugLog.LogWarning("Reward server did not answer at " + baseUrl + " in time; the sign-in goes on and offers a retry.");
+            }
+        }
+        catch (Exception e)
+        {
+            DebugLog.LogWarning("Reward server: " + e.Message);
+        }
+        finally
+        {
+            ready.TrySetResult();
+        }
+    }
+
     private static void StopServer(Task<RunningRewardServer?> starting)
     {
         try
@@ -147,13 +173,14 @@ public static class GameApp
     /// A runtime with the game's scenes registered and the first one asked for:
     /// <paramref name="startScene"/> when it names a registered scene, else the first scene of the
     /// build. <paramref name="seed"/> seeds the colour draws and the engine's generator.
+    /// The sign-in scene holds its splash until <paramref name="serverReady"/> ends (none: no wait).
     /// </summary>
-    public static GameRuntime CreateRuntime(AppFolders folders, Engine.Audio.IAudioBackend? audio = null, string? startScene = null, int? seed = null)
+    public static GameRuntime CreateRuntime(AppFolders folders, Engine.Audio.IAudioBackend? audio = null, string? startScene = null, int? seed = null, Func<Task>? serverReady = null)
     {
         var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio, RandomSeed = seed });
         Singleton.Scope = runtime;
         AdPlatform.Install(runtime, new HouseAdPlatform(runtime, HouseAdSettings.From(AppSettings.Current)));
-        SignInSceneBuilder.Register(runtime.Scenes);
+        SignInSceneBuilder.Register(runtime.Scenes, new SignInSceneSettings { ServerReady = serverReady, ServerReadySeconds = SERVER_READY_SECONDS });
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);
 
@@ -163,8 +190,7 @@ public static class GameApp
             return runtime;
         }
 
-        // The sign-in scene will come first once it exists; until then the app starts in the game.
-        runtime.Scenes.Load(GameSceneBuilder.SCENE_NAME);
+        runtime.Scenes.Load(SignInSceneBuilder.BUILD_INDEX);
         return runtime;
     }
 }

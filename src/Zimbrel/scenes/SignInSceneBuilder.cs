@@ -122,14 +122,14 @@ public static class SignInSceneBuilder
         var loggedAs = Widgets.Text(panel, "lblEmailLoggedIn", string.Empty, Theme.LabelSize, Theme.InkOnDarkMuted).AtTop(240f, new Vector2(640f, 50f));
         loggedAs.RichText = false;
 
-        var card = Widgets.Card(panel, "Card").AtTop(330f, new Vector2(640f, 700f)).GameObject;
+        var card = Widgets.Card(panel, "Card").AtTop(330f, new Vector2(640f, 640f)).GameObject;
         Caption(card, "MobileCaption", "Mobile number", Theme.SpaceXl);
         var mobile = Widgets.TextField(card, "txtMobileNumber", "10 digits", TextContentType.IntegerNumber).AtTop(Theme.SpaceXl + 48f, new Vector2(560f, Theme.FieldHeight));
         Caption(card, "ReferralCaption", "Referral code (optional)", 230f);
         var referral = Widgets.TextField(card, "txtReferralCode", "A friend's code", TextContentType.Standard).AtTop(278f, new Vector2(560f, Theme.FieldHeight));
         referral.CharacterLimit = 32;
 
-        var wrapper = Widgets.Card(card, "txtMsgWrapper", new ColorF(0.99f, 0.93f, 0.93f, 1f)).AtTop(400f, new Vector2(560f, 100f));
+        var wrapper = Widgets.Card(card, "txtMsgWrapper", new ColorF(0.99f, 0.93f, 0.93f, 1f)).AtTop(396f, new Vector2(560f, 88f));
         wrapper.Shadow = ColorF.Clear;
         wrapper.CornerRadius = Theme.RadiusM;
         var message = Widgets.Text(wrapper.GameObject, "txtMsg", string.Empty, Theme.CaptionSize, Theme.Danger).Fill(Theme.SpaceM, 0f, Theme.SpaceM, 0f);

@@ -17,6 +17,9 @@ public static class EmbeddedRewardServer
     /// <summary>The health address, relative to the base URL.</summary>
     public const string HEALTH_PATH = "health";
 
+    /// <summary>How often <see cref="WaitUntilAnsweringAsync"/> asks.</summary>
+    public static readonly TimeSpan READY_POLL = TimeSpan.FromMilliseconds(100);
+
     private static readonly TimeSpan _probeTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>The base URL the app's server calls go to, from the stored constant.</summary>
@@ -100,6 +103,32 @@ public static class EmbeddedRewardServer
         catch (OperationCanceledException)
         {
             return (PortOwner.OtherProgram, $"something listens at {health.GetLeftPart(UriPartial.Authority)} but gives no answer");
+        }
+    }
+
+    /// <summary>
+    /// Waits until a reward server answers the health address of <paramref name="baseUrl"/>,
+    /// asking every <see cref="READY_POLL"/>: true once it does, false when
+    /// <paramref name="limit"/> passes first (the first call then meets the error dialog).
+    /// </summary>
+    public static async Task<bool> WaitUntilAnsweringAsync(Uri baseUrl, TimeSpan limit, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        var deadline = DateTime.UtcNow + limit;
+        while (true)
+        {
+            var (owner, _) = await ProbeAsync(baseUrl);
+            if (owner == PortOwner.RewardServer)
+            {
+                return true;
+            }
+
+            if (DateTime.UtcNow + READY_POLL > deadline)
+            {
+                return false;
+            }
+
+            await Task.Delay(READY_POLL, cancel);
         }
     }
 
