@@ -31,6 +31,8 @@ public sealed class GoogleBannerAd : Component
         dataService ??= AdStore.Open(Runtime);
         bannerId = dataService.GetBannerAd();
         DebugLog.Log("bannerId is :" + bannerId);
+        // Asked again, the old banner goes first: one banner per component.
+        bannerView?.Destroy();
         bannerView = AdPlatform.For(Runtime).BannerInterstitial.CreateBanner(bannerId, AdSize.Banner, AdPosition.Bottom);
         bannerView.FailedToLoad += HandleOnAdFailedToLoad;
         bannerView.Loaded += HandleBannerLoaded;

@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Configuration;
 using Zimbrel.Platform;
 using Zimbrel.Platform.House;
+using Zimbrel.Server;
 
 namespace Zimbrel.Tests.Platform;
 
@@ -86,5 +88,27 @@ public class HouseAdLoadTests
 
         ads.Host.StepSeconds(0.5f);
         Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void Turned_off_in_the_settings_every_load_fails_after_its_moment_even_with_no_failure_share()
+    {
+        var settings = AppSettings.FromConfiguration(new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["HouseAds"] = "off", ["AdFailShare"] = "0", ["AdLoadSeconds"] = "0.5" })
+            .Build());
+        using var ads = new HouseAds(HouseAdSettings.From(settings));
+        var video = ads.Platform.CreateRewardedVideo("video-1");
+        var errors = new List<string>();
+        video.FailedWithError = errors.Add;
+        video.Loaded = () => errors.Add("loaded");
+
+        video.LoadAd();
+        ads.Host.StepSeconds(0.4f);
+        Assert.Empty(errors);
+        ads.Host.StepSeconds(0.2f);
+
+        Assert.Equal([HouseAdPlatform.TURNED_OFF], errors);
+        Assert.False(video.Show());
+        Assert.Equal(0, ads.Platform.ScreensShown);
     }
 }
