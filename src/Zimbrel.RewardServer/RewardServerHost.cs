@@ -20,13 +20,15 @@ public static class RewardServerHost
     /// Defaults of an embedded server, below every other source. Its accounts all come from this
     /// one machine (one device id, one address) and its database is the player's own file, so
     /// the guards against many accounts per device, mobile number and address only get in the
-    /// way of two people sharing a computer.
+    /// way of two people sharing a computer. Id tokens are required once the host is given the
+    /// issuer's key (<c>RequireIdToken</c>, <c>IdTokenKeyPem</c>, <c>IdTokenAudience</c>).
     /// </summary>
     private static readonly Dictionary<string, string?> _embeddedDefaults = new()
     {
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.AccountsPerDevice)}"] = "0",
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.AccountsPerMobile)}"] = "0",
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.RegistrationsPerAddress)}"] = "0",
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.RequireIdToken)}"] = "false",
     };
 
     /// <summary>Starts listening and returns once the address is bound. Throws when the address is taken.</summary>

@@ -40,7 +40,23 @@ internal sealed class CallArgs
     /// <summary>The client's address as the server sees it, for limits per address.</summary>
     public string ClientAddress { get; init; } = "";
 
+    /// <summary>Who the call's id token proves the caller to be; null when id tokens are not required.</summary>
+    public IdentityProof? Proof { get; set; }
+
+    /// <summary>
+    /// Refuses (HTTP 401) when the caller's id token is not of <paramref name="account"/>, for calls
+    /// that name their account by number rather than by e-mail address.
+    /// </summary>
+    public void RequireOwner(Account account)
+    {
+        if (Proof is { } proof && !proof.Matches(account.GoogleUserId, account.Email))
+            throw new Refused(ErrorCodes.NotSignedIn, CallRunner.OtherAccountMessage);
+    }
+
     public string Text(string role) => _values[role];
+
+    /// <summary>The role's text when the call has that field, else null.</summary>
+    public string? Optional(string role) => _values.GetValueOrDefault(role);
 
     /// <summary>A plain decimal number from <paramref name="min"/> to <paramref name="max"/>; refused otherwise.</summary>
     public long Number(string role, long min, long max, string what)

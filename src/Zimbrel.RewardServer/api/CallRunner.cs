@@ -29,6 +29,8 @@ internal static class CallRunner
             var reply = await RunAsync(context, server, roles, handle, log, refusalCode);
             var code = reply["errorResult"]?[0]?["errorcode"]?.GetValue<int>() ?? ErrorCodes.ServerError;
             RequestLog.SetCall(context, label, code);
+            if (code == ErrorCodes.NotSignedIn)
+                context.Response.Headers.WWWAuthenticate = InvalidToken;
             await WriteAsync(context, reply, StatusOf(code, onlyCodesZeroAndOne));
         });
     }
@@ -37,6 +39,7 @@ internal static class CallRunner
     public static int StatusOf(int code, bool onlyCodesZeroAndOne) => code switch
     {
         ErrorCodes.ServerError => StatusCodes.Status503ServiceUnavailable,
+        ErrorCodes.NotSignedIn => StatusCodes.Status401Unauthorized,
         ErrorCodes.Ok or ErrorCodes.Refused => StatusCodes.Status200OK,
         _ => onlyCodesZeroAndOne ? StatusCodes.Status400BadRequest : StatusCodes.Status200OK,
     };
@@ -51,13 +54,24 @@ internal static class CallRunner
             context.Connection.RemoteIpAddress?.ToString() ?? "", out var error);
         if (args is null)
             return Replies.Error(refusalCode ?? ErrorCodes.BadRequest, error!);
+        if (server.IdTokens is { } verifier)
+        {
+            var (proof, _) = await verifier.VerifyAsync(context.Request.Headers.Authorization.ToString());
+            if (proof is null || !proof.Matches(args.Optional("googleUserId"), args.Optional("email")))
+            {
+                return Replies.Error(ErrorCodes.NotSignedIn, proof is null
+                    ? "Your sign-in could not be confirmed. Please sign in again."
+                    : OtherAccountMessage);
+            }
+            args.Proof = proof;
+        }
         try
         {
             return await handle(args);
         }
         catch (Refused refused)
         {
-            return Replies.Error(refusalCode ?? refused.Code, refused.Message);
+            return Replies.Error(refused.Code == ErrorCodes.NotSignedIn ? refused.Code : refusalCode ?? refused.Code, refused.Message);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
@@ -66,6 +80,10 @@ internal static class CallRunner
             return ServerFault();
         }
     }
+
+    private const string InvalidToken = "Bearer error=\"invalid_token\"";
+
+    public const string OtherAccountMessage = "Your sign-in belongs to another account. Please sign in again.";
 
     /// <summary>The reply of a fault that changed nothing; sent with HTTP 503.</summary>
     public static JsonObject ServerFault() =>

@@ -14,6 +14,7 @@ internal static class ConfigCalls
                 var userId = args.Number("userId", 1, long.MaxValue, "user id");
                 var account = Accounts.FindById(connection, userId, args.Text("googleUserId"))
                     ?? throw new Refused(ErrorCodes.UnknownAccount, "No account for this user id and Google account.");
+                args.RequireOwner(account);
                 return Replies.Success(
                     ("result", new JsonArray(Replies.AdUnits(Catalog.AdUnits(connection)))),
                     ("apps", Replies.List(Catalog.Offers(connection), o => Replies.App(o))),

@@ -15,6 +15,8 @@ internal static class OfferCalls
             var userId = args.Number("userId", 1, long.MaxValue, "user id");
             var googleUserId = args.Text("googleUserId");
             var package = args.Text("package").Trim();
+            if (server.Read(connection => Accounts.FindById(connection, userId, googleUserId)) is { } owner)
+                args.RequireOwner(owner);
             var (account, offer, wallet) = await server.Write(connection =>
                 Installs.Reward(connection, userId, googleUserId, package));
             return Replies.Success(

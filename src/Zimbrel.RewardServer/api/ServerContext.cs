@@ -18,6 +18,9 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
         () => DateTimeOffset.UtcNow);
     public RegistrationRules RegistrationRules { get; } = RegistrationRules.From(settings);
 
+    /// <summary>The id token check of every app call; null when the settings turn it off.</summary>
+    public IdTokenVerifier? IdTokens { get; } = IdTokenVerifier.FromSettings(settings);
+
     /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
     public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
     {

@@ -100,6 +100,24 @@ public sealed class RewardServerSettings
     /// <summary>Most rows of a withdrawal or query history reply (the newest).</summary>
     public int HistoryRows { get; set; } = 100;
 
+    /// <summary>
+    /// Whether every app call must carry the sign-in's id token (<c>Authorization: Bearer</c>)
+    /// whose subject and e-mail are the account's. Off only for peers that speak the bare contract.
+    /// </summary>
+    public bool RequireIdToken { get; set; } = true;
+
+    /// <summary>The issuer (<c>iss</c>) id tokens must name.</summary>
+    public string IdTokenIssuer { get; set; } = "https://accounts.google.com";
+
+    /// <summary>The audience (<c>aud</c>) id tokens must name: the app's OAuth web client id.</summary>
+    public string? IdTokenAudience { get; set; }
+
+    /// <summary>A file with the issuer's public keys: a PEM public key or a JWKS document.</summary>
+    public string? IdTokenKeyFile { get; set; }
+
+    /// <summary>The issuer's public key as PEM text, for a server embedded beside its issuer.</summary>
+    public string? IdTokenKeyPem { get; set; }
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -133,6 +151,14 @@ public sealed class RewardServerSettings
         Require(QueryMaxLength is >= 1 and <= 4000, nameof(QueryMaxLength), "from 1 to 4000");
         Require(QueriesPerHour >= 0, nameof(QueriesPerHour), "0 or more");
         Require(HistoryRows is >= 1 and <= 10_000, nameof(HistoryRows), "from 1 to 10000");
+        if (RequireIdToken)
+        {
+            Require(!string.IsNullOrWhiteSpace(IdTokenAudience), nameof(IdTokenAudience),
+                $"the app's web client id while {nameof(RequireIdToken)} is on (set {SectionName}:{nameof(RequireIdToken)}=false for peers without id tokens)");
+            Require(!string.IsNullOrWhiteSpace(IdTokenKeyFile) || !string.IsNullOrWhiteSpace(IdTokenKeyPem), nameof(IdTokenKeyFile),
+                $"the issuer's key file (PEM or JWKS) while {nameof(RequireIdToken)} is on, or set {nameof(IdTokenKeyPem)}");
+            Require(!string.IsNullOrWhiteSpace(IdTokenIssuer), nameof(IdTokenIssuer), "the id tokens' issuer");
+        }
     }
 
     private static void Require(bool ok, string key, string range)
