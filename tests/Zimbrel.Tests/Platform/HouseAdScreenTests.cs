@@ -59,7 +59,7 @@ public class HouseAdScreenTests
     }
 
     [Fact]
-    public void The_interstitial_screen_covers_the_scene_so_a_press_reaches_nothing_under_it()
+    public void The_interstitial_screen_covers_the_scene_and_the_bars_beside_it_so_a_press_reaches_nothing_under_it()
     {
         using var ads = new HouseAds();
         var ad = ads.Platform.CreateInterstitial("unit-1");
@@ -68,9 +68,15 @@ public class HouseAdScreenTests
         ad.Show();
         ads.Host.Step();
 
-        var screen = ads.Shown("Interstitial")!.GetComponent<UiRect>()!;
-        Assert.Equal(ads.Host.Runtime.Ui.ReferenceSize, screen.ScreenRect.Size);
-        Assert.Same(screen, ads.Host.Runtime.Ui.HitTest(new System.Numerics.Vector2(10f, 10f)));
+        var screen = ads.Shown("Interstitial")!;
+        var ui = ads.Host.Runtime.Ui;
+        Assert.Equal(ui.ReferenceSize, screen.GetComponent<UiRect>()!.ScreenRect.Size);
+
+        // Inside the canvas, and left of it where a wide window shows a bar.
+        foreach (var point in new[] { new System.Numerics.Vector2(10f, 10f), new System.Numerics.Vector2(-200f, 600f) })
+        {
+            Assert.Same(screen, ui.HitTest(point)?.GameObject.Parent);
+        }
     }
 
     [Theory]

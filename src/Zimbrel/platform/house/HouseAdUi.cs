@@ -14,10 +14,13 @@ internal static class HouseAdUi
     public static readonly ColorF Badge = new(1f, 0.78f, 0.18f, 1f);
     public static readonly ColorF Scrim = new(0.03f, 0.04f, 0.07f, 0.94f);
     public static readonly ColorF Glass = new(1f, 1f, 1f, 0.16f);
+    /// <summary>How far a full-window screen's backing reaches past the canvas (reference pixels).</summary>
+    public const float BEYOND_CANVAS = 4000f;
+
     public static readonly ColorF Reward = new(0.22f, 0.75f, 0.42f, 1f);
 
     /// <summary>The text colour that reads on a fill of <paramref name="fill"/>: ink on light fills, white on dark ones.</summary>
-    public static ColorF InkOn(ColorF fill) => Luminance(fill) > 0.6f ? Ink : ColorF.White;
+    public static ColorF InkOn(ColorF fill) => Luminance(fill) > 0.7f ? Ink : ColorF.White;
 
     /// <summary><paramref name="accent"/> darkened until it reads as text on white.</summary>
     public static ColorF Readable(ColorF accent)
@@ -45,11 +48,17 @@ internal static class HouseAdUi
         return o;
     }
 
-    public static GameObject Fill(GameObject parent, string name, ColorF color)
+    /// <summary>
+    /// A full-window screen: its content on the canvas, its backing reaching past the canvas's
+    /// edges into the bars a window of another shape leaves beside it, so nothing shows around it.
+    /// </summary>
+    public static GameObject Screen(GameObject canvas, string name, ColorF color)
     {
-        var o = parent.Runtime.CreateObject(name, parent);
+        var o = canvas.Runtime.CreateObject(name, canvas);
         o.AddComponent<UiRect>(r => r.Stretch());
-        o.AddComponent<UiImage>(i => i.Color = color);
+        var backing = canvas.Runtime.CreateObject("Backing", o);
+        backing.AddComponent<UiRect>(r => r.Stretch(-BEYOND_CANVAS));
+        backing.AddComponent<UiImage>(i => i.Color = color);
         return o;
     }
 

@@ -137,7 +137,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             _ad = ad;
             _remaining = ad._platform.Settings.CloseDelaySeconds;
             var canvas = ad._platform.Canvas;
-            Root = HouseAdUi.Fill(canvas, "Interstitial", HouseAdUi.Scrim);
+            Root = HouseAdUi.Screen(canvas, "Interstitial", HouseAdUi.Scrim);
 
             var label = HouseAdUi.Element(Root, "Advertisement", new Vector2(40f, 40f), new Vector2(400f, 110f));
             HouseAdUi.Text(label, "Advertisement", 28f, new(1f, 1f, 1f, 0.7f));

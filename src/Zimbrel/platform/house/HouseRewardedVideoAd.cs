@@ -128,7 +128,7 @@ internal sealed class HouseRewardedVideoAd : IRewardedVideoAd
             var canvas = ad._platform.Canvas;
             _videoWidth = ad._platform.Runtime.Ui.ReferenceSize.X;
             var videoHeight = _videoWidth * 9f / 16f;
-            Root = HouseAdUi.Fill(canvas, "RewardedVideo", new ColorF(0.02f, 0.02f, 0.04f, 1f));
+            Root = HouseAdUi.Screen(canvas, "RewardedVideo", new ColorF(0.02f, 0.02f, 0.04f, 1f));
 
             var video = HouseAdUi.Element(Root, "Video", new Vector2(0f, VIDEO_TOP), new Vector2(0f, VIDEO_TOP + videoHeight), Vector2.Zero, new Vector2(1f, 0f));
             HouseAdUi.Box(video, ColorF.White, 0f, HouseAdArt.Media(product));
