@@ -13,14 +13,19 @@ namespace Zimbrel.Bench.SignIn;
 /// process on 127.0.0.1 with a temporary database. Figures, in milliseconds:
 /// call_step2_*: the frame in which a registration call decrypts its eight field names, the
 /// endpoint and the stored base URL and sends its form (step 2 of the call task), with the
-/// derived-key cache on (median, max) and off (median). Prints one line per figure, then all of
-/// them as one JSON object on the last line.
+/// derived-key cache on (median, max) and off (median); chain_frame_*: every frame of a new
+/// player's whole sign-in chain in the real sign-in scene (login, registration, task state,
+/// advert configuration; median and longest wall time, and the most processor time one of those
+/// frames used, which a busy machine does not inflate). Prints one line per figure, then all of them as
+/// one JSON object on the last line.
 /// </summary>
 public static class Program
 {
     private const int WARMUP_CALLS = 20;
     private const int CACHED_CALLS = 300;
     private const int UNCACHED_CALLS = 100;
+    private const int WARMUP_CHAINS = 3;
+    private const int CHAINS = 40;
 
     // The desktop's frame: the sign-in wait of 0.2 s takes twelve of them.
     private const float FRAME = 1f / 60f;
@@ -58,6 +63,12 @@ public static class Program
             figures.Add(("call_step2_median_ms", Median(cached)));
             figures.Add(("call_step2_max_ms", cached.Max()));
             figures.Add(("call_step2_uncached_median_ms", Median(uncached)));
+
+            SignInChain.Run(server.BaseAddress, Path.Combine(root, "warmup"), WARMUP_CHAINS);
+            var (chain, processor) = SignInChain.Run(server.BaseAddress, Path.Combine(root, "chains"), CHAINS);
+            figures.Add(("chain_frame_median_ms", Median(chain)));
+            figures.Add(("chain_longest_frame_ms", chain.Max()));
+            figures.Add(("chain_longest_frame_cpu_ms", processor.Max()));
         }
         finally
         {

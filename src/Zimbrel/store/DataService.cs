@@ -62,6 +62,12 @@ public sealed partial class DataService : IDisposable
 
         _connection = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create);
         _connection.BusyTimeout = BUSY_TIMEOUT;
+
+        // Writes run on the frame loop: with a write-ahead log a commit needs no disk sync (only
+        // checkpoints do), which keeps a reply's store writes inside a frame. A crash may lose
+        // the last commits but never leaves the file inconsistent; the server has the data.
+        _connection.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
+        _connection.ExecuteScalar<string>("PRAGMA synchronous=NORMAL");
         DatabasePath = path;
         DebugLog.Log("Final PATH: " + path);
     }

@@ -21,7 +21,13 @@ public class DataServiceTablesTests
                 log.Texts);
         }
 
-        Assert.Equal(File.ReadAllBytes(Path.Combine(folder.Folders.AssetsFolder, StoreFolder.DatabaseName)), File.ReadAllBytes(folder.DatabasePath));
+        // The packaged pages as they are; only the 100-byte file header changes on opening, where
+        // switching the copy to a write-ahead log sets its format bytes and change counter.
+        var packaged = File.ReadAllBytes(Path.Combine(folder.Folders.AssetsFolder, StoreFolder.DatabaseName));
+        var copied = File.ReadAllBytes(folder.DatabasePath);
+        Assert.Equal((byte)2, copied[18]);
+        Assert.Equal(packaged[..18], copied[..18]);
+        Assert.Equal(packaged[100..], copied[100..]);
         using (var log = DebugLog.Capture())
         {
             folder.Open();
