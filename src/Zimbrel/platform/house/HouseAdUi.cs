@@ -2,22 +2,23 @@ using System.Numerics;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Platform.House;
 
-/// <summary>The few UI pieces the house adverts are made of, and their palette.</summary>
+/// <summary>The few UI pieces the house adverts are made of, and their palette (the app's theme, as the studio's own adverts).</summary>
 internal static class HouseAdUi
 {
-    public static readonly ColorF Ink = new(0.12f, 0.13f, 0.17f, 1f);
-    public static readonly ColorF Muted = new(0.44f, 0.46f, 0.52f, 1f);
-    public static readonly ColorF Card = new(1f, 1f, 1f, 1f);
-    public static readonly ColorF Badge = new(1f, 0.78f, 0.18f, 1f);
+    public static readonly ColorF Ink = Theme.Ink;
+    public static readonly ColorF Muted = Theme.InkMuted;
+    public static readonly ColorF Card = Theme.Surface;
+    public static readonly ColorF Badge = Theme.Coin;
     public static readonly ColorF Scrim = new(0.03f, 0.04f, 0.07f, 0.94f);
     public static readonly ColorF Glass = new(1f, 1f, 1f, 0.16f);
     /// <summary>How far a full-window screen's backing reaches past the canvas (reference pixels).</summary>
     public const float BEYOND_CANVAS = 4000f;
 
-    public static readonly ColorF Reward = new(0.22f, 0.75f, 0.42f, 1f);
+    public static readonly ColorF Reward = Theme.Success;
 
     /// <summary>The text colour that reads on a fill of <paramref name="fill"/>: ink on light fills, white on dark ones.</summary>
     public static ColorF InkOn(ColorF fill) => Luminance(fill) > 0.7f ? Ink : ColorF.White;
