@@ -44,6 +44,7 @@ internal static class SignInChain
         SignInSceneBuilder.Register(host.Runtime.Scenes, new SignInSceneSettings
         {
             EncryptedUri = ApiService.Encrypt(server.ToString(), AppSettings.Current.Passphrase),
+            ProbeAddress = server + "health",
         });
         host.Runtime.Scenes.Register(GoogleSignInHelper.MENU_SCENE, 2, _ => { });
         host.Runtime.Scenes.Load(SignInSceneBuilder.BUILD_INDEX);

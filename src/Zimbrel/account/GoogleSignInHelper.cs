@@ -212,7 +212,7 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
         string? token = null;
         if (email.Length > 0 && googleUid.Length > 0)
         {
-            token = _platform.Accounts.Issuer.Issue(configuration.WebClientId, googleUid, email, user.username ?? string.Empty);
+            token = _platform.Accounts.IdTokenFor(configuration.WebClientId, googleUid, email, user.username);
         }
 
         _identity = new Identity(token, user.username, email, googleUid, null);

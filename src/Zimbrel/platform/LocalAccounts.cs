@@ -18,6 +18,17 @@ public sealed class LocalAccounts
 
     public RememberedAccounts Remembered { get; }
 
+    /// <summary>
+    /// A fresh id token for an account signed in before (the stored player of a later start or
+    /// another scene), as the phone's sign-in refreshes the token of its cached account.
+    /// </summary>
+    public string IdTokenFor(string webClientId, string googleUserId, string email, string? displayName = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(googleUserId);
+        ArgumentException.ThrowIfNullOrEmpty(email);
+        return Issuer.Issue(webClientId, googleUserId, email, displayName ?? string.Empty);
+    }
+
     /// <summary>The account for a checked entry, remembered as the current one.</summary>
     public SignInAccount SignIn(SignInConfiguration configuration, RememberedAccount entry)
     {

@@ -11,7 +11,7 @@ namespace Zimbrel.Scenes;
 /// Builds the sign-in scene (build index 0), where the app starts: a camera for the clear
 /// colour, and on one canvas the fading screen with the controller, the splash, the login panel
 /// and the registration form, then the loader and the dialogs over them (outside the fade, so a
-/// dialog is never half transparent). Runs on the frame loop's thread during a scene load.
+/// dialog is never half transparent); the connectivity probe on its own canvas above. Runs on the frame loop's thread during a scene load.
 /// </summary>
 public static class SignInSceneBuilder
 {
@@ -81,6 +81,8 @@ public static class SignInSceneBuilder
             c.StuckRetry = stuck.Confirm;
             c.StuckBack = stuck.Cancel;
         });
+
+        ConnectionProbeBuilder.Add(scene, settings.ProbeAddress);
 
         signIn.OnClick.AddListener(controller.SignInWithGoogle);
         form.Mobile.OnValueChanged.AddListener(controller.isNumeric);

@@ -13,6 +13,9 @@ public sealed record SignInSceneSettings
     /// <summary>A task that ends once the reward server answers (or was given up on); none: it is ready.</summary>
     public Func<Task>? ServerReady { get; init; }
 
+    /// <summary>The page the connectivity probe fetches; none: the setting, else the reward server's health address.</summary>
+    public string? ProbeAddress { get; init; }
+
     /// <summary>Longest the splash holds for <see cref="ServerReady"/>.</summary>
     public float ServerReadySeconds { get; init; } = 20f;
 }

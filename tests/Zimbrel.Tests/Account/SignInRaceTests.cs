@@ -20,7 +20,7 @@ public sealed class SignInRaceTests : IClassFixture<ContractServer>, IDisposable
     public SignInRaceTests(ContractServer server)
     {
         _proxy = new GatedProxy(server.Server.BaseAddress);
-        _world = new SignInWorld(_proxy.BaseUrl);
+        _world = new SignInWorld(_proxy.BaseUrl, server.Server.BaseAddress + "health");
         var email = $"race.{Guid.NewGuid():N}@example.org";
         _world.PassSplash();
         _world.SignIn("Rae", email);

@@ -19,7 +19,7 @@ public sealed class SignInSceneTests : IClassFixture<ContractServer>, IDisposabl
     {
         _server = server;
         _proxy = new GatedProxy(server.Server.BaseAddress);
-        _world = new SignInWorld(_proxy.BaseUrl);
+        _world = new SignInWorld(_proxy.BaseUrl, server.Server.BaseAddress + "health");
     }
 
     private static string NewEmail(string tag) => $"{tag}.{Guid.NewGuid():N}@example.org";

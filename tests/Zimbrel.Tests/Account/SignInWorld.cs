@@ -19,24 +19,39 @@ namespace Zimbrel.Tests.Account;
 public sealed class SignInWorld : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("zimbrel-signin-").FullName;
-    private readonly string _baseUrl;
+    private string _baseUrl;
+    private string _probe;
     private readonly List<DataService> _stores = [];
 
-    public SignInWorld(string baseUrl)
+    /// <param name="baseUrl">Where the app's calls go.</param>
+    /// <param name="probeAddress">What the connectivity probe fetches; none: the base URL's health address.</param>
+    /// <param name="start">False: the app is not started yet (<see cref="Start"/>, after <see cref="PointAt"/>).</param>
+    public SignInWorld(string baseUrl, string? probeAddress = null, bool start = true)
     {
         _baseUrl = baseUrl;
+        _probe = probeAddress ?? baseUrl + "health";
         var assets = Directory.CreateDirectory(Path.Combine(_root, "assets")).FullName;
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", GoogleSignInHelper.DATABASE_NAME), Path.Combine(assets, GoogleSignInHelper.DATABASE_NAME));
         Folders = new AppFolders(
             Directory.CreateDirectory(Path.Combine(_root, "data")).FullName,
             Directory.CreateDirectory(Path.Combine(_root, "temp")).FullName,
             assets);
-        Start();
+        if (start)
+        {
+            Start();
+        }
     }
 
     public AppFolders Folders { get; }
 
     public HeadlessHost Host { get; private set; } = null!;
+
+    /// <summary>Points the next start at another server.</summary>
+    public void PointAt(string baseUrl)
+    {
+        _baseUrl = baseUrl;
+        _probe = baseUrl + "health";
+    }
 
     public GameRuntime Runtime => Host.Runtime;
 
@@ -62,6 +77,7 @@ public sealed class SignInWorld : IDisposable
         SignInSceneBuilder.Register(Runtime.Scenes, new SignInSceneSettings
         {
             EncryptedUri = ApiService.Encrypt(_baseUrl, AppSettings.Current.Passphrase),
+            ProbeAddress = _probe,
         });
         Runtime.Scenes.Register(GoogleSignInHelper.MENU_SCENE, MenuSceneBuilder.BUILD_INDEX, _ => { });
         Runtime.Scenes.SceneLoaded += scene => MenuLoads += scene.Name == GoogleSignInHelper.MENU_SCENE ? 1 : 0;
@@ -127,7 +143,7 @@ public sealed class SignInWorld : IDisposable
             store.Dispose();
         }
 
-        Host.Dispose();
+        Host?.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);
