@@ -53,6 +53,9 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
     /// <summary>Longest the splash holds for the server before the calls go out anyway (their error dialog is then the way on).</summary>
     public float serverReadyLimit = 20f;
 
+    /// <summary>The connectivity probe, switched on once the splash stops waiting for the server.</summary>
+    public Engine.Components.Component? connectionProbe;
+
     public SignInConfiguration configuration = null!;
 
     /// <summary>Firebase authentication, once its dependency check said everything is available. Written on the pool.</summary>
@@ -179,6 +182,11 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
         {
             var limit = Time.UnscaledTimeSinceStart + serverReadyLimit;
             yield return new WaitUntil(() => ready.IsCompleted || Time.UnscaledTimeSinceStart >= limit);
+        }
+
+        if (connectionProbe is not null)
+        {
+            connectionProbe.Enabled = true;
         }
 
         ResumeOrShowLogin();

@@ -82,7 +82,10 @@ public static class SignInSceneBuilder
             c.StuckBack = stuck.Cancel;
         });
 
-        ConnectionProbeBuilder.Add(scene, settings.ProbeAddress);
+        // Held until the splash knows the server answers: a server still starting is no lost connection.
+        var probe = ConnectionProbeBuilder.Add(scene, settings.ProbeAddress);
+        probe.Enabled = false;
+        controller.connectionProbe = probe;
 
         signIn.OnClick.AddListener(controller.SignInWithGoogle);
         form.Mobile.OnValueChanged.AddListener(controller.isNumeric);
