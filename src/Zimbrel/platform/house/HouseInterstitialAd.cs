@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zimbrel.Engine.Logging;
+using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 
@@ -119,6 +120,14 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
         });
     }
 
+    private void LeaveApplication() => _platform.Runtime.Post(() =>
+    {
+        if (!_destroyed)
+        {
+            LeftApplication?.Invoke(this, EventArgs.Empty);
+        }
+    });
+
     private sealed class Screen : IHouseAdScreen
     {
         private const float CARD_WIDTH = 620f;
@@ -145,14 +154,14 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             var card = HouseAdUi.Element(Root, "Card", new Vector2(-CARD_WIDTH / 2f, -CARD_HEIGHT / 2f + 30f), new Vector2(CARD_WIDTH / 2f, CARD_HEIGHT / 2f + 30f), new Vector2(0.5f, 0.5f));
             HouseAdUi.Box(card, HouseAdUi.Card, 40f);
             var media = HouseAdUi.Element(card, "Media", Vector2.Zero, new Vector2(0f, MEDIA_HEIGHT), Vector2.Zero, new Vector2(1f, 0f));
-            HouseAdUi.Box(media, Zimbrel.Engine.Rendering.ColorF.White, 0f, HouseAdArt.Media(product, cornerRadius: 31));
+            HouseAdUi.Box(media, ColorF.White, 0f, HouseAdArt.Media(product, cornerRadius: 31));
             HouseAdUi.AdBadge(card, new Vector2(24f, 24f), 40f);
 
             // The icon sits on the media's lower edge, framed in white.
             var frame = HouseAdUi.Element(card, "IconFrame", new Vector2(36f, MEDIA_HEIGHT - 66f), new Vector2(168f, MEDIA_HEIGHT + 66f));
             HouseAdUi.Box(frame, HouseAdUi.Card, 34f);
             var icon = HouseAdUi.Element(frame, "Icon", new Vector2(8f, 8f), new Vector2(-8f, -8f), Vector2.Zero, Vector2.One);
-            HouseAdUi.Box(icon, Zimbrel.Engine.Rendering.ColorF.White, 0f, HouseAdArt.Icon(product));
+            HouseAdUi.Box(icon, ColorF.White, 0f, HouseAdArt.Icon(product));
 
             var rating = HouseAdUi.Element(card, "Rating", new Vector2(190f, MEDIA_HEIGHT + 8f), new Vector2(590f, MEDIA_HEIGHT + 60f));
             HouseAdUi.Text(rating, product.SocialContext, 26f, HouseAdUi.Muted);
@@ -173,7 +182,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             var corner = new Vector2(-110f, 30f);
             _countdown = HouseAdUi.Element(Root, "Countdown", corner, corner + new Vector2(80f, 80f), new Vector2(1f, 0f));
             HouseAdUi.Box(_countdown, HouseAdUi.Glass, 40f);
-            _countdownText = HouseAdUi.Caption(_countdown, string.Empty, 34f, Zimbrel.Engine.Rendering.ColorF.White);
+            _countdownText = HouseAdUi.Caption(_countdown, string.Empty, 34f, ColorF.White);
             _close = HouseAdUi.Element(Root, "Close", corner, corner + new Vector2(80f, 80f), new Vector2(1f, 0f));
             HouseAdUi.Control(_close, new(1f, 1f, 1f, 0.9f), 40f, ad.Close);
             HouseAdUi.Caption(_close, "\u2715", 38f, HouseAdUi.Ink);
@@ -205,12 +214,4 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             }
         }
     }
-
-    private void LeaveApplication() => _platform.Runtime.Post(() =>
-    {
-        if (!_destroyed)
-        {
-            LeftApplication?.Invoke(this, EventArgs.Empty);
-        }
-    });
 }
