@@ -62,6 +62,7 @@ public static class Program
                 ["trivial_p50_ms"] = Math.Round(trivial.P50, 3),
                 ["trivial_p99_ms"] = Math.Round(trivial.P99, 3),
                 ["ratio"] = Math.Round(claims.Rps / trivial.Rps, 4),
+                ["p99_ratio"] = Math.Round(claims.P99 / trivial.P99, 2),
             };
             Console.WriteLine(JsonSerializer.Serialize(result));
             return claims.Errors == 0 ? 0 : 1;

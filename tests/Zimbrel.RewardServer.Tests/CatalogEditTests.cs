@@ -86,6 +86,26 @@ public sealed class CatalogEditTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Empty((await _app.CallAsync("GetPlans"))["result"]!.AsArray());
     }
 
+    [Fact]
+    public async Task A_claim_reply_says_whether_every_offer_is_done_through_installs_and_offer_edits()
+    {
+        var p = Player.New();
+        var id = (await _app.RegisteredAsync(p))["userid"]!.GetValue<long>();
+        bool Done(System.Text.Json.Nodes.JsonNode reply) => reply["result"]![0]!["taskstatus"]!.GetValue<bool>();
+
+        var before = Done(await _app.ClaimAsync(p, "10"));
+        var (_, catalog) = await fixture.Operator.GetAsync("operator/catalog");
+        foreach (var offer in catalog!["offers"]!.AsArray().Where(o => o!["active"]!.GetValue<bool>()))
+            await _app.InstallAsync(p, id, offer!["package"]!.GetValue<string>());
+        var allInstalled = Done(await _app.ClaimAsync(p, "11"));
+        // Funding another player adds an offer this one has not installed.
+        var other = Player.New();
+        await fixture.FundAsync(other, (await _app.RegisteredAsync(other))["userid"]!.GetValue<long>(), 5);
+        var newOffer = Done(await _app.ClaimAsync(p, "12"));
+
+        Assert.Equal((false, true, false), (before, allInstalled, newOffer));
+    }
+
     private async Task<HttpStatusCode> SendJsonAsync(HttpMethod method, string path, string json)
     {
         using var request = new HttpRequestMessage(method, path)

@@ -19,6 +19,7 @@ internal static class OfferCalls
                 args.RequireOwner(owner);
             var (account, offer, wallet) = await server.Write(connection =>
                 Installs.Reward(connection, userId, googleUserId, package));
+            server.OffersDone.Changed();
             return Replies.Success(
                 ("result", new JsonArray(Replies.App(offer, coinAsText: true))),
                 ("walletEntity", Replies.WalletList(account, wallet)));

@@ -50,8 +50,12 @@ internal static class OperatorApi
 
         group.MapGet("/catalog", () => Results.Ok(server.Read(OperatorViews.Catalog)));
 
-        group.MapPut("/offers", (List<OfferSeed> offers, bool? allowEmpty) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true); return OperatorViews.Catalog(c); })));
+        group.MapPut("/offers", (List<OfferSeed> offers, bool? allowEmpty) => RunAsync(async () =>
+        {
+            var catalog = await server.Write(c => { CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true); return OperatorViews.Catalog(c); });
+            server.OffersDone.Changed();
+            return catalog;
+        }));
 
         group.MapPut("/bands", (List<BandSeed> bands, bool? allowEmpty) => RunAsync(async () =>
         {

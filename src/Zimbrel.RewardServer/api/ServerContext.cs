@@ -13,6 +13,7 @@ internal sealed class ServerContext(Database database, DeploySettings deploy, Re
     public PushHub Push { get; } = push;
     public AccountCache Accounts { get; } = new(database.OpenRead);
     public BandTable Bands { get; } = new();
+    public OffersDoneCache OffersDone { get; } = new();
     public Claims Claims { get; } = new(
         new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), settings.ReferralsPerDay,
         () => DateTimeOffset.UtcNow);

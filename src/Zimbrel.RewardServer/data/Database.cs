@@ -32,8 +32,15 @@ internal sealed class Database : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = Math.Max(1, settings.BusyTimeoutMs / 1000),
         }.ToString();
-        Writes = new WriteQueue(Open, settings.WriteBatchSize);
+        // FULL: the queue syncs the WAL itself, beside the writer (see WriteQueue).
+        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, _synchronous == "FULL" ? FilePath + "-wal" : null);
     }
+
+    /// <summary>How often the WAL is copied into the database file, off the writer's thread.</summary>
+    private static readonly TimeSpan _checkpointEvery = TimeSpan.FromMilliseconds(500);
+
+    private Timer? _checkpoints;
+    private int _checkpointing;
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
@@ -42,12 +49,46 @@ internal sealed class Database : IAsyncDisposable
     public WriteQueue Writes { get; }
 
     /// <summary>Opens a connection for writing: busy timeout, foreign keys and sync level set. The caller disposes it.</summary>
-    public SqliteConnection Open()
+    public SqliteConnection Open() => Open(_synchronous);
+
+    private SqliteConnection Open(string synchronous)
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON; PRAGMA synchronous = {_synchronous};");
+        connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON; PRAGMA synchronous = {synchronous};");
         return connection;
+    }
+
+    /// <summary>
+    /// The single writer's connection. It never checkpoints (a checkpoint in a commit would hold up
+    /// every request of that batch); <see cref="Checkpoint"/> does, on a timer. With FULL it
+    /// commits without syncing, because the write queue syncs the WAL before anyone hears back.
+    /// </summary>
+    private SqliteConnection OpenWriter()
+    {
+        var connection = Open(_synchronous == "FULL" ? "NORMAL" : _synchronous);
+        connection.Execute("PRAGMA wal_autocheckpoint = 0;");
+        return connection;
+    }
+
+    /// <summary>Copies what the WAL holds into the database file, beside readers and the writer (PASSIVE).</summary>
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) != 0)
+            return;
+        try
+        {
+            using var connection = Open();
+            connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException)
+        {
+            // Busy or failed: the WAL keeps everything, and the next round tries again.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
     }
 
     /// <summary>
@@ -86,11 +127,15 @@ internal sealed class Database : IAsyncDisposable
             throw;
         }
         Writes.Start();
+        _checkpoints = new Timer(_ => Checkpoint(), null, _checkpointEvery, _checkpointEvery);
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (_checkpoints is { } timer)
+            await timer.DisposeAsync();
         await Writes.DisposeAsync();
+        Checkpoint();
         // Closes this file's idle pooled connections so the folder can be removed; other
         // databases of the process keep theirs.
         using var handle = new SqliteConnection(_connectionString);

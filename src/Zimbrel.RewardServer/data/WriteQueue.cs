@@ -11,19 +11,36 @@ namespace Zimbrel.RewardServer.Data;
 /// set-based statements; if that pass fails, each of them runs again alone. Callers see their
 /// result only after the commit, so a reply never reports a change that could still be lost.
 /// Work runs on the writer thread and must not block on anything but the database.
+/// <para>
+/// Given the WAL file, the writer commits without waiting for the disk (the connection runs with
+/// synchronous=NORMAL) and a second thread syncs the WAL before the callers of the batches
+/// committed so far hear back: a caller still learns of its change only once it is on disk, but
+/// the next batch runs while the disk syncs, instead of queueing behind it.
+/// </para>
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
 {
     private readonly Func<SqliteConnection> _open;
     private readonly int _batchSize;
+    private readonly string? _walPath;
     private readonly Channel<IWork> _channel = Channel.CreateUnbounded<IWork>(
         new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<List<IWork>> _committed = Channel.CreateUnbounded<List<IWork>>(
+        new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private Thread? _thread;
+    private Thread? _syncThread;
+    private FileStream? _wal;
 
-    public WriteQueue(Func<SqliteConnection> open, int batchSize)
+    /// <param name="walPath">
+    /// The database's WAL file, when the writer's connection commits without syncing and this
+    /// queue is to make each batch durable before answering; null when commits sync themselves
+    /// or durability is not asked for.
+    /// </param>
+    public WriteQueue(Func<SqliteConnection> open, int batchSize, string? walPath = null)
     {
         _open = open;
         _batchSize = batchSize;
+        _walPath = walPath;
     }
 
     /// <summary>Starts the writer thread; called once the schema exists.</summary>
@@ -31,6 +48,11 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "reward-server writer" };
         _thread.Start();
+        if (_walPath is not null)
+        {
+            _syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "reward-server wal sync" };
+            _syncThread.Start();
+        }
     }
 
     /// <summary>
@@ -56,16 +78,77 @@ internal sealed class WriteQueue : IAsyncDisposable
         connection.KeepPreparedStatements();
         var batch = new List<IWork>(_batchSize);
         var reader = _channel.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        try
         {
-            while (batch.Count < _batchSize && reader.TryRead(out var item))
-                batch.Add(item);
-            RunBatch(connection, batch);
-            batch.Clear();
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                while (batch.Count < _batchSize && reader.TryRead(out var item))
+                    batch.Add(item);
+                if (RunBatch(connection, batch))
+                {
+                    if (_walPath is null)
+                        batch.ForEach(item => item.Complete());
+                    else
+                    {
+                        _committed.Writer.TryWrite(batch);
+                        batch = new List<IWork>(_batchSize);
+                        continue;
+                    }
+                }
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            _committed.Writer.TryComplete();
         }
     }
 
-    private static void RunBatch(SqliteConnection connection, List<IWork> batch)
+    /// <summary>Syncs the WAL, then lets the callers of every batch committed before the sync hear back.</summary>
+    private void SyncLoop()
+    {
+        var reader = _committed.Reader;
+        var ready = new List<List<IWork>>();
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (reader.TryRead(out var batch))
+                ready.Add(batch);
+            SyncWal();
+            foreach (var batch in ready)
+                batch.ForEach(item => item.Complete());
+            ready.Clear();
+        }
+        _wal?.Dispose();
+    }
+
+    private void SyncWal()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                // fsync flushes the file whichever descriptor wrote it; the WAL keeps its inode while the writer is open.
+                _wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                if (!WalSync.DataSync(_wal))
+                    _wal.Flush(flushToDisk: true);
+                return;
+            }
+            catch (IOException) when (attempt < 2)
+            {
+                _wal?.Dispose();
+                _wal = null;
+            }
+            catch (IOException)
+            {
+                // The commits stand either way; the next sync or checkpoint writes them out. Failing the
+                // callers would tell them nothing changed, which is not so.
+                return;
+            }
+        }
+    }
+
+    /// <summary>Runs the batch in one transaction; true when it committed (its items then hold their outcomes).</summary>
+    private static bool RunBatch(SqliteConnection connection, List<IWork> batch)
     {
         try
         {
@@ -75,7 +158,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             foreach (var item in batch)
                 item.Fail(ex);
-            return;
+            return false;
         }
         try
         {
@@ -96,10 +179,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             TryRollback(connection);
             foreach (var item in batch)
                 item.Fail(ex);
-            return;
+            return false;
         }
-        foreach (var item in batch)
-            item.Complete();
+        return true;
     }
 
     /// <summary>Runs one item inside its own savepoint.</summary>
@@ -129,6 +211,8 @@ internal sealed class WriteQueue : IAsyncDisposable
         _channel.Writer.TryComplete();
         if (_thread is { } thread)
             await Task.Run(() => thread.Join());
+        if (_syncThread is { } sync)
+            await Task.Run(() => sync.Join());
     }
 
     private interface IWork
@@ -249,3 +333,4 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 }
+

@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# GetCoins beside GET /health under an outside load tool: the standalone server (Release) on a
+# fresh database on 127.0.0.1, 500 accounts, wrk with 4 threads and 64 connections, each phase
+# a fixed number of seconds. Needs wrk (Debian package `wrk`). Prints one JSON line last.
+# Options (environment): SECONDS_PER_PHASE (10), ACCOUNTS (500), PORT (47990), ARTIFACTS.
+set -euo pipefail
+cd "$(dirname "$0")/../../.."
+here=bench/Zimbrel.Bench.Server/wrk
+seconds="${SECONDS_PER_PHASE:-10}"
+accounts="${ACCOUNTS:-500}"
+port="${PORT:-47990}"
+artifacts="${ARTIFACTS:-/tmp/zb-bench-wrk}"
+data="$(mktemp -d)"
+command -v wrk >/dev/null || { echo "wrk-claims: install wrk (apt-get install wrk)" >&2; exit 1; }
+
+dotnet build src/Zimbrel.RewardServer -c Release --artifacts-path "$artifacts" -nologo -v q >/dev/null
+"$artifacts/bin/Zimbrel.RewardServer/release/Zimbrel.RewardServer" --urls "http://127.0.0.1:$port" --data "$data" \
+  --RewardServer:RequireIdToken=false --RewardServer:ClaimLimit=1000000000 --RewardServer:RequestLog=false ${EXTRA_SETTINGS:-} \
+  --RewardServer:RegistrationsPerAddress=0 --RewardServer:AccountsPerDevice=0 --RewardServer:AccountsPerMobile=0 \
+  >"$data/server.log" 2>&1 &
+server=$!
+trap 'kill $server 2>/dev/null; wait $server 2>/dev/null; [[ -n "${KEEP_LOG:-}" ]] && cp "$data/server.log" "$KEEP_LOG"; rm -rf "$data"' EXIT
+for _ in $(seq 100); do curl -sf "http://127.0.0.1:$port/health" >/dev/null && break; sleep 0.1; done
+
+hex() { printf '%s' "$1" | od -An -tx1 | tr -d ' \n'; }
+for ((i = 0; i < accounts; i++)); do
+  body="displayname=$(hex "P$i")&email=$(hex "player$i@bench.example")&mobilenumber=$(hex 9876543210)&deviceid=$(hex "d$i")"
+  body+="&deviceid2=&googleuserid=$(hex "gbench$i")&referralcode=$(hex 0)&role=$(hex 0)"
+  curl -sf -o /dev/null -X POST -H 'Content-Type: application/x-www-form-urlencoded' --data "$body" "http://127.0.0.1:$port/api/user/register"
+done
+
+# Warm-up of both paths, then the measured phases in the same run.
+ACCOUNTS=$accounts wrk -t4 -c64 -d3s -s $here/claims.lua "http://127.0.0.1:$port" >/dev/null
+wrk -t4 -c64 -d3s -s $here/health.lua "http://127.0.0.1:$port/health" >/dev/null
+health=$(wrk -t4 -c64 -d"${seconds}s" -s $here/health.lua "http://127.0.0.1:$port/health" | tail -1)
+claims=$(ACCOUNTS=$accounts wrk -t4 -c64 -d"${seconds}s" -s $here/claims.lua "http://127.0.0.1:$port" | tail -1)
+echo "health: $health"
+echo "claims: $claims"
+field() { sed -n "s/.*$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
+hp99=$(field p99_ms "$health"); cp99=$(field p99_ms "$claims")
+printf '{"wrk_health_rps":%s,"wrk_health_p99_ms":%s,"wrk_getcoins_rps":%s,"wrk_getcoins_p50_ms":%s,"wrk_getcoins_p99_ms":%s,"wrk_getcoins_errors":%s,"wrk_p99_ratio":%s}\n' \
+  "$(field rps "$health")" "$hp99" "$(field rps "$claims")" "$(field p50_ms "$claims")" "$cp99" "$(field errors "$claims")" \
+  "$(awk -v a="$cp99" -v b="$hp99" 'BEGIN { printf "%.2f", a / b }')"
