@@ -51,6 +51,23 @@ public sealed class SignInSceneTests : IClassFixture<ContractServer>, IDisposabl
     }
 
     [Fact]
+    public void The_splash_holds_until_the_server_answers_and_only_then_checks_the_connection()
+    {
+        var ready = new TaskCompletionSource();
+        _world.ServerReady = () => ready.Task;
+        _world.Restart();
+
+        _world.Host.StepSeconds(3f);
+        Assert.True(_world.Shows("panelSplash"));
+        Assert.False(_world.Shows("panelLogin"));
+        Assert.False(_world.Runtime.FindObjectOfType<Zimbrel.Server.CheckDataConnection>(includeInactive: true)!.Enabled);
+
+        ready.SetResult();
+        Assert.True(_world.RunUntil(() => _world.Shows("panelLogin")));
+        Assert.True(_world.Runtime.FindObjectOfType<Zimbrel.Server.CheckDataConnection>()!.Enabled);
+    }
+
+    [Fact]
     public void The_splash_fades_in_over_about_two_seconds_and_only_then_takes_presses()
     {
         var group = _world.Controller.GameObject.GetComponent<Engine.UI.OpacityGroup>()!;

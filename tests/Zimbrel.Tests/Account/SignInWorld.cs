@@ -46,6 +46,9 @@ public sealed class SignInWorld : IDisposable
 
     public HeadlessHost Host { get; private set; } = null!;
 
+    /// <summary>What the next start's splash waits for before it goes on; none: no wait.</summary>
+    public Func<Task>? ServerReady { get; set; }
+
     /// <summary>Points the next start at another server.</summary>
     public void PointAt(string baseUrl)
     {
@@ -78,6 +81,7 @@ public sealed class SignInWorld : IDisposable
         {
             EncryptedUri = ApiService.Encrypt(_baseUrl, AppSettings.Current.Passphrase),
             ProbeAddress = _probe,
+            ServerReady = ServerReady,
         });
         Runtime.Scenes.Register(GoogleSignInHelper.MENU_SCENE, MenuSceneBuilder.BUILD_INDEX, _ => { });
         Runtime.Scenes.SceneLoaded += scene => MenuLoads += scene.Name == GoogleSignInHelper.MENU_SCENE ? 1 : 0;
