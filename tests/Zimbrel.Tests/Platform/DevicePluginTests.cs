@@ -2,6 +2,7 @@ using System.Text.Json;
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Platform;
 using Zimbrel.Server;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Tests.Platform;
 
@@ -53,9 +54,9 @@ public sealed class DevicePluginTests : IDisposable
         _host.StepSeconds(1f);
 
         Assert.Equal("Video not ready", Overlay.ShownToast);
-        _host.StepSeconds(DevicePluginOverlay.TOAST_SECONDS);
+        _host.StepSeconds(ToastQueue.ReadingSeconds("Video not ready"));
         Assert.Equal("Try again later", Overlay.ShownToast);
-        _host.StepSeconds(DevicePluginOverlay.TOAST_SECONDS);
+        _host.StepSeconds(ToastQueue.ReadingSeconds("Try again later") + 1f);
         Assert.Null(Overlay.ShownToast);
     }
 
