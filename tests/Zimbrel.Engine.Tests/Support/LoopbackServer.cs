@@ -71,7 +71,8 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: Stop first and the framework's listener binds the port once more only to
+        // unbind it, which fails when another test has taken the freed port in between.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
     }

@@ -92,7 +92,8 @@ public sealed class GatedProxy : IDisposable
             _held.Clear();
         }
 
-        _listener.Stop();
+        // Close alone: Stop first and the framework's listener binds the port once more only to
+        // unbind it, which fails when another test has taken the freed port in between.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(5));
         _upstream.Dispose();
