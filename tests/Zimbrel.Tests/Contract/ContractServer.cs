@@ -15,7 +15,7 @@ namespace Zimbrel.Tests.Contract;
 /// address followed directly by the decrypted endpoint, the form posted by the engine's
 /// <see cref="WebRequest"/>, the reply decoded by <see cref="ApiService.ConvertToObject{T}"/>.
 /// </summary>
-public sealed class ContractServer : IAsyncLifetime
+public class ContractServer : IAsyncLifetime
 {
     private const string OperatorToken = "contract-operator-token";
 
@@ -24,14 +24,24 @@ public sealed class ContractServer : IAsyncLifetime
 
     public RunningRewardServer Server { get; private set; } = null!;
 
+    /// <summary>The temporary folder of this server's files.</summary>
+    protected string Folder => _folder;
+
+    /// <summary>Changes the server's settings before it starts.</summary>
+    protected virtual void Configure(RewardServerOptions options)
+    {
+    }
+
     public async Task InitializeAsync()
     {
-        Server = await RewardServerHost.StartAsync(new RewardServerOptions
+        var options = new RewardServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataFolder = _folder,
+            DataFolder = Path.Combine(_folder, "server"),
             OperatorToken = OperatorToken,
-        });
+        };
+        Configure(options);
+        Server = await RewardServerHost.StartAsync(options);
         _operator = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
         _operator.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", OperatorToken);
     }
@@ -62,7 +72,7 @@ public sealed class ContractServer : IAsyncLifetime
     /// Posts the call as the app does and returns what its error path reads: whether the request
     /// failed (a network error or an HTTP error status), the status, and the body.
     /// </summary>
-    public async Task<(bool Failed, int Status, string Text)> PostAsync(AppCall call)
+    public async Task<(bool Failed, int Status, string Text)> PostAsync(AppCall call, string? bearerToken = null)
     {
         var passphrase = AppSettings.Current.Passphrase;
         var form = call.Fields
@@ -70,6 +80,8 @@ public sealed class ContractServer : IAsyncLifetime
             .ToList();
         var url = Server.BaseAddress.ToString() + ApiService.Decrypt(call.Endpoint, passphrase);
         using var request = WebRequest.PostForm(url, form);
+        if (bearerToken is not null)
+            request.SetRequestHeader("Authorization", "Bearer " + bearerToken);
         await request.Send();
         return (request.IsNetworkError || request.IsHttpError, request.ResponseCode, request.Text);
     }
