@@ -10,11 +10,13 @@ namespace Zimbrel.Bench.Server;
 /// Coin claims under 64 concurrent connections against the embedded server on loopback, beside
 /// a trivial form POST of the same server in the same run. Each phase is bounded by a request
 /// count and a time limit. The last line printed is one JSON object with the figures.
+/// A last phase repeats the claims while 5,000 idle connections are held open.
 /// Options: --seconds N (per phase, default 5), --requests N (per phase, default 400000).
 /// </summary>
 public static class Program
 {
     private const int Connections = 64;
+    private const int IdleConnections = 5000;
 
     public static async Task<int> Main(string[] args)
     {
@@ -48,6 +50,8 @@ public static class Program
             Console.WriteLine($"trivial:  {trivial}");
             var claims = await RunPhaseAsync(http, claimPath, ClaimBody, seconds, maxRequests, check: true);
             Console.WriteLine($"getcoins: {claims}");
+            var (idleOpen, flood) = await IdleFloodAsync(server.BaseAddress, http, claimPath, ClaimBody, seconds, maxRequests);
+            Console.WriteLine($"getcoins beside {idleOpen} idle connections: {flood}");
 
             var result = new Dictionary<string, object>
             {
@@ -63,9 +67,12 @@ public static class Program
                 ["trivial_p99_ms"] = Math.Round(trivial.P99, 3),
                 ["ratio"] = Math.Round(claims.Rps / trivial.Rps, 4),
                 ["p99_ratio"] = Math.Round(claims.P99 / trivial.P99, 2),
+                ["idle_connections"] = idleOpen,
+                ["idle_flood_served_share"] = Math.Round(flood.WithinSecondShare, 4),
+                ["idle_flood_getcoins_p99_ms"] = Math.Round(flood.P99, 3),
             };
             Console.WriteLine(JsonSerializer.Serialize(result));
-            return claims.Errors == 0 ? 0 : 1;
+            return claims.Errors == 0 && flood.Errors == 0 ? 0 : 1;
         }
         finally
         {
@@ -77,6 +84,38 @@ public static class Program
             {
                 // A leftover temporary folder is harmless.
             }
+        }
+    }
+
+    /// <summary>
+    /// Claims while <see cref="IdleConnections"/> connections sit open without a request, as a
+    /// flood of idle connections would: the phase's share of claims answered within a second.
+    /// </summary>
+    private static async Task<(int Open, Phase Phase)> IdleFloodAsync(Uri address, HttpClient http, string path,
+        Func<int, long, string> body, int seconds, int maxRequests)
+    {
+        var idle = new List<System.Net.Sockets.TcpClient>(IdleConnections);
+        try
+        {
+            for (var i = 0; i < IdleConnections; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                try
+                {
+                    await client.ConnectAsync(address.Host, address.Port);
+                    idle.Add(client);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    client.Dispose();
+                    break;
+                }
+            }
+            return (idle.Count, await RunPhaseAsync(http, path, body, seconds, maxRequests, check: true));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
         }
     }
 
@@ -127,7 +166,8 @@ public static class Program
         await Task.WhenAll(workers);
         var elapsed = deadline.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Phase(all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), Interlocked.Read(ref errors));
+        var withinSecond = all.Length == 0 ? 0 : all.Count(ms => ms <= 1000) / (double)all.Length;
+        return new Phase(all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), Interlocked.Read(ref errors), withinSecond);
     }
 
     private static async Task<string> PostAsync(HttpClient http, string path, string form)
@@ -148,9 +188,9 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value > 0 ? value : fallback;
     }
 
-    private sealed record Phase(int Requests, double Rps, double P50, double P99, long Errors)
+    private sealed record Phase(int Requests, double Rps, double P50, double P99, long Errors, double WithinSecondShare)
     {
         public override string ToString() =>
-            $"{Requests} requests, {Rps:0} req/s, p50 {P50:0.000} ms, p99 {P99:0.000} ms, {Errors} errors";
+            $"{Requests} requests, {Rps:0} req/s, p50 {P50:0.000} ms, p99 {P99:0.000} ms, {Errors} errors, {WithinSecondShare:P2} within 1 s";
     }
 }
