@@ -1,9 +1,10 @@
+using Zimbrel.Ads;
 using Zimbrel.Engine.Scenes;
 
 namespace Zimbrel.Hub;
 
-// The hub's adverts: the interstitial tried on each panel opening, the banner on the history page
-// and the native advert card on the withdraw page.
+// The hub's adverts: the interstitial tried on each panel opening and on the back key's exit
+// dialog, the banner on the wallet's history page and the native advert card on its withdraw page.
 public sealed partial class GameController
 {
     /// <summary>Carries the wallet's native-advert component.</summary>
@@ -12,33 +13,43 @@ public sealed partial class GameController
     /// <summary>Carries the wallet's banner component.</summary>
     public GameObject googleBanner = null!;
 
+    /// <summary>The help panel's query-history page; child 2 carries its banner (linked once the help panel has one).</summary>
+    public GameObject? QueryHistoryPanel;
+
+    private HubInterstitial _interstitial = null!;
+
+    /// <summary>The current hub interstitial, loading, loaded or shown.</summary>
+    public HubInterstitial Interstitial => _interstitial;
+
     /// <summary>Shows the hub interstitial when one is loaded; the caller goes on at once either way.</summary>
-    public void ShowInterstitalAd()
+    public void ShowInterstitalAd() => _interstitial.ShowInterstitalAd();
+
+    /// <summary>A new interstitial replaces the current one and starts loading.</summary>
+    public void RequestInterstitial() => _interstitial.RequestInterstitial();
+
+    private void ReadInterstitialUnit()
     {
+        _interstitial.ReadUnitId(dataService);
+        adUnitIdInterstitial = _interstitial.adUnitIdInterstitial;
     }
 
-    public void RequestInterstitial()
-    {
-    }
+    private void LoadWalletNativeAd() => Required<NativeAdCustom>(walletNativeAd).LoadAd();
 
-    private void LoadWalletNativeAd()
-    {
-    }
+    private void DisposeWalletNativeAd() => Required<NativeAdCustom>(walletNativeAd).DisposeAd();
 
-    private void DisposeWalletNativeAd()
-    {
-    }
+    private void ShowWalletBanner() => Required<GoogleBannerAd>(googleBanner).ShowBanner();
 
-    private void ShowWalletBanner()
-    {
-    }
+    private void HideWalletBanner() => Required<GoogleBannerAd>(googleBanner).HideBanner();
 
-    private void HideWalletBanner()
-    {
-    }
-
-    // The help page's banner comes with the help panel's content.
     private void HideHelpBanner()
     {
+        if (QueryHistoryPanel is { } page)
+        {
+            Required<GoogleBannerAd>(page.GetChild(2)).HideBanner();
+        }
     }
+
+    private static T Required<T>(GameObject o)
+        where T : Engine.Components.Component =>
+        o.GetComponent<T>() ?? throw new InvalidOperationException($"'{o.Name}' carries no {typeof(T).Name}.");
 }

@@ -12,14 +12,13 @@ public sealed partial class GameController
     {
         if (HelpPanel.ActiveSelf)
         {
-            try
-            {
-                HideHelpBanner();
-            }
-            catch (Exception e)
-            {
-                DebugLog.Log(e.Message);
-            }
+            Guarded(HideHelpBanner);
+        }
+
+        // The wallet's banner lies outside the panel: left shown, it would stay over the main screen.
+        if (Wallet.ActiveSelf)
+        {
+            Guarded(HideWalletBanner);
         }
 
         CloseAllPanels();

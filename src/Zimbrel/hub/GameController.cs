@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zimbrel.Ads;
 using Zimbrel.Engine.Input;
 using Zimbrel.Engine.Logging;
 using Zimbrel.Engine.Scenes;
@@ -54,13 +55,18 @@ public sealed partial class GameController : Singleton<GameController>
     public Label txtHighScore = null!;
 
     /// <summary>The creation step: opens the store. It replaces the singleton's, so the controller is not kept across loads.</summary>
-    public override void Awake() => dataService = new DataService(DATABASE_NAME, Runtime.Folders);
+    public override void Awake()
+    {
+        dataService = new DataService(DATABASE_NAME, Runtime.Folders);
+        _interstitial = new HubInterstitial(this);
+    }
 
     public override void Start()
     {
         RequireLinks();
         CreateCalls();
-        adUnitIdInterstitial = ReadStore(dataService.GetInterAd, string.Empty);
+        Guarded(ReadInterstitialUnit);
+        Guarded(BindPlugin);
 
         user = ReadStore(dataService.GetUser, null);
         emailid.Text = Format(EMAIL_TEXT, user?.emailid);
@@ -96,7 +102,11 @@ public sealed partial class GameController : Singleton<GameController>
         }
     }
 
-    public override void OnDestroy() => dataService?.Dispose();
+    public override void OnDestroy()
+    {
+        _interstitial?.Destroy();
+        dataService?.Dispose();
+    }
 
     // A store that cannot be read (no tables before a first sign-in) leaves the hub usable with
     // empty texts; the reason goes to the log.

@@ -2,12 +2,14 @@ using Zimbrel.Engine.Components;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Hub;
 
 /// <summary>
-/// Marks the wallet tab of the page that shows: the chosen tab white with dark text, the other
-/// one flat. Follows the pages every frame, so it stays right whoever switches them. Frame loop thread.
+/// Marks the wallet tab of the page that shows: the chosen tab white with blue ink, the other one
+/// flat on the tab bar. Follows the pages every frame, so it stays right whoever switches them.
+/// Frame loop thread.
 /// </summary>
 public sealed class WalletTabs : Component
 {
@@ -16,8 +18,7 @@ public sealed class WalletTabs : Component
     public Button withdrawTab = null!;
     public Button historyTab = null!;
 
-    private static readonly ColorF _chosen = ColorF.White;
-    private static readonly ColorF _other = new(1f, 1f, 1f, 0f);
+    private static readonly ColorF _flat = new(1f, 1f, 1f, 0f);
 
     public override void Update()
     {
@@ -27,9 +28,10 @@ public sealed class WalletTabs : Component
 
     private static void Mark(Button tab, bool chosen)
     {
-        if (tab.GetComponent<UiImage>() is { } image)
+        if (tab.GetComponent<ButtonLook>() is { } look)
         {
-            image.Color = chosen ? _chosen : _other;
+            look.Fill = chosen ? Theme.Surface : _flat;
+            look.Ink = chosen ? Theme.Primary : Theme.InkMuted;
         }
     }
 }

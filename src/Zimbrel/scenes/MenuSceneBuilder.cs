@@ -6,6 +6,7 @@ using Zimbrel.Engine.UI;
 using Zimbrel.Game;
 using Zimbrel.Hub;
 using Zimbrel.Scenes.Menu;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Scenes;
 
@@ -39,19 +40,21 @@ public static class MenuSceneBuilder
         BuildCamera(scene);
         GameSceneBuilder.BuildLight(scene);
         var tower = BuildTower(scene);
+        BuildGem(scene);
 
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<UiCanvas>();
-        canvas.AddComponent<UiRect>(r => r.Stretch());
+        // The controller exists before the panels, so their adverts can ask whether the main screen shows.
+        var controller = scene.CreateObject("GameController").AddComponent<GameController>();
+        bool MainScreenShown() => controller.IsAlive && controller.MainScreen is { } screen && screen.ActiveSelf;
 
-        var main = MainScreenBuilder.Build(scene, canvas);
-        var profile = ProfilePanelBuilder.Build(scene, canvas);
-        var offer = EmptyPanelBuilder.Offer(scene, canvas);
-        var wallet = WalletPanelBuilder.Build(scene, canvas);
-        var score = EmptyPanelBuilder.Score(scene, canvas);
-        var notification = EmptyPanelBuilder.Notification(scene, canvas);
-        var help = EmptyPanelBuilder.Help(scene, canvas);
-        var overlays = OverlayBuilder.Build(scene, canvas);
+        var canvas = Widgets.Canvas(scene.Runtime);
+        var main = MainScreenBuilder.Build(canvas);
+        var profile = ProfilePanelBuilder.Build(canvas);
+        var offer = EmptyPanelBuilder.Offer(canvas);
+        var wallet = WalletPanelBuilder.Build(canvas, MainScreenShown);
+        var score = EmptyPanelBuilder.Score(canvas);
+        var notification = EmptyPanelBuilder.Notification(canvas);
+        var help = EmptyPanelBuilder.Help(canvas);
+        var overlays = OverlayBuilder.Build(canvas);
 
         var menu = tower.AddComponent<MenuStack>(m =>
         {
@@ -59,42 +62,38 @@ public static class MenuSceneBuilder
             m.audioStart = MenuSounds.Start;
             m.audioIntro = MenuSounds.Intro;
             m.BtnCheckBox = main.BtnCheckBox;
-            m.checkaudio = HubIcons.SoundOnIcon;
-            m.checknoaudio = HubIcons.SoundOffIcon;
+            m.checkaudio = Icons.Get(Icon.Speaker);
+            m.checknoaudio = Icons.Get(Icon.SpeakerMuted);
             m.txtHighScore = main.TxtHighScore;
         });
 
-        var controllerObject = scene.CreateObject("GameController");
-        var controller = controllerObject.AddComponent<GameController>(c =>
-        {
-            c.MainScreen = main.Root;
-            c.Profile = profile.Root;
-            c.Offer = offer;
-            c.Wallet = wallet.Root;
-            c.ScorePanel = score;
-            c.NotificationPanel = notification;
-            c.HelpPanel = help;
-            c.DialogExit = overlays.DialogExit;
-            c.Loader = overlays.Loader;
-            c.ErrorDialog = overlays.ErrorDialog;
-            c.btnBack = overlays.Back.GameObject;
-            c.emailid = profile.Email;
-            c.referral = profile.Referral;
-            c.mobileNumber = profile.Mobile;
-            c.txtCoin = main.TxtCoin;
-            c.txtHighScore = main.TxtHighScore;
-            c.select = HubIcons.SelectIcon;
-            c.noselect = HubIcons.NoSelectIcon;
-            c.walletNativeAd = wallet.Withdraw.NativeAd;
-            c.googleBanner = wallet.History.Banner;
-            c.HistoryElement = wallet.History.HistoryElement;
-            c.btnFirst = wallet.History.First;
-            c.btnPrev = wallet.History.Prev;
-            c.btnNext = wallet.History.Next;
-            c.btnLast = wallet.History.Last;
-            c.lblWalletHistory = wallet.History.EmptyLabel;
-            c.pageButtonPanel = wallet.History.PageButtonPanel;
-        });
+        controller.MainScreen = main.Root;
+        controller.Profile = profile.Root;
+        controller.Offer = offer;
+        controller.Wallet = wallet.Root;
+        controller.ScorePanel = score;
+        controller.NotificationPanel = notification;
+        controller.HelpPanel = help;
+        controller.DialogExit = overlays.DialogExit;
+        controller.Loader = overlays.Loader;
+        controller.ErrorDialog = overlays.ErrorDialog;
+        controller.btnBack = overlays.Back.GameObject;
+        controller.emailid = profile.Email;
+        controller.referral = profile.Referral;
+        controller.mobileNumber = profile.Mobile;
+        controller.txtCoin = main.TxtCoin;
+        controller.txtHighScore = main.TxtHighScore;
+        controller.select = HubIcons.SelectIcon;
+        controller.noselect = HubIcons.NoSelectIcon;
+        controller.walletNativeAd = wallet.Withdraw.NativeAd;
+        controller.googleBanner = wallet.History.Banner.GameObject;
+        controller.HistoryElement = wallet.History.HistoryElement;
+        controller.btnFirst = wallet.History.First;
+        controller.btnPrev = wallet.History.Prev;
+        controller.btnNext = wallet.History.Next;
+        controller.btnLast = wallet.History.Last;
+        controller.lblWalletHistory = wallet.History.EmptyLabel;
+        controller.pageButtonPanel = wallet.History.PageButtonPanel;
         wallet.History.PageButtonPanel.AddComponent<HistoryPageText>(t =>
         {
             t.hub = controller;
@@ -126,30 +125,77 @@ public static class MenuSceneBuilder
         GameSceneBuilder.AimIsometric(cameraObject, TowerFocus);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 8f;
+        camera.OrthographicSize = 9f;
         camera.NearClip = 0.1f;
         camera.FarClip = 100f;
-        camera.ClearColor = new ColorF(0.36f, 0.42f, 0.62f, 1f);
-        camera.ClearSolidColor = true;
+        camera.ClearColor = Theme.Backdrop;
+
+        // The toolkit's deep night gradient, behind the tower; it does not follow any tile here.
+        var background = new Material("MenuBackground", ShaderKind.Gradient);
+        background.SetColor(CameraGradient.TOP_COLOR, Theme.BackdropLow);
+        background.SetColor(CameraGradient.BOTTOM_COLOR, Theme.Backdrop);
+        cameraObject.AddComponent<CameraGradient>(g =>
+        {
+            g.material = background;
+            g.cameraAngleLimit = 90f;
+            g.upperLimit = 1.8f;
+            g.bottomLimit = 1.0f;
+        });
+
+        // A slow orbit about the tower.
+        var focus = scene.CreateObject("CameraFocus");
+        focus.Transform.Position = TowerFocus;
+        cameraObject.AddComponent<MainCamera>(c =>
+        {
+            c.target = focus;
+            c.speed = 0.5f;
+        });
     }
 
     /// <summary>Where the camera looks: a little above the tower's middle, so it sits between the title and the play control.</summary>
-    public static readonly Vector3 TowerFocus = new(0f, 1.2f, 0f);
+    public static readonly Vector3 TowerFocus = new(0f, 3f, 0f);
 
-    // The tiles are the tower object's only children: MenuStack paints all of them.
+    // The tiles are the tower object's only children: MenuStack paints all of them. Each is cut a
+    // little, as in a played round, and a thin seam between them shows the layers.
     private static GameObject BuildTower(SceneBuilder scene)
     {
         var material = new Material("MenuTile", ShaderKind.VertexColorLit);
         var tower = scene.CreateObject("MenuStack");
+        var random = new Random(11);
+        var size = new Vector2(Stack.STACK_SIZE, Stack.STACK_SIZE);
+        var centre = Vector2.Zero;
         for (var i = 0; i < TOWER_TILES; i++)
         {
             var tile = scene.CreateCube($"Tile {i}", tower);
-            tile.Transform.LocalPosition = new Vector3(0f, Stack.TILE_HEIGHT * i, 0f);
-            tile.Transform.LocalScale = new Vector3(Stack.STACK_SIZE, Stack.TILE_HEIGHT, Stack.STACK_SIZE);
+            if (i > 1)
+            {
+                var cut = 0.05f + (random.NextSingle() * 0.12f);
+                var alongX = i % 2 == 0;
+                var shift = (random.Next(2) == 0 ? -1f : 1f) * cut / 2f;
+                size -= alongX ? new Vector2(cut, 0f) : new Vector2(0f, cut);
+                centre += alongX ? new Vector2(shift, 0f) : new Vector2(0f, shift);
+            }
+
+            tile.Transform.LocalPosition = new Vector3(centre.X, Stack.TILE_HEIGHT * i, centre.Y);
+            tile.Transform.LocalScale = new Vector3(size.X, Stack.TILE_HEIGHT * 0.92f, size.Y);
             tile.GetComponent<MeshRenderer>()!.Material = material;
         }
 
         tower.AddComponent<AudioSource>(a => a.Volume = 0.7f);
+        tower.AddComponent<MenuTowerDrop>();
         return tower;
+    }
+
+    // A small gold gem spinning above the tower.
+    private static void BuildGem(SceneBuilder scene)
+    {
+        var gem = scene.CreateCube("Gem");
+        gem.Transform.LocalPosition = new Vector3(0f, (Stack.TILE_HEIGHT * TOWER_TILES) + 0.9f, 0f);
+        gem.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
+        gem.Transform.EulerAngles = new Vector3(35f, 0f, 45f);
+        var renderer = gem.GetComponent<MeshRenderer>()!;
+        renderer.Material = new Material("Gem", ShaderKind.VertexColorLit);
+        renderer.Mesh!.SetAllColors(new Color32(255, 200, 61, 255));
+        gem.AddComponent<Rotate>();
     }
 }

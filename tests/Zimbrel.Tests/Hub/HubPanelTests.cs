@@ -62,7 +62,7 @@ public sealed class HubPanelTests
         Assert.True(hub.DialogExit.ActiveSelf);
         Assert.True(hub.MainScreen.ActiveSelf);
 
-        scene.Click(scene.Button("Stay"));
+        scene.Click(MenuScene.ButtonIn(hub.DialogExit, "Cancel"));
         Assert.False(hub.DialogExit.ActiveSelf);
         Assert.False(scene.Runtime.QuitRequested);
     }
@@ -73,7 +73,7 @@ public sealed class HubPanelTests
         using var scene = new MenuScene();
 
         scene.Back();
-        scene.Click(scene.Button("Quit"));
+        scene.Click(MenuScene.ButtonIn(scene.Hub.DialogExit, "Confirm"));
 
         Assert.True(scene.Runtime.QuitRequested);
     }

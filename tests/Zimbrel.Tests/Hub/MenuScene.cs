@@ -120,6 +120,11 @@ internal sealed class MenuScene : IDisposable
         Runtime.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name)
         ?? throw new InvalidOperationException($"No button '{name}'.");
 
+    /// <summary>A button found by its object's name under <paramref name="root"/>.</summary>
+    public static Button ButtonIn(Engine.Scenes.GameObject root, string name) =>
+        root.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name)
+        ?? throw new InvalidOperationException($"No button '{name}' under '{root.Name}'.");
+
     /// <summary>Clicks a control with a real press and release, then lets the frame after them run.</summary>
     public void Click(Button button)
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zimbrel.Engine.Scenes;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Scenes.Menu;
 
@@ -9,18 +11,20 @@ namespace Zimbrel.Scenes.Menu;
 /// </summary>
 public static class EmptyPanelBuilder
 {
-    public static GameObject Offer(SceneBuilder scene, GameObject canvas) => Build(scene, canvas, "Offer", "Offers", "New offers are on their way.");
+    public static GameObject Offer(GameObject canvas) => Build(canvas, "Offer", "Offers", Icon.Gift, "New offers are on their way.");
 
-    public static GameObject Score(SceneBuilder scene, GameObject canvas) => Build(scene, canvas, "ScorePanel", "Reward Table", "The reward table will show here.");
+    public static GameObject Score(GameObject canvas) => Build(canvas, "ScorePanel", "Reward Table", Icon.Trophy, "The reward table will show here.");
 
-    public static GameObject Notification(SceneBuilder scene, GameObject canvas) => Build(scene, canvas, "NotificationPanel", "Notifications", "No notifications yet.");
+    public static GameObject Notification(GameObject canvas) => Build(canvas, "NotificationPanel", "Notifications", Icon.Bell, "No notifications yet.");
 
-    public static GameObject Help(SceneBuilder scene, GameObject canvas) => Build(scene, canvas, "HelpPanel", "Help", "Help and support will show here.");
+    public static GameObject Help(GameObject canvas) => Build(canvas, "HelpPanel", "Help", Icon.Help, "Help and support will show here.");
 
-    private static GameObject Build(SceneBuilder scene, GameObject canvas, string name, string title, string note)
+    private static GameObject Build(GameObject canvas, string name, string title, Icon icon, string note)
     {
-        var (panel, body) = HubUi.Panel(scene, canvas, name, title);
-        HubUi.EmptyNote(scene, body, note);
-        return panel;
+        var panel = Widgets.Panel(canvas, name, title, withBack: false);
+        Widgets.Icon(panel.Root, "Icon", icon, Theme.InkFaint, 120f).AtTop(420f, new Vector2(120f, 120f));
+        Widgets.Text(panel.Root, "Empty", note, Theme.BodySize, Theme.InkMuted).AtTop(560f, new Vector2(600f, 120f));
+        panel.Root.SetActive(false);
+        return panel.Root;
     }
 }

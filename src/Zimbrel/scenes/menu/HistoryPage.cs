@@ -15,4 +15,4 @@ public sealed record HistoryPage(
     Button Next,
     Button Last,
     Label PageText,
-    GameObject Banner);
+    Zimbrel.Ads.GoogleBannerAd Banner);

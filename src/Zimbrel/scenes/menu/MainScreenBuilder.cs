@@ -2,60 +2,87 @@ using System.Numerics;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Scenes.Menu;
 
 /// <summary>
-/// The hub's main screen over the decorative tower: the coin balance and the sound toggle at the
-/// top, the title and best score, the play control, and a row of controls that open the panels.
-/// Transparent, so the tower shows through.
+/// The hub's main screen over the decorative tower: the coin balance, the sound toggle and the
+/// profile control at the top, the title and best score, the play control, and a row of tiles that
+/// open the panels. Transparent, so the tower shows through.
 /// </summary>
 public static class MainScreenBuilder
 {
-    public const float NAV_WIDTH = 128f;
-    public const float NAV_HEIGHT = 128f;
+    public const float NAV_SIZE = 124f;
+    public const float NAV_GAP = 14f;
+    public const float TOP_ROW = 86f;
 
-    public static MainScreen Build(SceneBuilder scene, GameObject canvas)
+    public static MainScreen Build(GameObject canvas)
     {
-        var main = HubUi.Stretched(scene, canvas, "MainScreen");
+        var main = Element(canvas, "MainScreen");
+        main.GetComponent<UiRect>()!.Stretch();
 
-        var pill = HubUi.Element(scene, main, "Coins", Vector2.Zero, new Vector2(190f, 90f), new Vector2(300f, 92f));
-        HubUi.Fill(pill, HubUi.Glass, 46f);
-        var coin = HubUi.Element(scene, pill, "Coin", new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(60f, 60f));
-        HubUi.Fill(coin, HubUi.Gold, 30f);
-        HubUi.Text(scene, coin, "Mark", "$", 36f, new ColorF(0.6f, 0.4f, 0.05f, 1f), bold: true);
-        var txtCoin = HubUi.TextAt(scene, pill, "txtCoin", "0", 44f, ColorF.White, new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(180f, 80f), bold: true, align: TextAlign.MiddleLeft);
+        var pill = Widgets.Card(main, "Coins", new ColorF(0.04f, 0.05f, 0.16f, 0.45f))
+            .At(Vector2.Zero, new Vector2(Theme.SpaceM + 150f, TOP_ROW), new Vector2(300f, 92f));
+        pill.CornerRadius = 46f;
+        pill.Shadow = ColorF.Clear;
+        Widgets.Icon(pill.GameObject, "Coin", Icon.Coin, size: 64f).At(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f));
+        var txtCoin = Widgets.Text(pill.GameObject, "txtCoin", "0", Theme.HeadingSize, Theme.InkOnDark, bold: true, TextAlign.MiddleLeft)
+            .Fill(96f, 0f, Theme.SpaceM, 0f);
+        txtCoin.WordWrap = false;
 
-        var sound = HubUi.Element(scene, main, "Sound", new Vector2(1f, 0f), new Vector2(-86f, 90f), new Vector2(92f, 92f));
-        HubUi.Fill(sound, HubUi.Glass, 46f);
-        var soundButton = sound.AddComponent<Button>();
-        var soundIcon = HubUi.Element(scene, sound, "BtnCheckBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 72f));
-        HubUi.Fill(soundIcon, ColorF.White);
+        var profile = Widgets.IconButton(main, "btnProfile", Icon.User)
+            .At(new Vector2(1f, 0f), new Vector2(-Theme.SpaceM - (Theme.IconButtonSize / 2f), TOP_ROW), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
+        var sound = Widgets.IconButton(main, "Sound", Icon.Speaker)
+            .At(new Vector2(1f, 0f), new Vector2(-Theme.SpaceM - (Theme.IconButtonSize * 1.5f) - Theme.SpaceS, TOP_ROW), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
 
-        var profile = HubUi.Button(scene, main, "btnProfile", "Profile", HubUi.Glass, new Vector2(1f, 0f), new Vector2(-250f, 90f), new Vector2(200f, 92f));
+        var title = Widgets.Text(main, "Title", "ZIMBREL", 104f, Theme.InkOnDark, bold: true).AtTop(190f, new Vector2(680f, 130f));
+        title.WordWrap = false;
+        var best = Widgets.Text(main, "txtHighScore", string.Empty, Theme.HeadingSize, Theme.InkOnDarkMuted, bold: true).AtTop(320f, new Vector2(640f, 56f));
 
-        HubUi.TextAt(scene, main, "Title", "ZIMBREL", 104f, ColorF.White, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(680f, 130f), bold: true);
-        var best = HubUi.TextAt(scene, main, "txtHighScore", "High Score : 0", 40f, new ColorF(1f, 1f, 1f, 0.92f), new Vector2(0.5f, 0f), new Vector2(0f, 345f), new Vector2(640f, 60f), bold: true);
+        var play = Widgets.Button(main, "Play", "PLAY", ButtonKind.Accent, Icon.Play)
+            .At(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(440f, 120f));
+        var playLabel = play.GameObject.GetChild(0).GetComponent<Label>()!;
+        playLabel.FontSize = 52f;
 
-        var play = HubUi.Button(scene, main, "Play", "PLAY", HubUi.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(440f, 130f));
-        play.GameObject.GetChild(0).GetComponent<Label>()!.FontSize = 56f;
+        var navWidth = (5 * NAV_SIZE) + (4 * NAV_GAP);
+        var nav = Element(main, "Nav");
+        nav.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(navWidth, NAV_SIZE));
+        var wallet = NavTile(nav, "btnWallet", "Wallet", Icon.Wallet, 0);
+        var offers = NavTile(nav, "btnOffer", "Offers", Icon.Gift, 1);
+        var rewards = NavTile(nav, "btnScore", "Rewards", Icon.Trophy, 2);
+        var inbox = NavTile(nav, "btnNotification", "Inbox", Icon.Bell, 3);
+        var help = NavTile(nav, "btnHelp", "Help", Icon.Help, 4);
 
-        var nav = HubUi.Element(scene, main, "Nav", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(5 * NAV_WIDTH + 4 * 12f, NAV_HEIGHT));
-        var wallet = NavButton(scene, nav, "btnWallet", "Wallet", 0);
-        var offers = NavButton(scene, nav, "btnOffer", "Offers", 1);
-        var rewards = NavButton(scene, nav, "btnScore", "Rewards", 2);
-        var inbox = NavButton(scene, nav, "btnNotification", "Inbox", 3);
-        var help = NavButton(scene, nav, "btnHelp", "Help", 4);
-
-        return new MainScreen(main, txtCoin, best, soundButton, soundIcon, profile, play, wallet, offers, rewards, inbox, help);
+        return new MainScreen(main, txtCoin, best, sound, sound.GameObject.GetChild(0), profile, play, wallet, offers, rewards, inbox, help);
     }
 
-    private static Button NavButton(SceneBuilder scene, GameObject nav, string name, string caption, int index)
+    // A square tile: the icon above a short caption, in the toolkit's quiet button look.
+    private static Button NavTile(GameObject nav, string name, string caption, Icon icon, int index)
     {
-        var x = (index * (NAV_WIDTH + 12f)) + (NAV_WIDTH / 2f);
-        var button = HubUi.Button(scene, nav, name, caption, new ColorF(1f, 1f, 1f, 0.94f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(NAV_WIDTH, NAV_HEIGHT), HubUi.Ink);
-        var label = button.GameObject.GetChild(0).GetComponent<Label>()!;
-        label.FontSize = 28f;
+        var x = (index * (NAV_SIZE + NAV_GAP)) + (NAV_SIZE / 2f);
+        var tile = Element(nav, name);
+        tile.AddComponent<UiImage>(i => i.CornerRadius = Theme.RadiusM);
+        var button = tile.AddComponent<Button>().At(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(NAV_SIZE, NAV_SIZE));
+        button.NormalTint = Theme.NormalTint;
+        button.HoverTint = Theme.HoverTint;
+        button.PressedTint = Theme.PressedTint;
+        var label = Widgets.Text(tile, "Text", caption, Theme.CaptionSize, Theme.Ink, bold: true).AtBottom(Theme.SpaceS, new Vector2(NAV_SIZE, 36f));
+        label.WordWrap = false;
+        Widgets.Icon(tile, "Icon", icon, Theme.Primary, 56f).AtTop(Theme.SpaceM - 4f, new Vector2(56f, 56f));
+        tile.AddComponent<ButtonLook>(l =>
+        {
+            l.Fill = Theme.Surface;
+            l.Ink = Theme.Ink;
+            l.Caption = label;
+        });
         return button;
+    }
+
+    private static GameObject Element(GameObject parent, string name)
+    {
+        var o = parent.Runtime.CreateObject(name, parent);
+        o.AddComponent<UiRect>();
+        return o;
     }
 }

@@ -1,23 +1,30 @@
 using System.Numerics;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Scenes.Menu;
 
 /// <summary>The profile panel: the player's e-mail address, referral code and mobile number on one card.</summary>
 public static class ProfilePanelBuilder
 {
-    public static ProfilePanel Build(SceneBuilder scene, GameObject canvas)
+    public static ProfilePanel Build(GameObject canvas)
     {
-        var (panel, body) = HubUi.Panel(scene, canvas, "Profile", "Profile");
-        var card = HubUi.Element(scene, body, "Card", new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(640f, 380f));
-        HubUi.Fill(card, HubUi.Card, 32f);
-        var email = Line(scene, card, "emailid", 0);
-        var referral = Line(scene, card, "referral", 1);
-        var mobile = Line(scene, card, "mobileNumber", 2);
-        return new ProfilePanel(panel, email, referral, mobile);
+        var panel = Widgets.Panel(canvas, "Profile", "Profile", withBack: false);
+        var card = Widgets.Card(panel.Root, "Card").AtTop(Theme.HeaderHeight + Theme.SpaceXl, new Vector2(660f, 470f));
+        Widgets.Icon(card.GameObject, "Avatar", Icon.User, Theme.Primary, 96f).AtTop(Theme.SpaceXl, new Vector2(96f, 96f));
+        var email = Line(card.GameObject, "emailid", 0);
+        var referral = Line(card.GameObject, "referral", 1);
+        var mobile = Line(card.GameObject, "mobileNumber", 2);
+        panel.Root.SetActive(false);
+        return new ProfilePanel(panel.Root, email, referral, mobile);
     }
 
-    private static Label Line(SceneBuilder scene, GameObject card, string name, int row) =>
-        HubUi.TextAt(scene, card, name, string.Empty, 32f, HubUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 75f + (row * 115f)), new Vector2(580f, 100f), align: TextAlign.MiddleLeft);
+    private static Label Line(GameObject card, string name, int row)
+    {
+        var label = Widgets.Text(card, name, string.Empty, Theme.BodySize, Theme.Ink, align: TextAlign.MiddleLeft)
+            .AtTop(190f + (row * 92f), new Vector2(580f, 80f));
+        label.RichText = false;
+        return label;
+    }
 }

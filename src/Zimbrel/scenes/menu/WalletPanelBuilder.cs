@@ -1,42 +1,46 @@
 using System.Numerics;
+using Zimbrel.Ads;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Hub;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Scenes.Menu;
 
 /// <summary>
 /// The wallet panel. Its children keep the positions the hub controller reads: 0 the tabs
-/// (withdraw, history), 1 the withdraw page, 2 the history page (<see cref="HistoryPageBuilder"/>),
-/// then the header. The withdraw page: 0 the plan drop-down (caption child 0), 1 the KYC field
-/// (placeholder child 0, text child 1), 2 the withdraw button, 3 the balance and message lines,
-/// 4 the wallet selector (Paytm child 0, PayPal child 2), then captions and the native advert area.
+/// (withdraw, history), 1 the withdraw page, 2 the history page (<see cref="HistoryPageBuilder"/>);
+/// the header stays last. The withdraw page: 0 the plan drop-down (caption child 0), 1 the KYC
+/// field (placeholder child 0, text child 1), 2 the withdraw button, 3 the balance and message
+/// lines, 4 the wallet selector (Paytm child 0, PayPal child 2), then captions and the native advert card.
 /// </summary>
 public static class WalletPanelBuilder
 {
+    public const float TABS_TOP = Theme.HeaderHeight + Theme.SpaceM;
+    public const float TABS_HEIGHT = 84f;
+
     /// <summary>Top of the pages, below the header and the tabs (reference pixels).</summary>
-    public const float PAGE_TOP = HubUi.HEADER_HEIGHT + 130f;
+    public const float PAGE_TOP = TABS_TOP + TABS_HEIGHT + Theme.SpaceM;
 
-    public const float FIELD_WIDTH = 620f;
-    public const float FIELD_HEIGHT = 96f;
+    public const float WIDTH = 640f;
 
-    public static WalletPanel Build(SceneBuilder scene, GameObject canvas)
+    public static WalletPanel Build(GameObject canvas, Func<bool> mainScreenShown)
     {
-        var wallet = HubUi.Stretched(scene, canvas, "Wallet");
-        HubUi.Fill(wallet, HubUi.Sheet);
+        var panel = Widgets.Panel(canvas, "Wallet", "Wallet", withBack: false);
+        var wallet = panel.Root;
 
-        var tabs = HubUi.Element(scene, wallet, "Tabs", new Vector2(0.5f, 0f), new Vector2(0f, HubUi.HEADER_HEIGHT + 65f), new Vector2(620f, 90f));
-        HubUi.Fill(tabs, new ColorF(0.86f, 0.88f, 0.93f, 1f), 45f);
-        var withdrawTab = Tab(scene, tabs, "btnWithdrawTab", "Withdraw", -153f);
-        var historyTab = Tab(scene, tabs, "btnHistoryTab", "History", 153f);
+        var tabs = Element(wallet, "Tabs");
+        tabs.AddComponent<UiImage>(i =>
+        {
+            i.Color = Theme.Line;
+            i.CornerRadius = TABS_HEIGHT / 2f;
+        }).AtTop(TABS_TOP, new Vector2(WIDTH, TABS_HEIGHT));
+        var withdrawTab = Tab(tabs, "btnWithdrawTab", "Withdraw", Icon.Wallet, -1f);
+        var historyTab = Tab(tabs, "btnHistoryTab", "History", Icon.History, 1f);
 
-        var withdraw = BuildWithdrawPage(scene, wallet);
-        var history = HistoryPageBuilder.Build(scene, wallet);
-
-        var header = HubUi.TopBand(scene, wallet, "Header", 0f, HubUi.HEADER_HEIGHT);
-        HubUi.Fill(header, HubUi.Calm);
-        HubUi.Text(scene, header, "Title", "Wallet", 46f, ColorF.White, bold: true);
+        var withdraw = BuildWithdrawPage(wallet, mainScreenShown);
+        var history = HistoryPageBuilder.Build(wallet, mainScreenShown);
 
         wallet.AddComponent<WalletTabs>(t =>
         {
@@ -49,99 +53,83 @@ public static class WalletPanelBuilder
         return new WalletPanel(wallet, withdraw, history);
     }
 
-    private static WithdrawPage BuildWithdrawPage(SceneBuilder scene, GameObject wallet)
+    private static WithdrawPage BuildWithdrawPage(GameObject wallet, Func<bool> mainScreenShown)
     {
-        var page = Page(scene, wallet, "WithdrawPage");
+        var page = Page(wallet, "WithdrawPage");
 
-        // 0: the plan drop-down.
-        var plan = Field(scene, page, "PlanDropdown", 430f);
-        var dropdown = plan.AddComponent<Dropdown>(d =>
+        // 0: the plan drop-down; 1: the KYC field; 2: the withdraw button.
+        var plans = Widgets.Dropdown(page, "PlanDropdown").AtTop(345f, new Vector2(WIDTH, Theme.FieldHeight));
+        var kyc = Widgets.TextField(page, "KycField", string.Empty).AtTop(495f, new Vector2(WIDTH, Theme.FieldHeight));
+        kyc.CharacterLimit = 64;
+        var submit = Widgets.Button(page, "btnWithdraw", "Withdraw", ButtonKind.Accent, Icon.Check).AtTop(645f, new Vector2(WIDTH, Theme.ButtonHeight));
+
+        // 3: the balance line (0), its own card, and the message line (1) under the KYC field.
+        var lines = Element(page, "Lines");
+        lines.GetComponent<UiRect>()!.Stretch();
+        var balanceCard = Widgets.Card(lines, "Balance").AtTop(0f, new Vector2(WIDTH, 120f));
+        var balance = balanceCard.GameObject.AddComponent<Label>(l =>
         {
-            d.ItemHeight = 88f;
-            d.ItemFontSize = 36f;
-            d.ListColor = ColorF.White;
-            d.ItemTextColor = HubUi.Ink;
+            l.Text = "0";
+            l.FontSize = 60f;
+            l.Bold = true;
+            l.Color = Theme.Ink;
+            l.Alignment = TextAlign.MiddleLeft;
+            l.WordWrap = false;
+            l.Padding = new Insets(124f, 0f, 150f, 0f);
         });
-        var caption = HubUi.Text(scene, plan, "Caption", string.Empty, 38f, HubUi.Ink, bold: true, align: TextAlign.MiddleLeft);
-        Inset(caption, 32f, 90f);
-        HubUi.TextAt(scene, plan, "Arrow", "\u25BC", 28f, HubUi.Muted, new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(60f, 60f));
+        Widgets.Icon(balanceCard.GameObject, "Coin", Icon.Coin, size: 76f).At(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(76f, 76f));
+        Widgets.Text(balanceCard.GameObject, "Caption", "coins", Theme.LabelSize, Theme.InkMuted, bold: true, TextAlign.MiddleRight)
+            .At(new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(150f, 50f));
+        var message = Widgets.Text(lines, "Message", string.Empty, Theme.LabelSize, Theme.Danger, bold: true).AtTop(592f, new Vector2(WIDTH, 48f));
+        message.RichText = false;
 
-        // 1: the KYC field.
-        var kyc = Field(scene, page, "KycField", 580f);
-        var input = kyc.AddComponent<TextInput>(t => t.CharacterLimit = 64);
-        var placeholder = HubUi.Text(scene, kyc, "Placeholder", string.Empty, 32f, HubUi.Muted, align: TextAlign.MiddleLeft);
-        Inset(placeholder, 32f, 32f);
-        var typed = HubUi.Text(scene, kyc, "Text", string.Empty, 34f, HubUi.Ink, align: TextAlign.MiddleLeft);
-        typed.RichText = false;
-        Inset(typed, 32f, 32f);
+        // 4: the wallet selector: Paytm, the caption, PayPal.
+        var selector = Element(page, "WalletType");
+        selector.GetComponent<UiRect>()!.AtTop(140f, new Vector2(WIDTH, 150f));
+        var paytm = Option(selector, "btnPaytm", "Paytm", -1f);
+        Caption(selector, "Caption", "Pay out to", 0f);
+        var paypal = Option(selector, "btnPayPal", "PayPal", 1f);
 
-        // 2: the withdraw button.
-        var submit = HubUi.Button(scene, page, "btnWithdraw", "Withdraw", HubUi.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 770f), new Vector2(FIELD_WIDTH, 110f));
+        // Later children: the captions of the fields, the form, the native advert card.
+        Caption(page, "PlanCaption", "Plan (coins)", 303f);
+        Caption(page, "KycCaption", "Payment account", 453f);
+        page.AddComponent<UiForm>(f => f.SubmitButton = submit);
+        var nativeAd = NativeAdCardBuilder.Build(page, mainScreenShown).AtTop(765f, new Vector2(WIDTH, 200f));
 
-        // 3: the balance line (0), drawn on its own card, and the message line (1) under the KYC field.
-        var lines = HubUi.Stretched(scene, page, "Lines");
-        var balance = HubUi.TextAt(scene, lines, "Balance", "0", 60f, HubUi.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(FIELD_WIDTH, 130f), bold: true);
-        HubUi.Fill(balance.GameObject, HubUi.Card, 28f);
-        var coin = HubUi.Element(scene, balance.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(72f, 72f));
-        HubUi.Fill(coin, HubUi.Gold, 36f);
-        HubUi.Text(scene, coin, "Mark", "$", 42f, new ColorF(0.6f, 0.4f, 0.05f, 1f), bold: true);
-        HubUi.TextAt(scene, balance.GameObject, "Caption", "coins", 26f, HubUi.Muted, new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(120f, 40f), bold: true);
-        var message = HubUi.TextAt(scene, lines, "Message", string.Empty, 32f, HubUi.Danger, new Vector2(0.5f, 0f), new Vector2(0f, 675f), new Vector2(FIELD_WIDTH, 60f), bold: true);
-
-        // 4: the wallet selector.
-        var selector = HubUi.Element(scene, page, "WalletType", new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(FIELD_WIDTH, 150f));
-        var paytm = Option(scene, selector, "Paytm", new Vector2(0f, 1f), HubIcons.OPTION_WIDTH / 2f);
-        HubUi.TextAt(scene, selector, "Caption", "Pay out to", 28f, HubUi.Muted, new Vector2(0f, 0f), new Vector2(120f, 10f), new Vector2(240f, 40f), bold: true, align: TextAlign.MiddleLeft);
-        var paypal = Option(scene, selector, "PayPal", new Vector2(1f, 1f), -HubIcons.OPTION_WIDTH / 2f);
-
-        // Later children: captions and the native advert area.
-        HubUi.TextAt(scene, page, "PlanCaption", "Plan (coins)", 28f, HubUi.Muted, new Vector2(0.5f, 0f), new Vector2(0f, 365f), new Vector2(FIELD_WIDTH - 20f, 36f), bold: true, align: TextAlign.MiddleLeft);
-        HubUi.TextAt(scene, page, "KycCaption", "Payment account", 28f, HubUi.Muted, new Vector2(0.5f, 0f), new Vector2(0f, 515f), new Vector2(FIELD_WIDTH - 20f, 36f), bold: true, align: TextAlign.MiddleLeft);
-        var nativeAd = HubUi.TopBand(scene, page, "NativeAd", 860f, 0f);
-        HubUi.Rect(nativeAd).AnchorMax = Vector2.One;
-        HubUi.Rect(nativeAd).OffsetMax = new Vector2(0f, -10f);
-
-        return new WithdrawPage(page, dropdown, input, submit, balance, message, paytm, paypal, nativeAd);
+        return new WithdrawPage(page, plans, kyc, submit, balance, message, paytm, paypal, nativeAd.GameObject);
     }
 
-    private static GameObject Page(SceneBuilder scene, GameObject wallet, string name)
+    internal static GameObject Page(GameObject wallet, string name)
     {
-        var page = scene.CreateObject(name, wallet);
-        page.AddComponent<UiRect>(r =>
-        {
-            r.AnchorMin = Vector2.Zero;
-            r.AnchorMax = Vector2.One;
-            r.OffsetMin = new Vector2(0f, PAGE_TOP);
-            r.OffsetMax = Vector2.Zero;
-        });
+        var page = Element(wallet, name);
+        page.GetComponent<UiRect>()!.Fill(0f, PAGE_TOP, 0f, 0f);
         return page;
     }
 
-    private static GameObject Field(SceneBuilder scene, GameObject page, string name, float y)
-    {
-        var field = HubUi.Element(scene, page, name, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(FIELD_WIDTH, FIELD_HEIGHT));
-        HubUi.Fill(field, ColorF.White, 24f);
-        return field;
-    }
+    private static void Caption(GameObject parent, string name, string text, float top) =>
+        Widgets.Text(parent, name, text, Theme.CaptionSize, Theme.InkMuted, bold: true, TextAlign.MiddleLeft)
+            .AtTop(top, new Vector2(WIDTH - 16f, 40f));
 
-    private static void Inset(Label label, float left, float right)
+    // A wallet option: its own image is the card picture (select or noselect) with the radio mark.
+    private static Button Option(GameObject selector, string name, string caption, float side)
     {
-        var rect = HubUi.Rect(label.GameObject);
-        rect.OffsetMin = new Vector2(left, 0f);
-        rect.OffsetMax = new Vector2(-right, 0f);
-    }
-
-    // A wallet option: the card picture (select or noselect) is the button's own image.
-    private static Button Option(SceneBuilder scene, GameObject selector, string caption, Vector2 anchor, float x)
-    {
-        var o = HubUi.Element(scene, selector, "btn" + caption, anchor, new Vector2(x, -HubIcons.OPTION_HEIGHT / 2f), new Vector2(HubIcons.OPTION_WIDTH, HubIcons.OPTION_HEIGHT));
+        var o = Element(selector, name);
         o.AddComponent<UiImage>(i => i.Sprite = HubIcons.NoSelectIcon);
         var button = o.AddComponent<Button>();
-        var label = HubUi.TextAt(scene, o, "Text", caption, 36f, HubUi.Ink, new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(200f, 60f), bold: true, align: TextAlign.MiddleLeft);
-        label.RaycastTarget = false;
+        button.At(new Vector2(0.5f, 1f), new Vector2(side * (HubIcons.OPTION_WIDTH + Theme.SpaceM) / 2f, -HubIcons.OPTION_HEIGHT / 2f), new Vector2(HubIcons.OPTION_WIDTH, HubIcons.OPTION_HEIGHT));
+        var label = Widgets.Text(o, "Text", caption, Theme.HeadingSize, Theme.Ink, bold: true, TextAlign.MiddleLeft).Fill(92f, 0f, Theme.SpaceS, 0f);
+        label.WordWrap = false;
         return button;
     }
 
-    private static Button Tab(SceneBuilder scene, GameObject tabs, string name, string caption, float x) =>
-        HubUi.Button(scene, tabs, name, caption, ColorF.White, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(300f, 76f), HubUi.Ink);
+    private static Button Tab(GameObject tabs, string name, string caption, Icon icon, float side) =>
+        Widgets.Button(tabs, name, caption, ButtonKind.Secondary, icon)
+            .At(new Vector2(0.5f, 0.5f), new Vector2(side * ((WIDTH / 4f) - 4f), 0f), new Vector2((WIDTH / 2f) - 12f, TABS_HEIGHT - 12f));
+
+    private static GameObject Element(GameObject parent, string name)
+    {
+        var o = parent.Runtime.CreateObject(name, parent);
+        o.AddComponent<UiRect>();
+        return o;
+    }
 }

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Zimbrel;
+using Zimbrel.Bench.Hub;
+using Zimbrel.Engine.Logging;
+using Zimbrel.Scenes;
+
+// Frame-time benchmark of the hub in the real window: the main screen with the decorative tower
+// and its adverts, a history of 500 withdrawals paged and scrolled, every panel's opening, and the
+// game, in one run against the real reward server. `--shots DIR` also saves the screens' pictures.
+// The last line printed is one JSON object with the figures.
+string? shots = null;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--shots" && i + 1 < args.Length)
+    {
+        shots = Directory.CreateDirectory(args[++i]).FullName;
+    }
+    else
+    {
+        Console.Error.WriteLine("usage: Zimbrel.Bench.Hub [--shots DIR]");
+        return 2;
+    }
+}
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("The hub bench needs a display (run it under xvfb-run).");
+    return 1;
+}
+
+DebugLog.EchoToStandardError = false;
+await using var world = await HubWorld.CreateAsync(withdrawals: 500, coins: 12500);
+var runtime = GameApp.CreateRuntime(world.Folders, startScene: MenuSceneBuilder.SCENE_NAME, seed: 7);
+var run = new HubRun(runtime, shots);
+run.Run();
+if (run.Failure is { } failure)
+{
+    Console.Error.WriteLine("hub bench: " + failure);
+    return 1;
+}
+
+Console.WriteLine($"hub: {run.Hub.Count} frames, median {run.Hub.Median} ms, p99 {run.Hub.P99} ms");
+Console.WriteLine($"history (500 rows): {run.HistoryScroll.Count} frames, median {run.HistoryScroll.Median} ms, p99 {run.HistoryScroll.P99} ms");
+Console.WriteLine($"game: {run.Game.Count} frames, median {run.Game.Median} ms, p99 {run.Game.P99} ms");
+Console.WriteLine("panel open frames: " + string.Join(", ", run.PanelOpenFrames.Select(p => $"{p.Key} {p.Value}")));
+var report = new Dictionary<string, object?>
+{
+    ["hub_frame_median_ms"] = run.Hub.Median,
+    ["hub_frame_p99_ms"] = run.Hub.P99,
+    ["history_scroll_frame_median_ms"] = run.HistoryScroll.Median,
+    ["history_scroll_frame_p99_ms"] = run.HistoryScroll.P99,
+    ["game_frame_median_ms"] = run.Game.Median,
+    ["game_frame_p99_ms"] = run.Game.P99,
+    ["panel_open_max_frames"] = run.PanelOpenFrames.Values.DefaultIfEmpty(-1).Max(),
+    ["history_rows"] = 500,
+};
+Console.WriteLine(JsonSerializer.Serialize(report));
+return 0;
