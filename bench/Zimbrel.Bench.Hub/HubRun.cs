@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Zimbrel.Bench.Frame;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Input;
