@@ -1,4 +1,5 @@
 using System.Collections;
+using Zimbrel.Account;
 using Zimbrel.Server;
 
 namespace Zimbrel.Hub;
@@ -8,6 +9,7 @@ namespace Zimbrel.Hub;
 public sealed partial class GameController
 {
     private ServerCallTask _calls = null!;
+    private SilentIdToken? _idToken;
 
     /// <summary>The hub's server call task (made at scene start).</summary>
     public ServerCallTask Calls => _calls;
@@ -19,7 +21,9 @@ public sealed partial class GameController
     // Every handler's reply ends with the loader hidden, whatever happened in it.
     private void CreateCalls()
     {
-        _calls = new ServerCallTask(this, ServerCallSettings.Hub, () => dataService)
+        // The sign-in's token proves who calls; asked for silently, it is ready long before a call goes out.
+        _idToken = new SilentIdToken(Runtime);
+        _calls = new ServerCallTask(this, ServerCallSettings.Hub with { BearerToken = () => _idToken.Current }, () => dataService)
         {
             Loader = Loader,
             ErrorDialog = ErrorDialog,
