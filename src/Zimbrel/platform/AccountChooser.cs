@@ -4,6 +4,7 @@ using Zimbrel.Engine.Components;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Platform;
 
@@ -26,15 +27,14 @@ public sealed class AccountChooser : Component
     /// <summary>Remembered accounts shown as rows; older ones are reached by typing them.</summary>
     public const int MAX_ROWS = 4;
 
-    private static readonly ColorF _ink = new(0.16f, 0.17f, 0.22f, 1f);
-    private static readonly ColorF _muted = new(0.42f, 0.44f, 0.5f, 1f);
-    private static readonly ColorF _line = new(0.9f, 0.91f, 0.93f, 1f);
-    private static readonly ColorF _field = new(0.96f, 0.96f, 0.97f, 1f);
-    private static readonly ColorF _accent = new(0.98f, 0.55f, 0.25f, 1f);
-    private static readonly ColorF _error = new(0.85f, 0.22f, 0.2f, 1f);
+    private const float RowsTop = 180f;
+    private const float RowHeight = 110f;
+    private const float RowStep = 122f;
+
+    private static readonly Vector2 _middle = new(0.5f, 0.5f);
     private static readonly ColorF[] _avatars =
     [
-        new(0.29f, 0.56f, 0.89f, 1f), new(0.36f, 0.72f, 0.45f, 1f), new(0.93f, 0.42f, 0.47f, 1f), new(0.6f, 0.45f, 0.85f, 1f),
+        Theme.Primary, Theme.Success, Theme.Hex(0xF2545B), Theme.Hex(0x8E6FD8),
     ];
 
     private IReadOnlyList<RememberedAccount> _remembered = [];
@@ -71,7 +71,7 @@ public sealed class AccountChooser : Component
 
     public override void Awake()
     {
-        GameObject.AddComponent<UiImage>(i => i.Color = new ColorF(0.04f, 0.05f, 0.08f, 0.6f));
+        GameObject.AddComponent<UiImage>(i => i.Color = Theme.Scrim);
         _listView = BuildList();
         _formView = BuildForm();
         Show(form: _remembered.Count == 0);
@@ -160,42 +160,49 @@ public sealed class AccountChooser : Component
     private GameObject BuildList()
     {
         var rows = _remembered.Count;
-        var height = 300f + (rows + 1) * 120f + 130f;
-        var card = Card("AccountList", height);
-        Text(card, "Title", "Choose an account", 44f, _ink, true, new Vector2(0f, 60f), new Vector2(560f, 60f));
-        Text(card, "Subtitle", "to continue to Zimbrel", 28f, _muted, false, new Vector2(0f, 120f), new Vector2(560f, 44f));
-        var top = 200f;
+        var card = Widgets.Card(GameObject, "AccountList").At(_middle, Vector2.Zero, new Vector2(640f, 340f + ((rows + 1) * RowStep))).GameObject;
+        Widgets.Text(card, "Title", "Choose an account", Theme.TitleSize, bold: true).AtTop(Theme.SpaceXl, new Vector2(560f, 60f));
+        Widgets.Text(card, "Subtitle", "to continue to Zimbrel", Theme.CaptionSize, Theme.InkMuted).AtTop(112f, new Vector2(560f, 40f));
         for (var i = 0; i < rows; i++)
         {
             var row = i;
             var account = _remembered[i];
-            var button = Row(card, "Account " + i, top + i * 120f);
-            Avatar(button.GameObject, account.DisplayName, _avatars[i % _avatars.Length]);
-            Text(button.GameObject, "Name", account.DisplayName, 32f, _ink, true, new Vector2(40f, 24f), new Vector2(420f, 40f), TextAlign.MiddleLeft);
-            Text(button.GameObject, "Email", account.Email, 26f, _muted, false, new Vector2(40f, 64f), new Vector2(420f, 36f), TextAlign.MiddleLeft);
+            var button = Row(card, "Account " + i, RowsTop + (i * RowStep));
+            Avatar(button.GameObject, account.DisplayName, _avatars[i % _avatars.Length], Theme.InkOnDark);
+            Widgets.Text(button.GameObject, "Name", account.DisplayName, Theme.LabelSize, bold: true, align: TextAlign.MiddleLeft)
+                .At(new Vector2(0f, 0f), new Vector2(330f, 36f), new Vector2(440f, 40f)).WordWrap = false;
+            Widgets.Text(button.GameObject, "Email", account.Email, Theme.CaptionSize, Theme.InkMuted, align: TextAlign.MiddleLeft)
+                .At(new Vector2(0f, 0f), new Vector2(330f, 76f), new Vector2(440f, 36f)).WordWrap = false;
             button.OnClick.AddListener(() => Choose(row));
         }
 
-        var another = Row(card, USE_ANOTHER, top + rows * 120f);
-        Avatar(another.GameObject, "+", _line, _ink);
-        Text(another.GameObject, "Text", USE_ANOTHER, 32f, _ink, false, new Vector2(40f, 40f), new Vector2(420f, 40f), TextAlign.MiddleLeft);
+        var another = Row(card, USE_ANOTHER, RowsTop + (rows * RowStep));
+        Avatar(another.GameObject, "+", Theme.Line, Theme.Ink);
+        Widgets.Text(another.GameObject, "Text", USE_ANOTHER, Theme.LabelSize, align: TextAlign.MiddleLeft)
+            .At(new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(440f, 44f));
         another.OnClick.AddListener(UseAnotherAccount);
-        PillButton(card, CANCEL, new Vector2(0f, -70f), new Vector2(260f, 92f), _field, _ink).OnClick.AddListener(Cancel);
+        Widgets.Button(card, CANCEL, CANCEL, ButtonKind.Secondary).AtBottom(Theme.SpaceXl, new Vector2(280f, Theme.ButtonHeight)).OnClick.AddListener(Cancel);
         return card;
     }
 
     private GameObject BuildForm()
     {
-        var card = Card("AccountForm", 760f);
-        Text(card, "Title", "Sign in", 44f, _ink, true, new Vector2(0f, 60f), new Vector2(560f, 60f));
-        Text(card, "Subtitle", "with your Google account", 28f, _muted, false, new Vector2(0f, 120f), new Vector2(560f, 44f));
-        Text(card, "NameCaption", "Name", 26f, _muted, true, new Vector2(0f, 190f), new Vector2(540f, 36f), TextAlign.MiddleLeft);
-        NameInput = Field(card, NAME_FIELD, "Your name", new Vector2(0f, 260f), TextContentType.Standard, AccountEntry.MAX_NAME_LENGTH);
-        Text(card, "EmailCaption", "E-mail address", 26f, _muted, true, new Vector2(0f, 340f), new Vector2(540f, 36f), TextAlign.MiddleLeft);
-        EmailInput = Field(card, EMAIL_FIELD, "name@example.com", new Vector2(0f, 410f), TextContentType.EmailAddress, AccountEntry.MAX_EMAIL_LENGTH);
-        Message = Text(card, "Message", string.Empty, 26f, _error, false, new Vector2(0f, 500f), new Vector2(540f, 70f));
-        PillButton(card, CANCEL, new Vector2(-140f, -80f), new Vector2(250f, 96f), _field, _ink).OnClick.AddListener(Cancel);
-        PillButton(card, NEXT, new Vector2(140f, -80f), new Vector2(250f, 96f), _accent, ColorF.White).OnClick.AddListener(Submit);
+        var card = Widgets.Card(GameObject, "AccountForm").At(_middle, Vector2.Zero, new Vector2(640f, 770f)).GameObject;
+        Widgets.Text(card, "Title", "Sign in", Theme.TitleSize, bold: true).AtTop(Theme.SpaceXl, new Vector2(560f, 60f));
+        Widgets.Text(card, "Subtitle", "with your Google account", Theme.CaptionSize, Theme.InkMuted).AtTop(112f, new Vector2(560f, 40f));
+        Caption(card, "NameCaption", "Name", 180f);
+        NameInput = Widgets.TextField(card, NAME_FIELD, "Your name").AtTop(224f, new Vector2(560f, Theme.FieldHeight));
+        NameInput.CharacterLimit = AccountEntry.MAX_NAME_LENGTH;
+        Caption(card, "EmailCaption", "E-mail address", 340f);
+        EmailInput = Widgets.TextField(card, EMAIL_FIELD, "name@example.com", TextContentType.EmailAddress).AtTop(384f, new Vector2(560f, Theme.FieldHeight));
+        EmailInput.CharacterLimit = AccountEntry.MAX_EMAIL_LENGTH;
+        Message = Widgets.Text(card, "Message", string.Empty, Theme.CaptionSize, Theme.Danger).AtTop(488f, new Vector2(560f, 80f));
+        Message.RichText = false;
+        var size = new Vector2(260f, Theme.ButtonHeight);
+        Widgets.Button(card, CANCEL, CANCEL, ButtonKind.Secondary)
+            .At(new Vector2(0.5f, 1f), new Vector2(-(size.X / 2f) - Theme.SpaceXs, -Theme.SpaceXl - (size.Y / 2f)), size).OnClick.AddListener(Cancel);
+        Widgets.Button(card, NEXT, NEXT, ButtonKind.Accent)
+            .At(new Vector2(0.5f, 1f), new Vector2((size.X / 2f) + Theme.SpaceXs, -Theme.SpaceXl - (size.Y / 2f)), size).OnClick.AddListener(Submit);
 
         // An edit clears the old complaint, so the message always speaks of what is typed now.
         NameInput.OnValueChanged.AddListener(_ => Message.Text = string.Empty);
@@ -203,31 +210,27 @@ public sealed class AccountChooser : Component
         return card;
     }
 
-    private GameObject Card(string name, float height)
-    {
-        var card = Runtime.CreateObject(name, GameObject);
-        card.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, height)));
-        card.AddComponent<UiImage>(i =>
-        {
-            i.Color = ColorF.White;
-            i.CornerRadius = 40f;
-        });
-        return card;
-    }
+    private static void Caption(GameObject card, string name, string text, float top) =>
+        Widgets.Text(card, name, text, Theme.CaptionSize, Theme.InkMuted, bold: true, TextAlign.MiddleLeft).AtTop(top, new Vector2(560f, 40f));
 
+    /// <summary>A pressable account row in the sunken surface colour.</summary>
     private Button Row(GameObject card, string name, float top)
     {
         var o = Runtime.CreateObject(name, card);
-        o.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0f), new Vector2(0f, top + 55f), new Vector2(580f, 110f)));
+        o.AddComponent<UiRect>().AtTop(top, new Vector2(580f, RowHeight));
         o.AddComponent<UiImage>(i =>
         {
-            i.Color = _field;
-            i.CornerRadius = 24f;
+            i.Color = Theme.SurfaceSunken;
+            i.CornerRadius = Theme.RadiusM;
         });
-        return o.AddComponent<Button>();
+        return o.AddComponent<Button>(b =>
+        {
+            b.HoverTint = Theme.HoverTint;
+            b.PressedTint = Theme.PressedTint;
+        });
     }
 
-    private void Avatar(GameObject row, string name, ColorF fill, ColorF? ink = null)
+    private void Avatar(GameObject row, string name, ColorF fill, ColorF ink)
     {
         var o = Runtime.CreateObject("Avatar", row);
         o.AddComponent<UiRect>(r => r.Place(new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(72f, 72f)));
@@ -238,74 +241,6 @@ public sealed class AccountChooser : Component
             i.RaycastTarget = false;
         });
         var initial = name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : "?";
-        var label = Runtime.CreateObject("Initial", o);
-        label.AddComponent<UiRect>(r => r.Stretch());
-        label.AddComponent<Label>(l =>
-        {
-            l.Text = initial;
-            l.FontSize = 36f;
-            l.Bold = true;
-            l.Color = ink ?? ColorF.White;
-            l.RichText = false;
-        });
-    }
-
-    private TextInput Field(GameObject card, string name, string placeholder, Vector2 position, TextContentType type, int limit)
-    {
-        var o = Runtime.CreateObject(name, card);
-        o.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 0f), position, new Vector2(540f, 88f)));
-        o.AddComponent<UiImage>(i =>
-        {
-            i.Color = _field;
-            i.CornerRadius = 20f;
-        });
-        Text(o, "Placeholder", placeholder, 30f, new ColorF(0.62f, 0.64f, 0.69f, 1f), false, Vector2.Zero, Vector2.Zero, TextAlign.MiddleLeft, stretch: true);
-        Text(o, "Text", string.Empty, 30f, _ink, false, Vector2.Zero, Vector2.Zero, TextAlign.MiddleLeft, stretch: true);
-        return o.AddComponent<TextInput>(t =>
-        {
-            t.ContentType = type;
-            t.CharacterLimit = limit;
-        });
-    }
-
-    private Button PillButton(GameObject card, string caption, Vector2 position, Vector2 size, ColorF fill, ColorF ink)
-    {
-        var o = Runtime.CreateObject(caption, card);
-        o.AddComponent<UiRect>(r => r.Place(new Vector2(0.5f, 1f), position, size));
-        o.AddComponent<UiImage>(i =>
-        {
-            i.Color = fill;
-            i.CornerRadius = size.Y / 2f;
-        });
-        var button = o.AddComponent<Button>();
-        Text(o, "Text", caption, 32f, ink, true, Vector2.Zero, Vector2.Zero, TextAlign.MiddleCenter, stretch: true);
-        return button;
-    }
-
-    private Label Text(GameObject parent, string name, string text, float size, ColorF color, bool bold, Vector2 position, Vector2 box, TextAlign align = TextAlign.MiddleCenter, bool stretch = false)
-    {
-        var o = Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>(r =>
-        {
-            if (stretch)
-            {
-                r.Stretch();
-                r.OffsetMin = new Vector2(28f, 0f);
-                r.OffsetMax = new Vector2(-28f, 0f);
-            }
-            else
-            {
-                r.Place(new Vector2(0.5f, 0f), position, box);
-            }
-        });
-        return o.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = color;
-            l.Bold = bold;
-            l.Alignment = align;
-            l.RichText = false;
-        });
+        Widgets.Text(o, "Initial", initial, Theme.HeadingSize, ink, bold: true).Fill();
     }
 }
