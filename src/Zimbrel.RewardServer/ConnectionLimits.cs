@@ -16,6 +16,12 @@ internal static class ConnectionLimits
     /// <summary>Used when the process's open-file limit cannot be read.</summary>
     private const int FallbackConnections = 4096;
 
+    /// <summary>
+    /// The default's ceiling, however high the file limit: tens of thousands of connections held
+    /// and released at once were seen to end the process for want of memory.
+    /// </summary>
+    private const int MostByDefault = 8192;
+
     public static void Apply(KestrelServerLimits limits, RewardServerSettings settings, int maxBodyBytes)
     {
         limits.MaxConcurrentConnections = settings.MaxConnections > 0 ? settings.MaxConnections : FromFileLimit();
@@ -32,7 +38,7 @@ internal static class ConnectionLimits
         limits.Http2.MaxStreamsPerConnection = 32;
     }
 
-    /// <summary>The soft open-file limit of this process less a reserve (Linux), else a fixed number.</summary>
+    /// <summary>The soft open-file limit of this process less a reserve (Linux, at most 8192), else a fixed number.</summary>
     public static int FromFileLimit()
     {
         try
@@ -43,7 +49,7 @@ internal static class ConnectionLimits
                     continue;
                 var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
                 if (long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var files))
-                    return (int)Math.Clamp(files - FileReserve, 64, 100_000);
+                    return (int)Math.Clamp(files - FileReserve, 64, MostByDefault);
             }
         }
         catch (IOException)

@@ -62,8 +62,8 @@ public sealed class RewardServerSettings
 
     /// <summary>
     /// Most connections open at once; further ones are closed at once. 0 takes the process's
-    /// open-file limit less a reserve, so a flood of connections can never exhaust the files
-    /// the database and the log need.
+    /// open-file limit less a reserve (at most 8192), so a flood of connections can never exhaust
+    /// the files the database and the log need.
     /// </summary>
     public int MaxConnections { get; set; }
 
