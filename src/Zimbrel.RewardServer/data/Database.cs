@@ -107,7 +107,10 @@ internal sealed class Database : IAsyncDisposable
     public void Initialise(SeedData seed)
     {
         using var connection = Open();
-        connection.Execute("PRAGMA journal_mode = WAL;");
+        // Readers beside the writer, and the writer's own WAL sync, both rest on WAL mode.
+        var mode = connection.Scalar<string>("PRAGMA journal_mode = WAL;");
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"{FilePath} cannot use WAL mode (its file system allows {mode} only).");
         connection.Execute("BEGIN IMMEDIATE;");
         try
         {
