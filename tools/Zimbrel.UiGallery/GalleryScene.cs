@@ -10,7 +10,7 @@ namespace Zimbrel.UiGallery;
 public static class GalleryScene
 {
     public const string NAME = "Gallery";
-    public const int PAGES = 6;
+    public const int PAGES = 7;
 
     public static void Build(SceneBuilder scene, int page)
     {
@@ -28,6 +28,7 @@ public static class GalleryScene
         pages[3] = Overlays(canvas);
         pages[4] = HubPage(canvas);
         pages[5] = WalletPage(canvas);
+        pages[6] = HelpPage(canvas);
         var top = Widgets.Canvas(scene.Runtime, "Top", 10);
         var toasts = Widgets.Toaster(top);
         var tabs = scene.CreateObject("Tabs", top);
@@ -36,7 +37,7 @@ public static class GalleryScene
         {
             var index = i;
             var tab = Widgets.Button(tabs, "Tab" + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), ButtonKind.Secondary)
-                .At(new Vector2(0.5f, 0.5f), new Vector2((i - (PAGES - 1) / 2f) * 110f, 0f), new Vector2(96f, 72f));
+                .At(new Vector2(0.5f, 0.5f), new Vector2((i - (PAGES - 1) / 2f) * 100f, 0f), new Vector2(88f, 72f));
             tab.OnClick.AddListener(() =>
             {
                 for (var j = 0; j < PAGES; j++)
@@ -213,6 +214,20 @@ public static class GalleryScene
         Option(selector, "Paytm", Icons.Get(Icon.RadioOn)).At(new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(270f, 100f));
         Widgets.Text(selector, "Or", "", Theme.CaptionSize);
         Option(selector, "PayPal", Icons.Get(Icon.RadioOff)).At(new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(270f, 100f));
+        return panel.Root;
+    }
+
+    private static GameObject HelpPage(GameObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "HelpPanel", "Help");
+        var card = Widgets.Card(panel.Root, "SendQueryPanel").Fill(Theme.SpaceM, Theme.HeaderHeight + Theme.SpaceM, Theme.SpaceM, 400f).GameObject;
+        Widgets.Text(card, "Intro", "Ask us anything about your coins or withdrawals.", Theme.BodySize, Theme.InkMuted).AtTop(Theme.SpaceL, new Vector2(580f, 90f));
+        var query = Widgets.TextArea(card, "txtQuery", "Write your query...").AtTop(140f, new Vector2(580f, 260f));
+        query.Text = "My withdrawal of 2500 coins to PayPal is still pending.\nCould you check it?";
+        query.GameObject.AddComponent<FocusOnStart>(f => f.Action = () => query.Runtime.Ui.Selected = query);
+        var send = Widgets.Button(card, "Send", "Send", ButtonKind.Primary, Icon.Check).AtTop(430f, new Vector2(580f, Theme.ButtonHeight));
+        Widgets.Text(card, "lblInfoQuery", "Your query has been submited.!", Theme.CaptionSize, Theme.Success).AtTop(545f, new Vector2(580f, 44f));
+        card.AddComponent<UiForm>(f => f.SubmitButton = send);
         return panel.Root;
     }
 

@@ -22,6 +22,7 @@ internal sealed class UiPainter
     private const int ShadowLayers = 5;
     private static readonly ColorF _selectionColor = new(0.29f, 0.56f, 0.89f, 0.32f);
 
+    private readonly List<RectF> _selection = new();
     private readonly SpriteTextures _sprites;
     private readonly TextPainter _text;
 
@@ -72,7 +73,7 @@ internal sealed class UiPainter
                 var editing = ui.Selected is TextInput input && ReferenceEquals(input.TextLabel, label) ? input : null;
                 if (editing is { HasSelection: true })
                 {
-                    DrawSelection(editing, label, item, fit);
+                    DrawSelection(editing, item, fit);
                 }
 
                 _text.Draw(label, fit, item.Alpha);
@@ -106,36 +107,25 @@ internal sealed class UiPainter
             return;
         }
 
-        var (top, height) = TextBand(label, item);
-        var at = fit.CanvasToWindow(new Vector2(input.CaretX, top));
+        var caret = input.CaretRect;
+        var at = fit.CanvasToWindow(caret.Min);
         var width = Math.Max(1f, MathF.Round(CaretWidth * fit.Scale));
         var color = label.Color with { A = label.Color.A * item.Alpha };
-        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X - width / 2f), MathF.Round(at.Y), width, height * fit.Scale), RaylibColors.ToColor(color));
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X - width / 2f), MathF.Round(at.Y), width, caret.Height * fit.Scale), RaylibColors.ToColor(color));
     }
 
-    /// <summary>The highlight behind the selected part of the focused field's text.</summary>
-    private static void DrawSelection(TextInput input, Label label, in UiDrawItem item, CanvasFit fit)
+    /// <summary>The highlight behind the selected part of the focused field's text, one band per line.</summary>
+    private void DrawSelection(TextInput input, in UiDrawItem item, CanvasFit fit)
     {
-        var (start, end) = input.SelectionSpan;
-        var (top, height) = TextBand(label, item);
-        var min = fit.CanvasToWindow(new Vector2(start, top));
-        var max = fit.CanvasToWindow(new Vector2(end, top + height));
+        _selection.Clear();
+        input.GetSelectionRects(_selection);
         var tint = RaylibColors.ToColor(_selectionColor with { A = _selectionColor.A * item.Alpha });
-        Raylib.DrawRectangleRec(new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y), tint);
-    }
-
-    /// <summary>Top and height (canvas pixels) of the one line of a text field's label, as its glyphs are drawn.</summary>
-    private static (float Top, float Height) TextBand(Label label, in UiDrawItem item)
-    {
-        var lines = label.Lines;
-        if (lines.Count > 0)
+        foreach (var rect in _selection)
         {
-            var line = lines[^1];
-            return (line.Y + (line.Height - label.FontSize) * 0.5f, label.FontSize);
+            var min = fit.CanvasToWindow(rect.Min);
+            var max = fit.CanvasToWindow(rect.Max);
+            Raylib.DrawRectangleRec(new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y), tint);
         }
-
-        var rect = item.ScreenRect;
-        return (rect.Y + (rect.Height - label.FontSize) * 0.5f, label.FontSize);
     }
 
     private static void SetClip(RectF? clip, CanvasFit fit)

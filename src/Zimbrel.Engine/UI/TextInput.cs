@@ -34,6 +34,13 @@ public sealed class TextInput : UiControl
     /// <summary>Most characters the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// A text area instead of a line: Enter starts a new line (Control+Enter submits the form),
+    /// Up and Down move between lines, pasted line breaks stay, and the text scrolls upwards to
+    /// keep the caret in view. Give its text label top-left alignment and word wrap.
+    /// </summary>
+    public bool MultiLine { get; set; }
+
     /// <summary>The text; setting it puts the caret at its end.</summary>
     public string Text
     {
@@ -70,10 +77,53 @@ public sealed class TextInput : UiControl
     public float LastEditTime { get; private set; }
 
     /// <summary>Canvas x of the caret, as the text is drawn now.</summary>
-    public float CaretX => XAt(_caret);
+    public float CaretX => CaretRect.X;
 
-    /// <summary>Canvas x span of the selection (equal ends when nothing is selected).</summary>
-    public (float Start, float End) SelectionSpan => (XAt(SelectionStart), XAt(SelectionEnd));
+    /// <summary>Where the caret is drawn: its x, the top of its line and the line's glyph height (canvas pixels).</summary>
+    public RectF CaretRect
+    {
+        get
+        {
+            var stops = Stops(out var lines);
+            var stop = stops[Math.Clamp(_caret, 0, stops.Length - 1)];
+            var (top, height) = Band(lines, stop.Line);
+            return new RectF(stop.X, top, 0f, height);
+        }
+    }
+
+    /// <summary>Canvas x span of the selection on the caret's line (equal ends when nothing is selected).</summary>
+    public (float Start, float End) SelectionSpan
+    {
+        get
+        {
+            var stops = Stops(out _);
+            return (stops[Math.Min(SelectionStart, stops.Length - 1)].X, stops[Math.Min(SelectionEnd, stops.Length - 1)].X);
+        }
+    }
+
+    /// <summary>Adds the selection's highlight rectangles, one per line it covers, to <paramref name="rects"/>; the host draws them behind the text.</summary>
+    public void GetSelectionRects(List<RectF> rects)
+    {
+        ArgumentNullException.ThrowIfNull(rects);
+        if (!HasSelection)
+        {
+            return;
+        }
+
+        var stops = Stops(out var lines);
+        var first = stops[Math.Min(SelectionStart, stops.Length - 1)];
+        var last = stops[Math.Min(SelectionEnd, stops.Length - 1)];
+        for (var line = first.Line; line <= last.Line; line++)
+        {
+            var (top, height) = Band(lines, line);
+            var x0 = line == first.Line ? first.X : LineStart(lines, line);
+            var x1 = line == last.Line ? last.X : LineEnd(lines, line) + height * 0.3f;
+            if (x1 > x0)
+            {
+                rects.Add(new RectF(x0, top, x1 - x0, height));
+            }
+        }
+    }
 
     public void SetTextWithoutNotify(string text)
     {
@@ -94,7 +144,7 @@ public sealed class TextInput : UiControl
 
     public override void OnPointerDown()
     {
-        var index = IndexAt(Runtime.Input.PointerPosition.X);
+        var index = IndexAt(Runtime.Input.PointerPosition);
         MoveCaret(index, extend: Runtime.Input.IsKeyHeld(Key.Shift));
     }
 
@@ -103,7 +153,7 @@ public sealed class TextInput : UiControl
         if (Runtime.Ui.Pressed == this && input.RawPointerHeld && !input.RawPointerWentDown)
         {
             // Dragging from the press: the anchor stays where the press put it.
-            MoveCaret(IndexAt(input.PointerPosition.X), extend: true);
+            MoveCaret(IndexAt(input.PointerPosition), extend: true);
         }
 
         var control = input.IsKeyHeld(Key.Control);
@@ -137,19 +187,28 @@ public sealed class TextInput : UiControl
             Step(1, control, shift);
         }
 
+        if (MultiLine && (input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.Down)))
+        {
+            StepLine(input.IsKeyDown(Key.Up) ? -1 : 1, shift);
+        }
+
         if (input.IsKeyDown(Key.Home))
         {
-            MoveCaret(0, shift);
+            MoveCaret(control || !MultiLine ? 0 : LineEdge(-1), shift);
         }
 
         if (input.IsKeyDown(Key.End))
         {
-            MoveCaret(_text.Length, shift);
+            MoveCaret(control || !MultiLine ? _text.Length : LineEdge(1), shift);
         }
 
         if (input.IsKeyDown(Key.Tab))
         {
             FocusNext(shift ? -1 : 1);
+        }
+        else if (MultiLine && input.IsKeyDown(Key.Enter) && !control)
+        {
+            Insert("\n");
         }
         else if (input.IsKeyDown(Key.Enter))
         {
@@ -195,9 +254,9 @@ public sealed class TextInput : UiControl
         }
         else if (input.IsKeyDown(Key.V))
         {
-            // One line: a trailing line break goes, inner ones become spaces.
-            var pasted = Runtime.Ui.Clipboard.GetText().TrimEnd('\r', '\n').Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
-            Insert(pasted);
+            // A line field takes one line: a trailing line break goes, inner ones become spaces.
+            var pasted = Runtime.Ui.Clipboard.GetText().Replace("\r\n", "\n").Replace('\r', '\n');
+            Insert(MultiLine ? pasted : pasted.TrimEnd('\n').Replace('\n', ' '));
         }
     }
 
@@ -380,83 +439,244 @@ public sealed class TextInput : UiControl
 
     private string Shown(string text) => ContentType == TextContentType.Password ? new string('*', text.Length) : text;
 
-    /// <summary>The caret index nearest to canvas x <paramref name="x"/>.</summary>
-    private int IndexAt(float x)
+    /// <summary>The caret index nearest to a canvas point: on the line under it, the closest stop.</summary>
+    private int IndexAt(System.Numerics.Vector2 point)
     {
-        if (TextLabel is not { } label)
+        var stops = Stops(out var lines);
+        var line = 0;
+        for (var i = 0; i < lines.Count; i++)
         {
-            return _text.Length;
+            if (point.Y >= lines[i].Y)
+            {
+                line = i;
+            }
         }
 
-        var shown = label.Text;
-        var measurer = Runtime.Ui.TextMeasurer;
-        var left = OriginX(label);
-        var previous = 0f;
-        for (var i = 1; i <= shown.Length; i++)
+        return NearestOnLine(stops, line, point.X);
+    }
+
+    private static int NearestOnLine(CaretStop[] stops, int line, float x)
+    {
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < stops.Length; i++)
         {
-            var width = measurer.MeasureWidth(shown.AsSpan(0, i), label.FontSize, label.Bold);
-            if (x < left + (previous + width) / 2f)
+            if (stops[i].Line != line)
             {
-                return i - 1;
+                continue;
             }
 
-            previous = width;
+            var distance = MathF.Abs(stops[i].X - x);
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
         }
 
-        return shown.Length;
+        return best < 0 ? stops.Length - 1 : best;
     }
 
-    private float XAt(int index)
+    private void StepLine(int direction, bool extend)
     {
-        if (TextLabel is not { } label)
+        var stops = Stops(out var lines);
+        var here = stops[Math.Min(_caret, stops.Length - 1)];
+        var line = here.Line + direction;
+        if (line < 0)
         {
-            return 0f;
+            MoveCaret(0, extend);
+        }
+        else if (line >= lines.Count)
+        {
+            MoveCaret(_text.Length, extend);
+        }
+        else
+        {
+            MoveCaret(NearestOnLine(stops, line, here.X), extend);
+        }
+    }
+
+    /// <summary>The first (-1) or last (+1) caret index on the caret's line.</summary>
+    private int LineEdge(int side)
+    {
+        var stops = Stops(out _);
+        var line = stops[Math.Min(_caret, stops.Length - 1)].Line;
+        var edge = _caret;
+        while (side < 0 ? edge > 0 && stops[edge - 1].Line == line : edge + 1 < stops.Length && stops[edge + 1].Line == line)
+        {
+            edge += side;
         }
 
-        var shown = label.Text;
-        index = Math.Clamp(index, 0, shown.Length);
-        return OriginX(label) + Runtime.Ui.TextMeasurer.MeasureWidth(shown.AsSpan(0, index), label.FontSize, label.Bold);
+        // The stop before a line break belongs to the line it ends; End stops there, not after the break.
+        return edge;
     }
 
-    /// <summary>Canvas x where the label's first character is drawn.</summary>
-    private float OriginX(Label label)
+    /// <summary>
+    /// Where the caret can stand before each character of the shown text and after the last, as
+    /// the label lays the text out now: the x and the line. Walks the text and the laid-out
+    /// segments together; characters the layout leaves out (line breaks, spaces at a wrap) stand
+    /// at the end of the line they close.
+    /// </summary>
+    private CaretStop[] Stops(out IReadOnlyList<TextLine> lines)
     {
-        var rect = label.Padding.Apply(label.GetComponent<UiRect>()?.ScreenRect ?? default);
-        var width = Runtime.Ui.TextMeasurer.MeasureWidth(label.Text, label.FontSize, label.Bold);
-        return label.Alignment switch
+        var label = TextLabel;
+        var shown = label?.Text ?? string.Empty;
+        var stops = new CaretStop[shown.Length + 1];
+        if (label is null)
         {
-            TextAlign.TopCenter or TextAlign.MiddleCenter or TextAlign.BottomCenter => rect.X + (rect.Width - width) / 2f,
-            TextAlign.TopRight or TextAlign.MiddleRight or TextAlign.BottomRight => rect.X + rect.Width - width,
+            lines = [];
+            return stops;
+        }
+
+        lines = label.Lines;
+        var measurer = Runtime.Ui.TextMeasurer;
+        var line = 0;
+        var segment = 0;
+        var k = 0;
+        var x = LineStart(lines, 0);
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var segments = line < lines.Count ? lines[line].Segments : [];
+            if (segment >= segments.Count && shown[i] != '\n' && line + 1 < lines.Count && StartsLine(lines[line + 1], shown[i]))
+            {
+                // A wrap: this character begins the next line.
+                line++;
+                segment = 0;
+                k = 0;
+                segments = lines[line].Segments;
+            }
+
+            if (segment < segments.Count && k < segments[segment].Text.Length && segments[segment].Text[k] == shown[i])
+            {
+                var s = segments[segment];
+                stops[i] = new CaretStop(s.Position.X + measurer.MeasureWidth(s.Text.AsSpan(0, k), label.FontSize, label.Bold), line);
+                k++;
+                x = s.Position.X + measurer.MeasureWidth(s.Text.AsSpan(0, k), label.FontSize, label.Bold);
+                if (k == s.Text.Length)
+                {
+                    segment++;
+                    k = 0;
+                }
+
+                continue;
+            }
+
+            stops[i] = new CaretStop(x, line);
+            if (shown[i] == '\n' && line + 1 < lines.Count)
+            {
+                line++;
+                segment = 0;
+                k = 0;
+                x = LineStart(lines, line);
+            }
+        }
+
+        stops[shown.Length] = new CaretStop(x, line);
+        return stops;
+
+        static bool StartsLine(TextLine next, char c) => next.Segments.Count > 0 && next.Segments[0].Text.Length > 0 && next.Segments[0].Text[0] == c;
+    }
+
+    private float LineStart(IReadOnlyList<TextLine> lines, int line)
+    {
+        if (line < lines.Count && lines[line].Segments.Count > 0)
+        {
+            return lines[line].Segments[0].Position.X;
+        }
+
+        // An empty line starts where the alignment puts an empty text.
+        var label = TextLabel;
+        var rect = label is null ? default : label.Padding.Apply(label.GetComponent<UiRect>()?.ScreenRect ?? default);
+        return label?.Alignment switch
+        {
+            TextAlign.TopCenter or TextAlign.MiddleCenter or TextAlign.BottomCenter => rect.X + rect.Width / 2f,
+            TextAlign.TopRight or TextAlign.MiddleRight or TextAlign.BottomRight => rect.X + rect.Width,
             _ => rect.X,
         };
     }
 
-    /// <summary>Scrolls a left-aligned text sideways (through the label's left padding) so the caret stays inside the field.</summary>
+    private float LineEnd(IReadOnlyList<TextLine> lines, int line)
+    {
+        if (line < lines.Count && lines[line].Segments.Count > 0)
+        {
+            var last = lines[line].Segments[^1];
+            return last.Position.X + last.Width;
+        }
+
+        return LineStart(lines, line);
+    }
+
+    /// <summary>Top and glyph height of a laid-out line (the glyphs are one font size tall, centred in the line).</summary>
+    private (float Top, float Height) Band(IReadOnlyList<TextLine> lines, int line)
+    {
+        var size = TextLabel?.FontSize ?? 0f;
+        if (line < lines.Count)
+        {
+            return (lines[line].Y + (lines[line].Height - size) * 0.5f, size);
+        }
+
+        var rect = TextLabel?.GetComponent<UiRect>()?.ScreenRect ?? default;
+        return (rect.Y + (rect.Height - size) * 0.5f, size);
+    }
+
+    /// <summary>
+    /// Scrolls the text through the label's padding so the caret stays inside the field: sideways
+    /// for a left-aligned line, upwards for a text area.
+    /// </summary>
     private void KeepCaretInView(Label label)
     {
-        if (label.Alignment is not (TextAlign.TopLeft or TextAlign.MiddleLeft or TextAlign.BottomLeft) || label.GetComponent<UiRect>() is not { } rect)
+        if (label.GetComponent<UiRect>() is not { } rect)
         {
             return;
         }
 
         var basePadding = _basePadding ??= label.Padding;
-        var visible = basePadding.Apply(rect.ScreenRect).Width;
+        var visible = basePadding.Apply(rect.ScreenRect);
         var measurer = Runtime.Ui.TextMeasurer;
+        if (MultiLine)
+        {
+            // Lay out at the unscrolled place first, then find the caret's line.
+            label.Padding = basePadding;
+            var stops = Stops(out var lines);
+            var line = stops[Math.Min(_caret, stops.Length - 1)].Line;
+            var lineHeight = measurer.LineHeight(label.FontSize);
+            var caretBottom = (line + 1) * lineHeight;
+            if (caretBottom - _scroll > visible.Height)
+            {
+                _scroll = caretBottom - visible.Height;
+            }
+            else if (line * lineHeight < _scroll)
+            {
+                _scroll = line * lineHeight;
+            }
+
+            _scroll = Math.Clamp(_scroll, 0f, Math.Max(0f, lines.Count * lineHeight - visible.Height));
+            label.Padding = basePadding with { Top = basePadding.Top - _scroll };
+            return;
+        }
+
+        if (label.Alignment is not (TextAlign.TopLeft or TextAlign.MiddleLeft or TextAlign.BottomLeft))
+        {
+            return;
+        }
+
         var shown = label.Text;
         var caretPx = measurer.MeasureWidth(shown.AsSpan(0, Math.Min(_caret, shown.Length)), label.FontSize, label.Bold);
         var textPx = measurer.MeasureWidth(shown, label.FontSize, label.Bold);
-        if (caretPx - _scroll > visible)
+        if (caretPx - _scroll > visible.Width)
         {
-            _scroll = caretPx - visible;
+            _scroll = caretPx - visible.Width;
         }
         else if (caretPx < _scroll)
         {
             _scroll = caretPx;
         }
 
-        _scroll = Math.Clamp(_scroll, 0f, Math.Max(0f, textPx - visible));
+        _scroll = Math.Clamp(_scroll, 0f, Math.Max(0f, textPx - visible.Width));
         label.Padding = basePadding with { Left = basePadding.Left - _scroll };
     }
+
+    private readonly record struct CaretStop(float X, int Line);
 
     /// <summary>What the field takes of <paramref name="typed"/> between <paramref name="before"/> and <paramref name="after"/>.</summary>
     private string Accept(string typed, string before, string after)
@@ -469,12 +689,12 @@ public sealed class TextInput : UiControl
                 break;
             }
 
-            var ok = c is not ('\n' or '\r') && !char.IsControl(c) && ContentType switch
+            var ok = (c == '\n' && MultiLine) || (!char.IsControl(c) && ContentType switch
             {
                 TextContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && before.Length + builder.Length == 0 && !after.StartsWith('-')),
                 TextContentType.EmailAddress => !char.IsWhiteSpace(c),
                 _ => true,
-            };
+            });
             if (ok)
             {
                 builder.Append(c);

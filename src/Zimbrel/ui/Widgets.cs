@@ -311,6 +311,26 @@ public static class Widgets
     }
 
     /// <summary>
+    /// A text area for a few lines (a support query): like <see cref="TextField"/> (child 0
+    /// placeholder, child 1 text), but Enter starts a new line, the text wraps and scrolls up, and
+    /// Control+Enter submits its form.
+    /// </summary>
+    public static TextInput TextArea(GameObject parent, string name, string placeholder)
+    {
+        var input = TextField(parent, name, placeholder);
+        input.MultiLine = true;
+        for (var i = 0; i < 2; i++)
+        {
+            var label = input.GameObject.GetChild(i).GetComponent<Label>()!;
+            label.Alignment = TextAlign.TopLeft;
+            label.WordWrap = true;
+            label.Fill(Theme.SpaceM, Theme.SpaceM, Theme.SpaceM, Theme.SpaceM);
+        }
+
+        return input.At(Center, Vector2.Zero, new Vector2(600f, 260f));
+    }
+
+    /// <summary>
     /// A drop-down in the field look: child 0 is the caption label ("Label") showing the chosen
     /// option, child 1 the chevron ("Arrow"). Its list opens under it in the theme's colours.
     /// </summary>

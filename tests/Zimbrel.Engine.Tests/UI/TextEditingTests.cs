@@ -19,14 +19,14 @@ public class TextEditingTests
         return canvas;
     }
 
-    private static TextInput NewField(HeadlessHost host, GameObject parent, string name, float y, float width = 600f)
+    private static TextInput NewField(HeadlessHost host, GameObject parent, string name, float y, float width = 600f, bool area = false)
     {
         var o = host.Runtime.CreateObject(name, parent);
         o.AddComponent<UiRect>(r =>
         {
             r.AnchorMin = r.AnchorMax = Vector2.Zero;
             r.OffsetMin = new Vector2(Left, y);
-            r.OffsetMax = new Vector2(Left + width, y + 80f);
+            r.OffsetMax = new Vector2(Left + width, y + (area ? 4 * 38.4f : 80f));
         });
         o.AddComponent<UiImage>();
         foreach (var child in new[] { "placeholder", "text" })
@@ -36,12 +36,12 @@ public class TextEditingTests
             c.AddComponent<Label>(l =>
             {
                 l.FontSize = 32f;
-                l.Alignment = TextAlign.MiddleLeft;
-                l.WordWrap = false;
+                l.Alignment = area ? TextAlign.TopLeft : TextAlign.MiddleLeft;
+                l.WordWrap = area;
             });
         }
 
-        return o.AddComponent<TextInput>();
+        return o.AddComponent<TextInput>(i => i.MultiLine = area);
     }
 
     /// <summary>Presses the keys of a script: "Home", "S+Right" (with shift), "C+Backspace" (with control), "'text'" (typed).</summary>
@@ -252,5 +252,79 @@ public class TextEditingTests
         host.StepFrames(3);
         Play(host, "Enter");
         Assert.Equal(1, presses);
+    }
+
+    // Text areas: 32 px text in lines 38.4 px apart, four lines tall, starting at y = 100.
+    private const float Line = 38.4f;
+
+    [Fact]
+    public void In_a_text_area_enter_breaks_the_line_arrows_move_between_lines_and_control_enter_submits()
+    {
+        using var host = new HeadlessHost();
+        var canvas = NewCanvas(host);
+        var submitted = 0;
+        canvas.AddComponent<UiForm>().OnSubmit.AddListener(() => submitted++);
+        var area = NewField(host, canvas, "query", 100f, area: true);
+        host.TapAt(new Vector2(Left + 10f, 110f));
+        host.StepFrames(3);
+
+        host.Type("abc");
+        Play(host, "Enter 'de'");
+        Assert.Equal("abc\nde", area.Text);
+        Assert.Equal(new RectF(Left + 2 * Char, 100f + Line + 3.2f, 0f, 32f), area.CaretRect);
+
+        Play(host, "Up");
+        Assert.Equal(2, area.CaretPosition);
+        Play(host, "End");
+        Assert.Equal(3, area.CaretPosition);
+        Play(host, "Down Home");
+        Assert.Equal(4, area.CaretPosition);
+        Play(host, "S+Up");
+        Assert.Equal("abc\n", area.SelectedText);
+
+        Play(host, "C+Enter");
+        Assert.Equal((1, "abc\nde"), (submitted, area.Text));
+    }
+
+    [Fact]
+    public void A_text_area_wraps_and_a_press_on_a_wrapped_line_puts_the_caret_there()
+    {
+        using var host = new HeadlessHost();
+        var area = NewField(host, NewCanvas(host), "query", 100f, width: 150f, area: true);
+        area.Text = "hello world again";
+
+        // "hello " fills the first line of 9 characters' room, "world " the second, "again" the third.
+        host.TapAt(new Vector2(Left + 2 * Char + 2f, 100f + Line + 10f));
+        host.StepFrames(3);
+        Assert.Equal(8, area.CaretPosition);
+        Assert.Equal(100f + Line + 3.2f, area.CaretRect.Y, 3);
+
+        Play(host, "Down");
+        Assert.Equal(14, area.CaretPosition);
+
+        var rects = new List<RectF>();
+        area.Select(3, 15);
+        area.GetSelectionRects(rects);
+        Assert.Equal(3, rects.Count);
+        Assert.Equal(Left + 3 * Char, rects[0].X, 3);
+        Assert.Equal((Left, Left + 3 * Char), (rects[2].X, rects[2].X + rects[2].Width));
+    }
+
+    [Fact]
+    public void A_text_area_scrolls_up_to_keep_the_caret_line_in_view_and_pastes_keep_their_line_breaks()
+    {
+        using var host = new HeadlessHost();
+        var area = NewField(host, NewCanvas(host), "query", 100f, area: true);
+        host.TapAt(new Vector2(Left + 10f, 110f));
+        host.StepFrames(3);
+        host.Runtime.Ui.Clipboard.SetText("1\r\n2\n3\n4\n5\n6");
+
+        Play(host, "C+V");
+        Assert.Equal("1\n2\n3\n4\n5\n6", area.Text);
+        var bottom = 100f + 4 * Line;
+        Assert.InRange(area.CaretRect.Y + area.CaretRect.Height, bottom - Line, bottom);
+
+        Play(host, "C+Home");
+        Assert.Equal((0, 100f + 3.2f), (area.CaretPosition, area.CaretRect.Y));
     }
 }
