@@ -1,10 +1,10 @@
 using System.Numerics;
-using Zimbrel.Ads;
 using Zimbrel.Engine.Components;
 using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Platform;
+using Zimbrel.Scenes.Menu;
 using Zimbrel.Ui;
 
 namespace Zimbrel.AdGallery;
@@ -31,8 +31,7 @@ public static class GalleryScene
                 Widgets.Text(page.Root, "Hint", "Choose a plan and where to send it", Theme.BodySize, Theme.InkMuted).AtTop(Theme.HeaderHeight + 40f, new Vector2(640f, 60f));
                 Widgets.TextField(page.Root, "Account", "Mobile number").AtTop(Theme.HeaderHeight + 120f, new Vector2(640f, Theme.FieldHeight));
                 Widgets.Button(page.Root, "Submit", "Withdraw").AtTop(Theme.HeaderHeight + 240f, new Vector2(640f, Theme.ButtonHeight));
-                var card = NativeAdCard.Build(page.Root);
-                card.GameObject.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(NativeAdCard.WIDTH, NativeAdCard.HEIGHT));
+                NativeAdCardBuilder.Build(page.Root, () => false).AtTop(Theme.HeaderHeight + 380f, new Vector2(640f, 200f));
                 break;
             case GalleryAd.Banner:
                 var history = Widgets.Panel(canvas, "History", "History");

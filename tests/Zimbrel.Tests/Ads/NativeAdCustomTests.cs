@@ -2,6 +2,7 @@ using Zimbrel.Ads;
 using Zimbrel.Engine.Input;
 using Zimbrel.Engine.UI;
 using Zimbrel.Platform.Scripted;
+using Zimbrel.Scenes.Menu;
 using Zimbrel.Ui;
 
 namespace Zimbrel.Tests.Ads;
@@ -108,6 +109,6 @@ public class NativeAdCustomTests
     private static NativeAdCustom Card(AdScene scene)
     {
         var canvas = Widgets.Canvas(scene.Host.Runtime);
-        return NativeAdCard.Build(canvas, () => scene.MainScreenShown);
+        return NativeAdCardBuilder.Build(canvas, () => scene.MainScreenShown);
     }
 }
