@@ -175,7 +175,16 @@ public sealed class DesktopHost
 
         void Draw(CanvasFit fit)
         {
-            scene.Draw(runtime);
+            // Under a full-screen opaque element (an advert) the scene cannot show: skip it.
+            if (runtime.Ui.CoversCanvas)
+            {
+                Raylib.ClearBackground(Color.Black);
+            }
+            else
+            {
+                scene.Draw(runtime);
+            }
+
             ui.Draw(runtime.Ui, fit);
         }
     }

@@ -36,7 +36,7 @@ internal sealed class UiPainter
     {
         var items = ui.DrawList;
         RectF? clip = null;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = Math.Max(0, ui.CoverIndex); i < items.Count; i++)
         {
             var item = items[i];
             if (item.Alpha <= 0f || !item.Rect.IsAlive)

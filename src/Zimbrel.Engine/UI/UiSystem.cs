@@ -37,6 +37,16 @@ public sealed class UiSystem
     /// <summary>Every element to draw this frame, back to front.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => _drawList;
 
+    /// <summary>
+    /// The last element of <see cref="DrawList"/> that paints the whole canvas fully opaque (a
+    /// full-screen advert, say), or -1. Nothing drawn before it can show, neither the 3D scene nor
+    /// the elements under it, so a host may start drawing there.
+    /// </summary>
+    public int CoverIndex { get; private set; } = -1;
+
+    /// <summary>Some element covers the whole canvas: see <see cref="CoverIndex"/>.</summary>
+    public bool CoversCanvas => CoverIndex >= 0;
+
     /// <summary>Text metrics for label layout; the desktop host sets its font's.</summary>
     public ITextMeasurer TextMeasurer
     {
@@ -189,6 +199,15 @@ public sealed class UiSystem
             Collect(_sortedCanvases[i].GameObject, 1f, true, 0, 0f, null, CanvasRect, false);
         }
 
+        CoverIndex = -1;
+        for (var i = _drawList.Count - 1; i >= 0 && CoverIndex < 0; i--)
+        {
+            if (IsOpaqueCover(_drawList[i]))
+            {
+                CoverIndex = i;
+            }
+        }
+
         if (Selected is { IsAlive: false } || Selected is { IsActiveAndEnabled: false })
         {
             Selected = null;
@@ -196,6 +215,15 @@ public sealed class UiSystem
     }
 
     private RectF CanvasRect => new(0f, 0f, ReferenceSize.X, ReferenceSize.Y);
+
+    // Plain colour only: a sprite, rounded corners, a rotation or a clip may leave gaps.
+    private bool IsOpaqueCover(in UiDrawItem item) =>
+        item.Image is { Sprite: null, CornerRadius: <= 0f } image
+        && item.Alpha >= 1f && item.Tint.A >= 1f && image.Color.A >= 1f && (image.BottomColor?.A ?? 1f) >= 1f
+        && item.RotationDegrees == 0f && item.ClipRect is null
+        && item.ScreenRect.X <= 0f && item.ScreenRect.Y <= 0f
+        && item.ScreenRect.X + item.ScreenRect.Width >= ReferenceSize.X
+        && item.ScreenRect.Y + item.ScreenRect.Height >= ReferenceSize.Y;
 
     /// <summary>
     /// Adds the element and its subtree, parents first. Rectangles are worked out top-down from

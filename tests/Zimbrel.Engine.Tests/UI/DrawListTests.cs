@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zimbrel.Engine.Hosting;
+using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 
@@ -53,6 +54,47 @@ public class DrawListTests
 
         icon.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         Assert.Equal(new RectF(640f, 1190f, 80f, 80f), icon.ScreenRect);
+    }
+
+    public static TheoryData<string, bool> Covers => new()
+    {
+        // how the full-canvas element is painted, whether it hides what lies under it
+        { "opaque", true },
+        { "translucent", false },
+        { "rounded", false },
+        { "sprite", false },
+        { "inset", false },
+        { "faded group", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void Only_an_opaque_plain_element_over_the_whole_canvas_covers_what_is_under_it(string look, bool covers)
+    {
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        var canvas = Canvas(runtime, "canvas", 0);
+        Element(runtime, "under", canvas);
+        var cover = runtime.CreateObject("cover", canvas);
+        cover.AddComponent<UiRect>(r => r.Stretch(look == "inset" ? 1f : 0f));
+        cover.AddComponent<UiImage>(i =>
+        {
+            i.Color = look == "translucent" ? new ColorF(0f, 0f, 0f, 0.9f) : ColorF.White;
+            i.CornerRadius = look == "rounded" ? 20f : 0f;
+            i.Sprite = look == "sprite" ? Sprite.FromPixels("dot", 1, 1, [new Color32(255, 255, 255, 255)]) : null;
+        });
+        if (look == "faded group")
+        {
+            cover.AddComponent<OpacityGroup>().Alpha = 0.99f;
+        }
+
+        Element(runtime, "over", cover);
+
+        host.Step();
+
+        Assert.Equal(covers, runtime.Ui.CoversCanvas);
+        var names = runtime.Ui.DrawList.Select(i => i.Rect.GameObject.Name).ToList();
+        Assert.Equal(covers ? names.IndexOf("cover") : -1, runtime.Ui.CoverIndex);
     }
 
     private static GameObject Canvas(GameRuntime runtime, string name, int sortOrder)
