@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zimbrel.Bench.Frame;
 using Zimbrel.Engine;
 using Zimbrel.Engine.UI;
 using Zimbrel.Game;

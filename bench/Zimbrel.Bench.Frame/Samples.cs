@@ -13,6 +13,8 @@ internal sealed class Samples
 
     public double P99 => Percentile(0.99);
 
+    public double Max => _values.Count == 0 ? double.NaN : Math.Round(_values.Max(), 4);
+
     public double Percentile(double p)
     {
         if (_values.Count == 0)
