@@ -141,15 +141,14 @@ public static class GameUiBuilder
         var content = canvas.Runtime.CreateObject("Content", panel);
         content.AddComponent<UiRect>(r => r.Stretch());
 
-        var card = Widgets.Card(content, "Card").At(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(580f, 640f)).GameObject;
-        Widgets.Text(card, "ScoreCaption", "SCORE", Theme.LabelSize, Theme.InkMuted, bold: true).AtTop(56f, new Vector2(480f, 44f));
-        Widgets.Text(card, "ScoreValue", "0", 110f, Theme.Ink, bold: true).AtTop(110f, new Vector2(480f, 130f));
-        Widgets.Text(card, "CoinsCaption", "COINS WON", Theme.LabelSize, Theme.InkMuted, bold: true).AtTop(270f, new Vector2(480f, 44f));
-        Widgets.Text(card, "CoinsValue", "0", 96f, Theme.CoinDeep, bold: true).AtTop(320f, new Vector2(480f, 120f));
+        // Tall enough to hide the end panel's card under it.
+        var card = Widgets.Card(content, "Card").At(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(580f, 760f)).GameObject;
+        Widgets.Text(card, "ScoreCaption", "SCORE", Theme.LabelSize, Theme.InkMuted, bold: true).AtTop(150f, new Vector2(480f, 44f));
+        Widgets.Text(card, "ScoreValue", "0", 110f, Theme.Ink, bold: true).AtTop(200f, new Vector2(480f, 130f));
+        Widgets.Text(card, "CoinsCaption", "COINS WON", Theme.LabelSize, Theme.InkMuted, bold: true).AtTop(360f, new Vector2(480f, 44f));
+        Widgets.Text(card, "CoinsValue", "0", 96f, Theme.CoinDeep, bold: true).AtTop(410f, new Vector2(480f, 120f));
         var toHub = Widgets.Button(card, "ToHub", "Back to the hub", ButtonKind.Primary, Icon.Back).AtBottom(48f, new Vector2(440f, Theme.ButtonHeight));
-
-        Widgets.Text(content, "Title", "Round paid", Theme.TitleSize, Theme.InkOnDark, bold: true)
-            .At(new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(580f, 64f));
+        Widgets.Text(card, "Title", "Round paid", Theme.TitleSize, Theme.Ink, bold: true).AtTop(56f, new Vector2(480f, 64f));
         panel.SetActive(false);
         return new ResultPanel(panel, toHub);
     }
