@@ -139,6 +139,46 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
     }
 
     [Fact]
+    public async Task A_key_file_the_issuer_writes_after_the_server_started_is_taken_up()
+    {
+        var folder = Directory.CreateTempSubdirectory("zimbrel-latekey-").FullName;
+        var keyFile = Path.Combine(folder, "issuer.pub.pem");
+        var options = new RewardServerOptions { DataFolder = Path.Combine(folder, "data") };
+        options.Settings["RewardServer:RequireIdToken"] = "true";
+        options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
+        options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
+        options.Settings["RewardServer:IdTokenKeyFile"] = keyFile;
+        await using (var server = await RewardServerHost.StartAsync(options))
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            var p = Player.New();
+            async Task<HttpStatusCode> Login()
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, fixture.App.PathOf("Login"))
+                {
+                    Content = new StringContent(fixture.App.Form(("email", p.Email), ("googleUserId", p.GoogleUserId)),
+                        Encoding.ASCII, "application/x-www-form-urlencoded"),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", fixture.IdToken(p));
+                using var response = await http.SendAsync(request);
+                return response.StatusCode;
+            }
+
+            var before = await Login();
+            await File.WriteAllTextAsync(keyFile, fixture.Key.ExportSubjectPublicKeyInfoPem());
+            var after = before;
+            for (var i = 0; i < 50 && after != HttpStatusCode.OK; i++)
+            {
+                await Task.Delay(100);
+                after = await Login();
+            }
+
+            Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.OK), (before, after));
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
     public async Task Requiring_id_tokens_without_trusted_keys_refuses_to_start_and_names_the_setting()
     {
         var options = new RewardServerOptions { DataFolder = Directory.CreateTempSubdirectory("zimbrel-nokeys-").FullName };

@@ -10,7 +10,9 @@ namespace Zimbrel.RewardServer.Api;
 /// Checks the sign-in's id tokens: signature by one of the trusted issuer keys, issuer, audience
 /// (the app's web client id) and lifetime, with the framework's JWT handling. A token that passed
 /// is remembered until it expires, so the calls of one session pay the signature check once.
-/// Thread-safe.
+/// A key file is read again when it changes (checked at most once a second), so keys can be
+/// rotated without a restart and a file the issuer writes after the server started is taken up;
+/// a file that cannot be read keeps the keys read before. Thread-safe.
 /// </summary>
 internal sealed class IdTokenVerifier
 {
@@ -19,14 +21,22 @@ internal sealed class IdTokenVerifier
     private readonly JsonWebTokenHandler _handler = new();
     private readonly TokenValidationParameters _parameters;
     private readonly ConcurrentDictionary<string, IdentityProof> _passed = new(StringComparer.Ordinal);
+    private readonly IReadOnlyList<SecurityKey> _fixedKeys;
+    private readonly string? _keyFile;
+    private readonly Lock _fileLock = new();
+    private IReadOnlyList<SecurityKey> _fileKeys = [];
+    private DateTime _fileStamp;
+    private long _nextFileCheck;
 
-    public IdTokenVerifier(string issuer, string audience, IReadOnlyList<SecurityKey> keys)
+    public IdTokenVerifier(string issuer, string audience, IReadOnlyList<SecurityKey> keys, string? keyFile = null)
     {
+        _fixedKeys = keys;
+        _keyFile = keyFile;
         _parameters = new TokenValidationParameters
         {
             ValidIssuer = issuer,
             ValidAudience = audience,
-            IssuerSigningKeys = keys,
+            IssuerSigningKeyResolver = (_, _, _, _) => CurrentKeys(),
             ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256, SecurityAlgorithms.RsaSha256],
             RequireExpirationTime = true,
             RequireSignedTokens = true,
@@ -43,20 +53,51 @@ internal sealed class IdTokenVerifier
         var keys = new List<SecurityKey>();
         if (!string.IsNullOrWhiteSpace(settings.IdTokenKeyPem))
             keys.AddRange(ReadKeys(settings.IdTokenKeyPem, "IdTokenKeyPem"));
-        if (!string.IsNullOrWhiteSpace(settings.IdTokenKeyFile))
+        var keyFile = string.IsNullOrWhiteSpace(settings.IdTokenKeyFile) ? null : settings.IdTokenKeyFile;
+        var verifier = new IdTokenVerifier(settings.IdTokenIssuer, settings.IdTokenAudience!, keys, keyFile);
+        // A key file that is there but unusable is a mistake to report at once; one not there yet
+        // (an issuer beside the server that writes it on first use) is taken up when it appears.
+        if (keyFile is not null && File.Exists(keyFile))
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(settings.IdTokenKeyFile);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new InvalidOperationException($"Cannot read the id token key file {settings.IdTokenKeyFile}: {ex.Message}", ex);
-            }
-            keys.AddRange(ReadKeys(text, settings.IdTokenKeyFile));
+            verifier._fileStamp = File.GetLastWriteTimeUtc(keyFile);
+            verifier._fileKeys = ReadKeys(File.ReadAllText(keyFile), keyFile);
         }
-        return new IdTokenVerifier(settings.IdTokenIssuer, settings.IdTokenAudience!, keys);
+        return verifier;
+    }
+
+    private IEnumerable<SecurityKey> CurrentKeys()
+    {
+        if (_keyFile is null)
+            return _fixedKeys;
+        var now = Environment.TickCount64;
+        if (now >= Interlocked.Read(ref _nextFileCheck))
+        {
+            lock (_fileLock)
+            {
+                if (now >= _nextFileCheck)
+                {
+                    _nextFileCheck = now + 1000;
+                    ReloadKeyFile();
+                }
+            }
+        }
+        return _fixedKeys.Concat(_fileKeys);
+    }
+
+    private void ReloadKeyFile()
+    {
+        try
+        {
+            var stamp = File.GetLastWriteTimeUtc(_keyFile!);
+            if (!File.Exists(_keyFile) || stamp == _fileStamp)
+                return;
+            _fileKeys = ReadKeys(File.ReadAllText(_keyFile!), _keyFile!);
+            _fileStamp = stamp;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Half written or unreadable for now: the keys read before stand, and the next check tries again.
+        }
     }
 
     /// <summary>The keys of a JWKS document or of a PEM public key (EC or RSA).</summary>
