@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Zimbrel.Account;
 using Zimbrel.Engine.Logging;
 using Zimbrel.Engine.Physics;
 using Zimbrel.Engine.Scenes;
@@ -63,6 +64,7 @@ public sealed partial class Stack
     public int totalTimeButtonPressed;
 
     private ServerCallTask _calls = null!;
+    private SilentIdToken _idToken = null!;
 
     // The end panel is offering the continue; a pause over it must not lose the offer.
     private bool _offerOpen;
@@ -210,7 +212,9 @@ public sealed partial class Stack
     // The scene start's share of the round's end: the store, the balance and a carried score.
     private void StartRoundEnd()
     {
-        _calls = new ServerCallTask(this, ServerCallSettings.Game, () => dataService)
+        // The sign-in's token proves who claims; asked for silently at the start, it is there by the round's end.
+        _idToken = new SilentIdToken(Runtime);
+        _calls = new ServerCallTask(this, ServerCallSettings.Game with { BearerToken = () => _idToken.Current }, () => dataService)
         {
             Loader = Loader,
             ErrorDialog = ErrorDialog,

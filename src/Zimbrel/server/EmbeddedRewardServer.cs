@@ -1,4 +1,5 @@
 using Zimbrel.Engine.Logging;
+using Zimbrel.Platform;
 using Zimbrel.RewardServer;
 
 namespace Zimbrel.Server;
@@ -54,11 +55,13 @@ public static class EmbeddedRewardServer
 
         try
         {
-            var server = await RewardServerHost.StartAsync(new RewardServerOptions
+            var options = new RewardServerOptions
             {
                 Urls = baseUrl.GetLeftPart(UriPartial.Authority),
                 DataFolder = Path.Combine(dataFolder, FOLDER_NAME),
-            });
+            };
+            TrustLocalSignIn(options, dataFolder);
+            var server = await RewardServerHost.StartAsync(options);
             DebugLog.Log("Reward server started at " + server.BaseAddress);
             return server;
         }
@@ -67,6 +70,20 @@ public static class EmbeddedRewardServer
             DebugLog.LogWarning("Reward server could not start: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Makes the server require the id tokens of the app's local sign-in: its issuer, the web client
+    /// id as audience, and the public key the issuer keeps in the data folder (read when it appears
+    /// or changes, so the server needs no key of its own and never races the issuer making it).
+    /// </summary>
+    public static void TrustLocalSignIn(RewardServerOptions options, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Settings["RewardServer:RequireIdToken"] = "true";
+        options.Settings["RewardServer:IdTokenIssuer"] = LocalTokenIssuer.ISSUER;
+        options.Settings["RewardServer:IdTokenAudience"] = AppSettings.Current.WebClientId;
+        options.Settings["RewardServer:IdTokenKeyFile"] = Path.Combine(dataFolder, LocalTokenIssuer.PUBLIC_KEY_FILE);
     }
 
     /// <summary>

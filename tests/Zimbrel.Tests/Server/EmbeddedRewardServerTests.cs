@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Newtonsoft.Json.Linq;
 using Zimbrel.Engine.Logging;
+using Zimbrel.Platform;
 using Zimbrel.RewardServer;
 using Zimbrel.Server;
 
@@ -22,9 +23,26 @@ public sealed class EmbeddedRewardServerTests : IDisposable
         Assert.Equal(baseUrl, server.BaseAddress);
         Assert.StartsWith(Path.Combine(_dataFolder, EmbeddedRewardServer.FOLDER_NAME), server.DatabasePath);
         using var http = new HttpClient();
-        var plans = ApiService.Decrypt(ServerConstants.ENDPOINT_GET_PLANS, AppSettings.DEFAULT_PASSPHRASE);
-        var reply = await http.PostAsync(new Uri(baseUrl, plans), new FormUrlEncodedContent([]));
+        var plans = new Uri(baseUrl, ApiService.Decrypt(ServerConstants.ENDPOINT_GET_PLANS, AppSettings.DEFAULT_PASSPHRASE));
+        var anonymous = await http.PostAsync(plans, new FormUrlEncodedContent([]));
+        // The player's sign-in is the local issuer in the same data folder; its tokens are trusted.
+        var token = LocalTokenIssuer.Open(_dataFolder).Issue(AppSettings.Current.WebClientId, "g-embedded", "embedded@example.org", "Embedded");
+        async Task<HttpResponseMessage> Signed()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, plans) { Content = new FormUrlEncodedContent([]) };
+            request.Headers.Authorization = new("Bearer", token);
+            return await http.SendAsync(request);
+        }
+
+        // The server takes up a key file written after its start within about a second.
+        var reply = await Signed();
+        for (var i = 0; i < 30 && reply.StatusCode != HttpStatusCode.OK; i++)
+        {
+            await Task.Delay(100);
+            reply = await Signed();
+        }
         var body = JObject.Parse(await reply.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
         Assert.Equal(0, (int)body["errorResult"]![0]!["errorcode"]!);
     }
 
