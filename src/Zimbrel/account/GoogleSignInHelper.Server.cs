@@ -82,6 +82,21 @@ public sealed partial class GoogleSignInHelper
             REGISTRATION));
     }
 
+    // Enter in the form (the field it ends the edit of, or nothing focused) submits it, as the button would.
+    private void SubmitOnEnter()
+    {
+        if (!Input.IsKeyDown(Engine.Input.Key.Enter) || !panelRegistration.ActiveSelf || !btnSubmit.IsInteractable)
+        {
+            return;
+        }
+
+        var focused = Runtime.Ui.Selected;
+        if (focused is null || focused == txtMobileNumber || focused == txtReferralCode)
+        {
+            DoRegistration();
+        }
+    }
+
     public void GetUserTask() =>
         StartTask(MakeApiCall(
             ServerConstants.ENDPOINT_GET_USER_TASK,

@@ -127,6 +127,8 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
             CallLoginAPI();
             isAvailableGoogleData = false;
         }
+
+        SubmitOnEnter();
     }
 
     public override void OnDestroy() => dataService?.Dispose();

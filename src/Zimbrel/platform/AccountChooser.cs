@@ -110,6 +110,13 @@ public sealed class AccountChooser : Component
 
     public override void Update()
     {
+        // Escape is the back key: from the form to the rows, or out of the chooser.
+        if (Input.IsKeyUp(Engine.Input.Key.Escape))
+        {
+            Cancel();
+            return;
+        }
+
         if (!ShowsForm)
         {
             return;

@@ -100,7 +100,11 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         controller.txtMobileNumber.Text = "987654321";
         controller.txtMobileNumber.Text = "9876543210";
         Assert.True(controller.btnSubmit.Interactable);
-        _world.Register("9876543210", referral: "");
+
+        // This time from the keyboard: the referral field cleared, then Enter in it.
+        controller.txtReferralCode.Text = string.Empty;
+        _world.Host.TapAt(controller.txtReferralCode.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Center);
+        _world.Host.PressKey(Engine.Input.Key.Enter);
         Assert.True(_world.RunUntil(() => _world.MenuLoads > 0));
         Assert.Equal(1, Count<TblUser>());
     }

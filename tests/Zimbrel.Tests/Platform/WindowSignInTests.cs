@@ -95,6 +95,24 @@ public sealed class WindowSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task Escape_backs_out_of_the_form_to_the_rows_and_then_out_of_the_chooser()
+    {
+        _accounts.Remembered.Remember(new RememberedAccount("Bob", "bob@example.org"));
+        var task = _signIn.SignIn(_configuration);
+        var chooser = _signIn.OpenChooser!;
+        chooser.UseAnotherAccount();
+
+        _host.PressKey(Engine.Input.Key.Escape);
+        _host.StepFrames(3);
+        Assert.False(chooser.ShowsForm);
+        Assert.False(task.IsCompleted);
+
+        _host.PressKey(Engine.Input.Key.Escape);
+        _host.StepFrames(3);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task);
+    }
+
+    [Fact]
     public async Task A_silent_sign_in_takes_the_current_account_or_fails_with_sign_in_required()
     {
         var none = await Assert.ThrowsAsync<SignInException>(() => _signIn.SignInSilently(_configuration));
