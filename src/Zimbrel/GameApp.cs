@@ -172,14 +172,16 @@ public static class GameApp
     /// <summary>
     /// A runtime with the game's scenes registered and the first one asked for:
     /// <paramref name="startScene"/> when it names a registered scene, else the first scene of the
-    /// build. <paramref name="seed"/> seeds the colour draws and the engine's generator.
+    /// build. <paramref name="seed"/> seeds the colour draws, the engine's generator and the house adverts.
     /// The sign-in scene holds its splash until <paramref name="serverReady"/> ends (none: no wait).
     /// </summary>
     public static GameRuntime CreateRuntime(AppFolders folders, Engine.Audio.IAudioBackend? audio = null, string? startScene = null, int? seed = null, Func<Task>? serverReady = null)
     {
         var runtime = new GameRuntime(new RuntimeOptions { Folders = folders, Audio = audio, RandomSeed = seed });
         Singleton.Scope = runtime;
-        AdPlatform.Install(runtime, new HouseAdPlatform(runtime, HouseAdSettings.From(AppSettings.Current)));
+        // A seeded run repeats its adverts (which loads fail, which products show); others vary.
+        var adverts = HouseAdSettings.From(AppSettings.Current) with { Seed = seed ?? Random.Shared.Next() };
+        AdPlatform.Install(runtime, new HouseAdPlatform(runtime, adverts));
         SignInSceneBuilder.Register(runtime.Scenes, new SignInSceneSettings { ServerReady = serverReady, ServerReadySeconds = SERVER_READY_SECONDS });
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);

@@ -20,7 +20,7 @@ public sealed record HouseAdSettings
     /// <summary>Real seconds the rewarded video runs before its reward is granted.</summary>
     public double VideoSeconds { get; init; } = 6;
 
-    /// <summary>Seeds the choice of failures and of the advertised product, so a run can be repeated.</summary>
+    /// <summary>Seeds the choice of failures and of the advertised product, so a run can be repeated (the app passes its --seed).</summary>
     public int Seed { get; init; } = 7;
 
     public static HouseAdSettings From(AppSettings settings)
