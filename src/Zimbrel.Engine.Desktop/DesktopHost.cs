@@ -110,6 +110,7 @@ public sealed class DesktopHost
         var previousClipboard = runtime.Ui.Clipboard;
         runtime.Ui.Clipboard = new SystemClipboard();
         var input = new InputReader();
+        var cursor = new PointerCursor();
         var script = new ScriptedInput();
         var frame = new DesktopFrame(runtime, script);
         var reference = runtime.Ui.ReferenceSize;
@@ -130,6 +131,7 @@ public sealed class DesktopHost
 
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
                 runtime.Step(dt);
+                cursor.Follow(runtime.Ui);
 
                 Raylib.BeginDrawing();
                 Draw(fit);

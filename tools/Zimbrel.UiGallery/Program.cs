@@ -8,7 +8,7 @@ namespace Zimbrel.UiGallery;
 /// <summary>
 /// Shows every piece of the UI toolkit in a window, one page at a time, for judging the look:
 /// <c>Zimbrel.UiGallery [--page N] [--width W --height H] [--screenshot F.png] [--quit-after S]</c>.
-/// The tabs at the bottom switch pages.
+/// Pages 1 to 7 (8: the first page with its drop-down open); the tabs at the bottom switch pages.
 /// </summary>
 public static class Program
 {
@@ -23,7 +23,7 @@ public static class Program
             var value = args[i + 1];
             switch (args[i])
             {
-                case "--page": page = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--page": page = Math.Max(0, int.Parse(value, CultureInfo.InvariantCulture) - 1); break;
                 case "--width": width = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--height": height = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--screenshot": screenshot = value; break;

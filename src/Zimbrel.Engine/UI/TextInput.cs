@@ -23,6 +23,10 @@ public sealed class TextInput : UiControl
     private float _scroll;
     [NotCopied]
     private Insets? _basePadding;
+    [NotCopied]
+    private CaretStop[]? _stops;
+    [NotCopied]
+    private StopsKey _stopsKey;
 
     public ValueChangedEvent<string> OnValueChanged { get; } = new();
 
@@ -521,14 +525,24 @@ public sealed class TextInput : UiControl
     {
         var label = TextLabel;
         var shown = label?.Text ?? string.Empty;
-        var stops = new CaretStop[shown.Length + 1];
         if (label is null)
         {
             lines = [];
-            return stops;
+            return new CaretStop[shown.Length + 1];
         }
 
         lines = label.Lines;
+
+        // Worked out again only when the text or its layout changed or moved, so drawing the caret every frame allocates nothing.
+        var key = new StopsKey(shown, lines, lines.Count > 0 ? lines[0].Y : 0f, LineStart(lines, 0));
+        if (_stops is not null && key == _stopsKey)
+        {
+            return _stops;
+        }
+
+        var stops = new CaretStop[shown.Length + 1];
+        _stopsKey = key;
+        _stops = stops;
         var measurer = Runtime.Ui.TextMeasurer;
         var line = 0;
         var segment = 0;
@@ -677,6 +691,8 @@ public sealed class TextInput : UiControl
     }
 
     private readonly record struct CaretStop(float X, int Line);
+
+    private readonly record struct StopsKey(string Text, IReadOnlyList<TextLine> Lines, float Top, float Left);
 
     /// <summary>What the field takes of <paramref name="typed"/> between <paramref name="before"/> and <paramref name="after"/>.</summary>
     private string Accept(string typed, string before, string after)

@@ -93,6 +93,9 @@ public sealed class UiSystem
 
     public UiControl? Hovered { get; private set; }
 
+    /// <summary>A text field had the focus in this frame's UI input: its keys (Enter, say) were its own, even if the edit ended.</summary>
+    public bool EditingThisFrame { get; private set; }
+
     public UiControl? Pressed { get; private set; }
 
     /// <summary>The topmost element under <paramref name="point"/> that catches presses, or none.</summary>
@@ -159,6 +162,7 @@ public sealed class UiSystem
             }
         }
 
+        EditingThisFrame = _selected is TextInput { IsInteractable: true };
         if (_selected is { } selected && selected.IsInteractable)
         {
             try

@@ -400,7 +400,7 @@ public static class Widgets
     /// <summary>
     /// The server-call error dialog ("ErrorDialog"), hidden. Child 0 ("Message") is the card with
     /// the message text, child 1 ("Retry") the retry button; then the title, the warning sign and
-    /// a close mark that just hides the dialog.
+    /// a close mark that just hides the dialog. Enter presses Retry.
     /// </summary>
     public static DialogView ErrorDialog(GameObject parent, string name = "ErrorDialog")
     {
@@ -420,6 +420,7 @@ public static class Widgets
         var close = IconButton(root, "Close", Ui.Icon.Close, ButtonKind.Ghost, Theme.InkMuted)
             .At(Center, new Vector2(cardSize.X / 2f - 56f, -cardSize.Y / 2f + 56f), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
         close.OnClick.AddListener(() => root.SetActive(false));
+        root.AddComponent<DialogKeys>(k => k.Confirm = retry);
         root.SetActive(false);
         return new DialogView { Root = root, Title = title, Message = message, Confirm = retry, Cancel = close };
     }
@@ -427,7 +428,8 @@ public static class Widgets
     /// <summary>
     /// A question with two answers (the exit dialog), hidden: the card ("Card"), title, message,
     /// the main action on the right and the way back on the left. Neither answer is bound: the
-    /// screen binds them.
+    /// screen binds them. Enter presses the main action, or the way back when the main action is
+    /// <see cref="ButtonKind.Danger"/>.
     /// </summary>
     public static DialogView ConfirmDialog(GameObject parent, string name, string title, string message, string confirm, string cancel, ButtonKind confirmKind = ButtonKind.Danger)
     {
@@ -442,6 +444,8 @@ public static class Widgets
             .At(new Vector2(0.5f, 1f), new Vector2(-buttonSize.X / 2f - Theme.SpaceXs, -Theme.SpaceXl - buttonSize.Y / 2f), buttonSize);
         var confirmButton = Button(card.GameObject, "Confirm", confirm, confirmKind)
             .At(new Vector2(0.5f, 1f), new Vector2(buttonSize.X / 2f + Theme.SpaceXs, -Theme.SpaceXl - buttonSize.Y / 2f), buttonSize);
+        // A destructive answer is never the Enter key's: there Enter takes the way back.
+        root.AddComponent<DialogKeys>(k => k.Confirm = confirmKind == ButtonKind.Danger ? cancelButton : confirmButton);
         root.SetActive(false);
         return new DialogView { Root = root, Title = titleLabel, Message = messageLabel, Confirm = confirmButton, Cancel = cancelButton };
     }

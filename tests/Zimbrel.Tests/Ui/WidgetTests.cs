@@ -98,6 +98,38 @@ public class WidgetTests
         Assert.Same(panel.Back.GameObject, host.Runtime.Ui.HitTest(backAt)!.GameObject);
     }
 
+    [Theory]
+    [InlineData(ButtonKind.Primary, "confirm")]
+    [InlineData(ButtonKind.Danger, "cancel")]
+    public void Enter_presses_a_shown_dialogs_safe_default_and_nothing_while_hidden_or_while_a_field_has_the_focus(ButtonKind kind, string pressedByEnter)
+    {
+        DialogView dialog = null!;
+        TextInput field = null!;
+        var pressed = new List<string>();
+        using var host = UiScene.Start(canvas =>
+        {
+            field = Widgets.TextField(canvas, "field", "");
+            dialog = Widgets.ConfirmDialog(canvas, "DialogExit", "Quit?", "", "Quit", "Stay", kind);
+            dialog.Confirm.OnClick.AddListener(() => pressed.Add("confirm"));
+            dialog.Cancel.OnClick.AddListener(() => pressed.Add("cancel"));
+        });
+
+        host.PressKey(Engine.Input.Key.Enter);
+        host.StepFrames(3);
+        Assert.Empty(pressed);
+
+        dialog.Show();
+        host.Runtime.Ui.Selected = field;
+        host.PressKey(Engine.Input.Key.Enter);
+        host.StepFrames(3);
+        Assert.Empty(pressed);
+
+        host.Runtime.Ui.Selected = null;
+        host.PressKey(Engine.Input.Key.Enter);
+        host.StepFrames(3);
+        Assert.Equal([pressedByEnter], pressed);
+    }
+
     public static TheoryData<string> Overlays => new() { "Loader", "ErrorDialog", "DialogExit" };
 
     [Theory]
