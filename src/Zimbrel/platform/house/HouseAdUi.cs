@@ -13,7 +13,7 @@ internal static class HouseAdUi
     public static readonly ColorF Muted = Theme.InkMuted;
     public static readonly ColorF Card = Theme.Surface;
     public static readonly ColorF Badge = Theme.Coin;
-    public static readonly ColorF Scrim = new(0.03f, 0.04f, 0.07f, 0.94f);
+    public static readonly ColorF Scrim = new(0.03f, 0.04f, 0.07f, 1f);
     public static readonly ColorF Glass = new(1f, 1f, 1f, 0.16f);
     /// <summary>How far a full-window screen's backing reaches past the canvas (reference pixels).</summary>
     public const float BEYOND_CANVAS = 4000f;
