@@ -108,6 +108,21 @@ public sealed class RoundEndTests : IDisposable
     }
 
     [Fact]
+    public void Claim_carries_the_id_token_of_the_silently_signed_in_player()
+    {
+        using var scene = Scene();
+        scene.Game.Platform.SignIn.Complete("Ada", "ada@example.org");
+        Thread.Sleep(100);
+        scene.PlayRound(2);
+
+        scene.Click(scene.Stack.close);
+        Assert.True(scene.RunClaim());
+
+        var claim = Assert.Single(_server.Requests);
+        Assert.StartsWith("Bearer ey", claim.Authorization, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Declined_round_of_score_zero_starts_a_new_round_without_a_call()
     {
         using var scene = Scene();
