@@ -27,7 +27,10 @@ public sealed class ServerCallTaskTests(ContractServer server) : IClassFixture<C
     [InlineData("SignIn", 0.5f, 0.4f)]
     public void The_request_leaves_after_the_scene_s_wait_in_scaled_time(string scene, float timeScale, float realSeconds)
     {
-        using var call = new CallScene(Preset(scene), BaseUrl);
+        // Answers are held, so a sent request stays in flight however fast the peer is.
+        using var peer = new HttpStandIn(_ => (200, "{}"));
+        peer.Hold();
+        using var call = new CallScene(Preset(scene), peer.BaseUrl);
         call.Host.Runtime.Time.TimeScale = timeScale;
 
         call.Login(new ContractPlayer("wait"));
