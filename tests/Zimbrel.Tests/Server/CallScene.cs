@@ -65,7 +65,7 @@ public sealed class CallScene : IDisposable
     public string DialogText => ErrorDialog.GetChild(0).GetComponent<Label>()!.Text;
 
     /// <summary>A base URL with no listener: the network is off.</summary>
-    public static string Offline => $"http://127.0.0.1:{HttpStandIn.FreePort()}/";
+    public static string Offline => HttpStandIn.RefusedBaseUrl;
 
     /// <summary>Rewrites the store's TblSecure row so that it yields <paramref name="baseUrl"/>, keyed as the app keys it.</summary>
     public void PointAt(string baseUrl) => PointAt(Store, baseUrl);

@@ -1,30 +1,48 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Zimbrel.Tests.Server;
 
 /// <summary>
-/// A real HTTP peer on 127.0.0.1 and a free port for what stands between the app and the reward
-/// server and which the reward server itself never sends: a proxy's 500 or 503, a captive
-/// portal's HTML page, an empty body, an answer that hangs. Every request is recorded; the reply
-/// is the test's (status, body). While <see cref="Hold"/> is set, answers wait until released.
+/// A real HTTP peer on 127.0.0.1 for what stands between the app and the reward server and which
+/// the reward server itself never sends: a proxy's 500 or 503, a captive portal's HTML page, an
+/// empty body, an answer that hangs. Every request is recorded; the reply is the test's (status,
+/// body) for the request's path. While <see cref="Hold"/> is set, answers wait until released.
+/// The port is the system's pick at bind time, so parallel tests never share one.
 /// </summary>
 public sealed class HttpStandIn : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    // Bound and never listening: a connection to it is refused, and nobody else can take it.
+    private static readonly Lazy<Socket> _closedPort = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
     private readonly Func<string, (int Status, string Body)> _respond;
     private readonly List<Received> _received = [];
-    private readonly Task _loop;
+    private readonly WebApplication _app;
     private TaskCompletionSource _release = NewGate(released: true);
 
     public HttpStandIn(Func<string, (int Status, string Body)> respond)
     {
         _respond = respond;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _loop = Task.Run(() => ServeAsync(_listener, AnswerAsync));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.Run(AnswerAsync);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
     }
 
     /// <summary>One request as it arrived.</summary>
@@ -34,6 +52,9 @@ public sealed class HttpStandIn : IDisposable
 
     /// <summary>The base URL, with its closing slash.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>A base URL on 127.0.0.1 where every connection is refused: the network is "off" there.</summary>
+    public static string RefusedBaseUrl => $"http://127.0.0.1:{((IPEndPoint)_closedPort.Value.LocalEndPoint!).Port}/";
 
     public IReadOnlyList<Received> Requests
     {
@@ -46,37 +67,12 @@ public sealed class HttpStandIn : IDisposable
         }
     }
 
-    /// <summary>Answers wait from now until <see cref="Release"/>.</summary>
-    public void Hold() => _release = NewGate(released: false);
-
-    public void Release() => _release.TrySetResult();
-
-    /// <summary>A port nobody listens on (free when asked): the network is "off" there.</summary>
+    /// <summary>A port nobody listened on when asked (another test may take it before it is bound).</summary>
     public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    public void Dispose()
-    {
-        Release();
-        // Close alone: Stop first and the framework's listener binds the port once more only to
-        // unbind it, which fails when another test has taken the freed port in between.
-        _listener.Close();
-        _loop.Wait(TimeSpan.FromSeconds(5));
-    }
-
-    private static TaskCompletionSource NewGate(bool released)
-    {
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (released)
-        {
-            gate.SetResult();
-        }
-
-        return gate;
     }
 
     /// <summary>Takes the listener's requests until it stops, each answered by <paramref name="answer"/> on its own task.</summary>
@@ -100,28 +96,43 @@ public sealed class HttpStandIn : IDisposable
         }
     }
 
-    private async Task AnswerAsync(HttpListenerContext context)
-    {
-        try
-        {
-            using var reader = new StreamReader(context.Request.InputStream);
-            var body = await reader.ReadToEndAsync();
-            var path = context.Request.Url!.AbsolutePath;
-            lock (_received)
-            {
-                _received.Add(new Received(path, body, context.Request.Headers["Authorization"]));
-            }
+    /// <summary>Answers wait from now until <see cref="Release"/>.</summary>
+    public void Hold() => _release = NewGate(released: false);
 
-            await _release.Task;
-            var (status, reply) = _respond(path);
-            context.Response.StatusCode = status;
-            var bytes = Encoding.UTF8.GetBytes(reply);
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)
+    public void Release() => _release.TrySetResult();
+
+    public void Dispose()
+    {
+        Release();
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static TaskCompletionSource NewGate(bool released)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (released)
         {
-            // The caller went away (a cancelled request); nothing to answer.
+            gate.SetResult();
         }
+
+        return gate;
+    }
+
+    private async Task AnswerAsync(HttpContext context)
+    {
+        using var reader = new StreamReader(context.Request.Body);
+        var body = await reader.ReadToEndAsync();
+        var path = context.Request.Path.Value ?? "/";
+        lock (_received)
+        {
+            _received.Add(new Received(path, body, context.Request.Headers.Authorization.FirstOrDefault()));
+        }
+
+        // A caller that gives up (a cancelled request) ends the wait too.
+        await _release.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        var (status, reply) = _respond(path);
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsync(reply);
     }
 }
