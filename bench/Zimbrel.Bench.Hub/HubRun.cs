@@ -39,7 +39,20 @@ internal sealed class HubRun
         probe.KeepAcrossLoads = true;
         _probe = probe.AddComponent<PressProbe>();
         _script = Script().GetEnumerator();
+        runtime.FrameStarted += () => _stepStarted = Stopwatch.GetTimestamp();
+        runtime.FrameEnded += () => StepMs = Stopwatch.GetElapsedTime(_stepStarted).TotalMilliseconds;
     }
+
+    private long _stepStarted;
+
+    /// <summary>The last frame's logic (the runtime's step, the UI pass included), without the drawing.</summary>
+    private double StepMs { get; set; }
+
+    /// <summary>The logic part of the history frames.</summary>
+    public Samples HistoryStep { get; } = new();
+
+    /// <summary>The logic part of the game frames.</summary>
+    public Samples GameStep { get; } = new();
 
     public Samples Hub { get; } = new();
 
@@ -158,6 +171,7 @@ internal sealed class HubRun
 
             yield return true;
             HistoryScroll.Add(Elapsed);
+            HistoryStep.Add(StepMs);
         }
 
         _frame.PressKey(Key.Escape);
@@ -204,6 +218,7 @@ internal sealed class HubRun
             if (i >= WarmUp)
             {
                 Game.Add(Elapsed);
+                GameStep.Add(StepMs);
             }
         }
     }

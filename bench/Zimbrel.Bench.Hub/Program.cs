@@ -42,6 +42,7 @@ if (run.Failure is { } failure)
 Console.WriteLine($"hub: {run.Hub.Count} frames, median {run.Hub.Median} ms, p99 {run.Hub.P99} ms");
 Console.WriteLine($"history (500 rows): {run.HistoryScroll.Count} frames, median {run.HistoryScroll.Median} ms, p99 {run.HistoryScroll.P99} ms");
 Console.WriteLine($"game: {run.Game.Count} frames, median {run.Game.Median} ms, p99 {run.Game.P99} ms");
+Console.WriteLine($"logic only: history median {run.HistoryStep.Median} ms, game median {run.GameStep.Median} ms");
 Console.WriteLine("panel open frames: " + string.Join(", ", run.PanelOpenFrames.Select(p => $"{p.Key} {p.Value}")));
 var report = new Dictionary<string, object?>
 {
@@ -51,6 +52,8 @@ var report = new Dictionary<string, object?>
     ["history_scroll_frame_p99_ms"] = run.HistoryScroll.P99,
     ["game_frame_median_ms"] = run.Game.Median,
     ["game_frame_p99_ms"] = run.Game.P99,
+    ["history_step_median_ms"] = run.HistoryStep.Median,
+    ["game_step_median_ms"] = run.GameStep.Median,
     ["panel_open_max_frames"] = run.PanelOpenFrames.Values.DefaultIfEmpty(-1).Max(),
     ["history_rows"] = 500,
 };

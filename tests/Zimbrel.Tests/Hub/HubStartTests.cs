@@ -33,4 +33,22 @@ public sealed class HubStartTests
         Assert.Equal("Referral Code : ADA7", hub.referral.Text);
         Assert.Equal("Mobile Number : 9876543210", hub.mobileNumber.Text);
     }
+
+    [Fact]
+    public void The_unread_badge_is_refreshed_at_start_two_seconds_later_and_then_every_hundred_seconds()
+    {
+        using var scene = new MenuScene();
+        var hub = scene.Hub;
+        Assert.Equal(1, hub.NotificationRefreshes);
+
+        scene.Host.StepSeconds(1.9f, 0.1f);
+        Assert.Equal(1, hub.NotificationRefreshes);
+        scene.Host.StepSeconds(0.2f, 0.1f);
+        Assert.Equal(2, hub.NotificationRefreshes);
+
+        scene.Host.StepSeconds(99.8f, 0.1f);
+        Assert.Equal(2, hub.NotificationRefreshes);
+        scene.Host.StepSeconds(0.2f, 0.1f);
+        Assert.Equal(3, hub.NotificationRefreshes);
+    }
 }

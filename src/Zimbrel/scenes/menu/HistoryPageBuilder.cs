@@ -65,9 +65,11 @@ public static class HistoryPageBuilder
     private static GameObject BuildRowTemplate(GameObject page)
     {
         var row = Widgets.Card(page, "HistoryElement");
+        // A thin outline instead of a shadow: a page of rows scrolls with one layer per row to fill.
         row.CornerRadius = Theme.RadiusM;
-        row.ShadowOffset = new Vector2(0f, 4f);
-        row.ShadowSoftness = 12f;
+        row.Shadow = ColorF.Clear;
+        row.Outline = Theme.Line;
+        row.OutlineWidth = 2f;
         var rect = row.GetComponent<UiRect>()!;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = new Vector2(1f, 0f);
