@@ -6,7 +6,7 @@ namespace Zimbrel.Engine.UI;
 /// <summary>
 /// A one-line text field. Child 0 of its object carries the placeholder <see cref="Label"/> (shown
 /// while the field is empty), child 1 the label showing what was typed. A press focuses it and puts
-/// the caret under the pointer; dragging selects. While focused it edits as a desktop field does:
+/// the caret under the pointer; dragging selects, a double press selects a word, a triple press all. While focused it edits as a desktop field does:
 /// typing replaces the selection, Backspace and Delete (with Control: a word), Left and Right (with
 /// Control: by word; with Shift: extending the selection), Home and End, Control+A selects all,
 /// Control+C, X and V copy, cut and paste through <see cref="UiSystem.Clipboard"/> (a password
@@ -25,6 +25,12 @@ public sealed class TextInput : UiControl
     private Insets? _basePadding;
     [NotCopied]
     private CaretStop[]? _stops;
+    [NotCopied]
+    private float _lastPressTime = float.NegativeInfinity;
+    [NotCopied]
+    private int _presses;
+    [NotCopied]
+    private System.Numerics.Vector2 _pressPoint;
     [NotCopied]
     private StopsKey _stopsKey;
 
@@ -146,15 +152,37 @@ public sealed class TextInput : UiControl
 
     public override void Awake() => Refresh();
 
+    /// <summary>Seconds within which a second press on the same place counts as a double press.</summary>
+    public const float DoublePressSeconds = 0.4f;
+
     public override void OnPointerDown()
     {
-        var index = IndexAt(Runtime.Input.PointerPosition);
-        MoveCaret(index, extend: Runtime.Input.IsKeyHeld(Key.Shift));
+        var point = Runtime.Input.PointerPosition;
+        var now = Runtime.Time.UnscaledTimeSinceStart;
+        var again = now - _lastPressTime <= DoublePressSeconds && System.Numerics.Vector2.Distance(point, _pressPoint) <= 8f;
+        _presses = again ? _presses + 1 : 1;
+        _lastPressTime = now;
+        _pressPoint = point;
+        var index = IndexAt(point);
+        if (_presses == 2)
+        {
+            // A double press selects the word under the pointer, a triple press everything.
+            Select(WordBoundary(Math.Min(index + 1, _text.Length), -1), WordBoundary(index, 1));
+        }
+        else if (_presses >= 3)
+        {
+            SelectAll();
+        }
+        else
+        {
+            MoveCaret(index, extend: Runtime.Input.IsKeyHeld(Key.Shift));
+        }
     }
 
     public override void WhileSelected(InputState input)
     {
-        if (Runtime.Ui.Pressed == this && input.RawPointerHeld && !input.RawPointerWentDown)
+        if (Runtime.Ui.Pressed == this && input.RawPointerHeld && !input.RawPointerWentDown
+            && System.Numerics.Vector2.Distance(input.PointerPosition, _pressPoint) > 2f)
         {
             // Dragging from the press: the anchor stays where the press put it.
             MoveCaret(IndexAt(input.PointerPosition), extend: true);

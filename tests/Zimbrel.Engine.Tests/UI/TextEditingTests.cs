@@ -174,6 +174,28 @@ public class TextEditingTests
         Assert.Equal(Left + 9 * Char, field.CaretX, 3);
     }
 
+    [Theory]
+    [InlineData(1, 0f, "")]
+    [InlineData(2, 0f, "world")]
+    [InlineData(3, 0f, "hello world")]
+    [InlineData(2, 0.5f, "")]
+    public void Quick_presses_on_one_place_select_the_word_then_everything_and_slow_ones_only_move_the_caret(int presses, float pause, string selected)
+    {
+        using var host = new HeadlessHost();
+        var field = NewField(host, NewCanvas(host), "field", 100f);
+        field.Text = "hello world";
+        var inWorld = new Vector2(Left + 8 * Char + 3f, 140f);
+
+        for (var i = 0; i < presses; i++)
+        {
+            host.TapAt(inWorld);
+            host.StepFrames(3);
+            host.StepSeconds(pause + 0.001f);
+        }
+
+        Assert.Equal(selected, field.SelectedText);
+    }
+
     [Fact]
     public void A_long_text_scrolls_sideways_to_keep_the_caret_inside_the_field()
     {
