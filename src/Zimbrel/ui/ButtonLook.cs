@@ -10,7 +10,7 @@ namespace Zimbrel.Ui;
 /// while it cannot be pressed, and it sinks a little while held. Hover and press darkening come
 /// from the button's own tints.
 /// </summary>
-public sealed class ButtonLook : Component
+public sealed class ButtonLook : FrameEndLook
 {
     private Button? _button;
     private UiImage? _image;
@@ -37,23 +37,21 @@ public sealed class ButtonLook : Component
     /// <summary>For a button without a fill: the faint disc or bar shown while hovered or held, or none.</summary>
     public ColorF? HoverFill { get; set; }
 
-    public override void Awake()
+    protected override void Bind()
     {
         _button = GetComponent<Button>();
         _image = GetComponent<UiImage>();
-        Apply();
     }
 
-    public override void Update() => Apply();
-
-    private void Apply()
+    protected override void Apply()
     {
         if (_button is null)
         {
             return;
         }
 
-        var enabled = _button.IsInteractable;
+        // Interactable as far as the button and its groups say; whether it is shown does not change its look.
+        var enabled = LooksEnabled(_button);
         if (_image is not null)
         {
             var lit = enabled && HoverFill is not null && (_button.IsHovered || _button.IsPressed);

@@ -4,31 +4,29 @@ using Zimbrel.Engine.UI;
 namespace Zimbrel.Ui;
 
 /// <summary>The focus ring of a themed text field or drop-down: a thicker line in the focus colour while it has the focus.</summary>
-public sealed class FieldLook : Component
+public sealed class FieldLook : FrameEndLook
 {
     private UiControl? _control;
     private UiImage? _image;
 
-    public override void Awake()
+    protected override void Bind()
     {
         _control = GetComponent<UiControl>();
         _image = GetComponent<UiImage>();
-        Apply();
     }
 
-    public override void Update() => Apply();
-
-    private void Apply()
+    protected override void Apply()
     {
         if (_control is null || _image is null)
         {
             return;
         }
 
-        var focused = Runtime.Ui.Selected == _control && _control.IsInteractable;
+        var enabled = LooksEnabled(_control);
+        var focused = Runtime.Ui.Selected == _control && enabled;
         var open = _control is Dropdown { IsExpanded: true };
         _image.Outline = focused || open ? Theme.Focus : Theme.Line;
         _image.OutlineWidth = focused || open ? Theme.FocusWidth : Theme.OutlineWidth;
-        _image.Color = _control.IsInteractable ? Theme.Surface : Theme.SurfaceSunken;
+        _image.Color = enabled ? Theme.Surface : Theme.SurfaceSunken;
     }
 }

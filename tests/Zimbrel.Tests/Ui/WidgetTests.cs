@@ -32,6 +32,36 @@ public class WidgetTests
         Assert.Equal(Theme.Primary, button.GetComponent<UiImage>()!.Color);
     }
 
+    /// <summary>Shows or changes something from a scheduled call, which runs after every Update of its frame.</summary>
+    private sealed class Later : Engine.Components.Component
+    {
+        public void Run(Action action) => Invoke(action, 0.01f);
+    }
+
+    [Fact]
+    public void A_button_shown_or_disabled_after_the_frames_updates_is_drawn_in_its_right_colours_in_that_frame()
+    {
+        GameObject panel = null!;
+        Button button = null!;
+        Later later = null!;
+        using var host = UiScene.Start(canvas =>
+        {
+            panel = Widgets.Card(canvas, "ScorePanel").GameObject;
+            button = Widgets.Button(panel, "claim", "Claim");
+            panel.SetActive(false);
+            later = canvas.AddComponent<Later>();
+        });
+
+        later.Run(() => panel.SetActive(true));
+        host.Step();
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(Theme.Primary, button.GetComponent<UiImage>()!.Color);
+
+        later.Run(() => button.Interactable = false);
+        host.Step();
+        Assert.Equal(Theme.Disabled, button.GetComponent<UiImage>()!.Color);
+    }
+
     [Fact]
     public void A_held_button_sinks_and_comes_back_when_released()
     {
