@@ -35,18 +35,25 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
     {
         var nowMs = clock().ToUnixTimeMilliseconds();
         var ids = JsonArray(inputs.Select(r => r.Account.Id).Distinct().Select(u => u.ToString(CultureInfo.InvariantCulture)));
-        var states = connection.Query(
-                """
-                SELECT user_id, tokens, updated_ms, last_score, last_coins, last_ms FROM claim_state
-                WHERE user_id IN (SELECT value FROM json_each($ids))
-                """,
-                r => (User: r.GetInt64(0), State: new State(r.GetDouble(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5))),
-                ("$ids", ids))
-            .ToDictionary(s => s.User, s => s.State);
-        var wallets = connection.Query(
-                "SELECT user_id, balance, earned FROM wallets WHERE user_id IN (SELECT value FROM json_each($ids))",
-                r => new Wallet(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$ids", ids))
-            .ToDictionary(w => w.UserId);
+        // One statement reads both what the claims are decided on and the wallets they credit.
+        var states = new Dictionary<long, State>();
+        var wallets = new Dictionary<long, Wallet>();
+        foreach (var (wallet, state) in connection.Query(
+                     """
+                     SELECT w.user_id, w.balance, w.earned, c.tokens, c.updated_ms, c.last_score, c.last_coins, c.last_ms
+                     FROM wallets w LEFT JOIN claim_state c ON c.user_id = w.user_id
+                     WHERE w.user_id IN (SELECT value FROM json_each($ids))
+                     """,
+                     r => (new Wallet(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
+                         r.IsDBNull(3) ? null : new State(r.GetDouble(3), r.GetInt64(4), r.GetInt32(5), r.GetInt32(6), r.GetInt64(7))),
+                     ("$ids", ids)))
+        {
+            wallets[wallet.UserId] = wallet;
+            if (state is not null)
+                states[wallet.UserId] = state;
+        }
+        // A pending referral can only belong to an account without a granted claim yet, that is without a state row.
+        var firstClaimers = new HashSet<long>(wallets.Keys.Where(u => !states.ContainsKey(u)));
 
         // Decide every claim in queue order before writing anything, so a refusal writes nothing.
         var outcomes = new Outcome[inputs.Count];
@@ -116,8 +123,10 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
                 ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins}]"))));
         }
         // A referrer claiming in this same pass is told the balance before the bonus; it shows at the next call.
-        Referrals.SettleFirstClaims(connection, JsonArray(changed.Select(u => u.ToString(CultureInfo.InvariantCulture))),
-            referralsPerDay, DateTimeOffset.FromUnixTimeMilliseconds(nowMs));
+        var first = changed.Where(firstClaimers.Contains).ToList();
+        if (first.Count > 0)
+            Referrals.SettleFirstClaims(connection, JsonArray(first.Select(u => u.ToString(CultureInfo.InvariantCulture))),
+                referralsPerDay, DateTimeOffset.FromUnixTimeMilliseconds(nowMs));
         return outcomes;
     }
 

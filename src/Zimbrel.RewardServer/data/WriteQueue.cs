@@ -13,9 +13,11 @@ namespace Zimbrel.RewardServer.Data;
 /// Work runs on the writer thread and must not block on anything but the database.
 /// <para>
 /// Given the WAL file, the writer commits without waiting for the disk (the connection runs with
-/// synchronous=NORMAL) and a second thread syncs the WAL before the callers of the batches
-/// committed so far hear back: a caller still learns of its change only once it is on disk, but
-/// the next batch runs while the disk syncs, instead of queueing behind it.
+/// synchronous=NORMAL) and sync threads sync the WAL before the callers of the batches committed
+/// so far hear back: a caller still learns of its change only once it is on disk, but the next
+/// batch runs while the disk syncs, instead of queueing behind it. There are a few sync threads,
+/// so a batch committed while one sync is under way starts its own at once rather than waiting
+/// for that one to end (the file system joins such syncs in one journal commit).
 /// </para>
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
@@ -26,10 +28,12 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Channel<IWork> _channel = Channel.CreateUnbounded<IWork>(
         new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<List<IWork>> _committed = Channel.CreateUnbounded<List<IWork>>(
-        new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        new UnboundedChannelOptions { SingleReader = false, SingleWriter = true });
+    /// <summary>Syncs that may be under way at once.</summary>
+    private const int SyncThreads = 3;
+
     private Thread? _thread;
-    private Thread? _syncThread;
-    private FileStream? _wal;
+    private readonly List<Thread> _syncThreads = [];
 
     /// <param name="walPath">
     /// The database's WAL file, when the writer's connection commits without syncing and this
@@ -48,10 +52,11 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "reward-server writer" };
         _thread.Start();
-        if (_walPath is not null)
+        for (var i = 0; _walPath is not null && i < SyncThreads; i++)
         {
-            _syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "reward-server wal sync" };
-            _syncThread.Start();
+            var sync = new Thread(SyncLoop) { IsBackground = true, Name = "reward-server wal sync" };
+            _syncThreads.Add(sync);
+            sync.Start();
         }
     }
 
@@ -104,39 +109,45 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    /// <summary>Syncs the WAL, then lets the callers of every batch committed before the sync hear back.</summary>
+    /// <summary>
+    /// Takes every batch committed so far, syncs the WAL, then lets their callers hear back: the
+    /// sync began after each of those commits, so it covers them.
+    /// </summary>
     private void SyncLoop()
     {
         var reader = _committed.Reader;
         var ready = new List<List<IWork>>();
+        FileStream? wal = null;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             while (reader.TryRead(out var batch))
                 ready.Add(batch);
-            SyncWal();
+            if (ready.Count == 0)
+                continue;
+            SyncWal(ref wal);
             foreach (var batch in ready)
                 batch.ForEach(item => item.Complete());
             ready.Clear();
         }
-        _wal?.Dispose();
+        wal?.Dispose();
     }
 
-    private void SyncWal()
+    private void SyncWal(ref FileStream? wal)
     {
         for (var attempt = 0; ; attempt++)
         {
             try
             {
                 // fsync flushes the file whichever descriptor wrote it; the WAL keeps its inode while the writer is open.
-                _wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-                if (!WalSync.DataSync(_wal))
-                    _wal.Flush(flushToDisk: true);
+                wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                if (!WalSync.DataSync(wal))
+                    wal.Flush(flushToDisk: true);
                 return;
             }
             catch (IOException) when (attempt < 2)
             {
-                _wal?.Dispose();
-                _wal = null;
+                wal?.Dispose();
+                wal = null;
             }
             catch (IOException)
             {
@@ -211,7 +222,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         _channel.Writer.TryComplete();
         if (_thread is { } thread)
             await Task.Run(() => thread.Join());
-        if (_syncThread is { } sync)
+        foreach (var sync in _syncThreads)
             await Task.Run(() => sync.Join());
     }
 
