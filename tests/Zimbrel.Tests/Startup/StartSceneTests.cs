@@ -1,0 +1,39 @@
+using Zimbrel.Engine.Hosting;
+using Zimbrel.Scenes;
+
+namespace Zimbrel.Tests.Startup;
+
+public sealed class StartSceneTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-scene-").FullName;
+
+    [Theory]
+    [InlineData(MenuSceneBuilder.SCENE_NAME, MenuSceneBuilder.SCENE_NAME)]
+    [InlineData(GameSceneBuilder.SCENE_NAME, GameSceneBuilder.SCENE_NAME)]
+    [InlineData("Nowhere", null)]
+    public void A_named_start_scene_is_the_one_loaded_and_an_unknown_name_is_not(string asked, string? loaded)
+    {
+        var runtime = GameApp.CreateRuntime(AppFolders.InDataFolder(_folder), startScene: asked);
+
+        if (loaded is null)
+        {
+            Assert.NotEqual(asked, runtime.Scenes.PendingLoad);
+            Assert.NotNull(runtime.Scenes.PendingLoad);
+        }
+        else
+        {
+            Assert.Equal(loaded, runtime.Scenes.PendingLoad);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
