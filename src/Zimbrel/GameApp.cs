@@ -65,6 +65,16 @@ public static class GameApp
             return EXIT_FAILED;
         }
 
+        try
+        {
+            _ = AppSettings.Current;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Settings ({AppSettings.FILE_NAME} or {AppSettings.ENVIRONMENT_PREFIX}*): {e.Message}");
+            return EXIT_FAILED;
+        }
+
         // Ctrl+C and kill end the run the way closing the window does; a second one ends it at once.
         using var stop = StopSignals.Listen();
         var audio = new RaylibAudioBackend();

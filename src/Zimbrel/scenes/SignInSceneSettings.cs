@@ -6,7 +6,7 @@ namespace Zimbrel.Scenes;
 public sealed record SignInSceneSettings
 {
     /// <summary>The base URL as ciphertext under the settings' passphrase.</summary>
-    public string EncryptedUri { get; init; } = AppConfiguration.encryptedUri;
+    public string EncryptedUri { get; init; } = AppConfiguration.BaseUrlCipher(AppSettings.Current);
 
     public string WebClientId { get; init; } = AppSettings.Current.WebClientId;
 

@@ -95,6 +95,17 @@ public sealed class AppSettings
             : throw new FormatException("AdFailShare must be between 0 and 1.");
     } = DEFAULT_AD_FAIL_SHARE;
 
+    /// <summary>
+    /// The reward server's base URL in plain text (setting BaseUrl), replacing the stored
+    /// constant, e.g. for a second copy of the app beside a first one, or a run of the smoke test
+    /// on a port of its own; none keeps the constant. Always ends with a slash.
+    /// </summary>
+    public string? BaseUrl
+    {
+        get;
+        init => field = value is null ? null : ParseBaseUrl(value);
+    }
+
     /// <summary>Settings of a normal run: the file beside the executable, the file in the data folder, the environment.</summary>
     public static AppSettings Load(AppFolders folders)
     {
@@ -114,7 +125,7 @@ public sealed class AppSettings
 
     /// <summary>
     /// Settings from configuration keys Passphrase, Salt, WebClientId, StorePageLink, ProbeAddress,
-    /// HouseAds, AdLoadSeconds, AdFailShare; empty values keep the default.
+    /// HouseAds, AdLoadSeconds, AdFailShare, BaseUrl; empty values keep the default.
     /// </summary>
     public static AppSettings FromConfiguration(IConfiguration configuration)
     {
@@ -135,6 +146,7 @@ public sealed class AppSettings
             HouseAds = ParseSwitch("HouseAds", Value("HouseAds", "on")),
             AdLoadSeconds = ParseNumber("AdLoadSeconds", Value("AdLoadSeconds", DEFAULT_AD_LOAD_SECONDS.ToString(CultureInfo.InvariantCulture))),
             AdFailShare = ParseNumber("AdFailShare", Value("AdFailShare", DEFAULT_AD_FAIL_SHARE.ToString(CultureInfo.InvariantCulture))),
+            BaseUrl = string.IsNullOrEmpty(configuration["BaseUrl"]) ? null : configuration["BaseUrl"],
         };
     }
 
@@ -149,6 +161,20 @@ public sealed class AppSettings
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)
             ? number
             : throw new FormatException($"{key} must be a number, not '{value}'.");
+
+    /// <summary>Reads an absolute http or https address, adding the closing slash; throws <see cref="FormatException"/> otherwise.</summary>
+    public static string ParseBaseUrl(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            throw new FormatException($"BaseUrl must be an http or https address such as http://127.0.0.1:47610/, not '{value}'.");
+        }
+
+        var text = uri.AbsoluteUri;
+        return text.EndsWith('/') ? text : text + "/";
+    }
 
     /// <summary>Reads a salt given as 26 hex digits; throws <see cref="FormatException"/> otherwise.</summary>
     public static byte[] ParseSalt(string saltHex)

@@ -23,9 +23,9 @@ public static class EmbeddedRewardServer
 
     private static readonly TimeSpan _probeTimeout = TimeSpan.FromSeconds(1);
 
-    /// <summary>The base URL the app's server calls go to, from the stored constant.</summary>
+    /// <summary>The base URL the app's server calls go to: the stored constant, or the BaseUrl setting.</summary>
     public static Uri ConfiguredBaseUrl() =>
-        new(ApiService.Decrypt(AppConfiguration.encryptedUri, AppSettings.Current.Passphrase));
+        new(ApiService.Decrypt(AppConfiguration.BaseUrlCipher(AppSettings.Current), AppSettings.Current.Passphrase));
 
     /// <summary>
     /// Starts the server on <paramref name="baseUrl"/> with its database under

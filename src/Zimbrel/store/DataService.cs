@@ -97,7 +97,7 @@ public sealed partial class DataService : IDisposable
     /// Replaces the TblSecure row with a freshly keyed one: the base URL ciphertext encrypted once
     /// more under a new random key. Failing to create or empty the table is logged and passed over.
     /// </summary>
-    public void HandleSecurites() => HandleSecurites(AppConfiguration.encryptedUri);
+    public void HandleSecurites() => HandleSecurites(AppConfiguration.BaseUrlCipher(AppSettings.Current));
 
     /// <summary>
     /// <see cref="HandleSecurites()"/> for another base URL, given as its ciphertext under the

@@ -97,4 +97,35 @@ public class AppSettingsTests
         var error = Assert.Throws<FormatException>(() => AppSettings.FromConfiguration(configuration));
         Assert.Contains(key, error.Message);
     }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("http://127.0.0.1:5123", "http://127.0.0.1:5123/")]
+    [InlineData("https://rewards.example.com/api/", "https://rewards.example.com/api/")]
+    public void The_base_url_setting_replaces_the_stored_address_for_every_call(string? setting, string? expected)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["BaseUrl"] = setting })
+            .Build();
+
+        var settings = AppSettings.FromConfiguration(configuration);
+        var cipher = AppConfiguration.BaseUrlCipher(settings);
+
+        Assert.Equal(expected, settings.BaseUrl);
+        Assert.Equal(expected ?? "http://127.0.0.1:47610/", ApiService.Decrypt(cipher, settings.Passphrase, settings.Salt));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:5123")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("http://127.0.0.1/?x=1")]
+    public void A_base_url_that_is_not_an_http_address_is_refused_with_its_name(string value)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["BaseUrl"] = value })
+            .Build();
+
+        var error = Assert.Throws<FormatException>(() => AppSettings.FromConfiguration(configuration));
+        Assert.Contains("BaseUrl", error.Message);
+    }
 }
