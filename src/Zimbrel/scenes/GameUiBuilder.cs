@@ -92,7 +92,7 @@ public static class GameUiBuilder
         var cardRect = card.AddComponent<UiRect>(r =>
         {
             r.Pivot = new Vector2(0.5f, 0f);
-            r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -300f), new Vector2(580f, EndPanelTitle.TOP_HEIGHT));
+            r.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(580f, EndPanelTitle.TOP_HEIGHT));
         });
         card.AddComponent<UiImage>(i =>
         {
