@@ -83,7 +83,7 @@ public sealed partial class GameController : Singleton<GameController>
     public override void Update()
     {
         // Escape (and the mouse's back button) is this build's back key.
-        if (Input.IsKeyUp(Key.Escape))
+        if (Input.IsKeyUp(Key.Escape) && !CloseTopmost())
         {
             if (MainScreen.ActiveSelf)
             {
@@ -100,6 +100,24 @@ public sealed partial class GameController : Singleton<GameController>
         {
             UpdateWithdrawButton();
         }
+    }
+
+    // Escape closes what lies over the page first, as on a desktop: the plan list, then the error dialog.
+    private bool CloseTopmost()
+    {
+        if (Wallet.ActiveSelf && PlanDropdown.IsExpanded)
+        {
+            PlanDropdown.Hide();
+            return true;
+        }
+
+        if (ErrorDialog.ActiveSelf)
+        {
+            ErrorDialog.SetActive(false);
+            return true;
+        }
+
+        return false;
     }
 
     public override void OnDestroy()

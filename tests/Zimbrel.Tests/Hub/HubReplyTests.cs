@@ -87,4 +87,28 @@ public sealed class HubReplyTests
     }
 
     private static int Withdrawals(HttpStandIn peer) => peer.Requests.Count(r => r.Path.Contains("withdraw", StringComparison.Ordinal));
+
+    [Fact]
+    public void Escape_closes_an_open_plan_list_or_the_error_dialog_before_it_leaves_the_wallet()
+    {
+        using var peer = WithdrawPeer(500, "proxy error");
+        using var scene = WalletWithAccount(peer);
+        var hub = scene.Hub;
+
+        scene.Host.TapAt(hub.PlanDropdown.GameObject.GetComponent<Zimbrel.Engine.UI.UiRect>()!.ScreenRect.Center);
+        scene.Host.StepFrames(3);
+        Assert.True(hub.PlanDropdown.IsExpanded);
+        scene.Back();
+        Assert.False(hub.PlanDropdown.IsExpanded);
+        Assert.True(hub.Wallet.ActiveSelf);
+
+        scene.Click(hub.WithdrawButton);
+        Assert.True(scene.RunUntil(() => hub.ErrorDialog.ActiveSelf));
+        scene.Back();
+        Assert.False(hub.ErrorDialog.ActiveSelf);
+        Assert.True(hub.Wallet.ActiveSelf);
+
+        scene.Back();
+        Assert.True(hub.MainScreen.ActiveSelf);
+    }
 }
