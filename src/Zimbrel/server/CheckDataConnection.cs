@@ -30,7 +30,7 @@ public sealed class CheckDataConnection : Component
     /// <summary>Game time at which the next periodic check is due.</summary>
     public float nextSpawnTime;
 
-    /// <summary>The page fetched; none takes <see cref="DefaultAddress"/>.</summary>
+    /// <summary>The page fetched; none (or an empty text) takes <see cref="DefaultAddress"/>.</summary>
     public string? probeAddress;
 
     /// <summary>The live probe of the app in <see cref="Singleton.Scope"/>, or none.</summary>
@@ -105,7 +105,7 @@ public sealed class CheckDataConnection : Component
     public IEnumerator CheckInternetConnectivity(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        using var request = WebRequest.Get(probeAddress ?? DefaultAddress());
+        using var request = WebRequest.Get(string.IsNullOrWhiteSpace(probeAddress) ? DefaultAddress() : probeAddress);
         yield return request.Send();
         action(request.Error is null);
     }
