@@ -109,6 +109,8 @@ public sealed class DesktopHost
         runtime.Ui.TextMeasurer = new FontTextMeasurer(fonts);
         var previousClipboard = runtime.Ui.Clipboard;
         runtime.Ui.Clipboard = new SystemClipboard();
+        var previousCapture = runtime.ScreenCapture;
+        runtime.ScreenCapture = new RaylibScreenCapture();
         var input = new InputReader();
         var cursor = new PointerCursor();
         var script = new ScriptedInput();
@@ -173,6 +175,7 @@ public sealed class DesktopHost
         {
             runtime.Ui.TextMeasurer = previousMeasurer;
             runtime.Ui.Clipboard = previousClipboard;
+            runtime.ScreenCapture = previousCapture;
         }
 
         void Draw(CanvasFit fit)

@@ -33,6 +33,7 @@ public sealed partial class GameRuntime
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<UiCanvas> _canvases = new();
     private int _buildDepth;
+    private IScreenCapture? _screenCapture;
 
     public GameRuntime(RuntimeOptions options)
     {
@@ -63,6 +64,13 @@ public sealed partial class GameRuntime
     public PhysicsWorld Physics { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>Screen pictures for game code; a drawing host puts its own here while it runs (null: the headless one).</summary>
+    public IScreenCapture ScreenCapture
+    {
+        get => _screenCapture ??= new HeadlessScreenCapture(this, (int)Ui.ReferenceSize.X / 2, (int)Ui.ReferenceSize.Y / 2);
+        set => _screenCapture = value;
+    }
 
     public AppFolders Folders { get; }
 

@@ -38,6 +38,12 @@ public sealed class PlatformServices
     /// <summary>The remembered accounts and the token issuer behind the sign-in.</summary>
     public LocalAccounts Accounts { get; }
 
+    /// <summary>The share sheet; tests get a scripted one unless they set another.</summary>
+    public IShareSheet ShareSheet { get; init; } = new ScriptedShareSheet();
+
+    /// <summary>The handler for web addresses; tests get a scripted one unless they set another.</summary>
+    public IUrlOpener UrlOpener { get; init; } = new ScriptedUrlOpener();
+
     /// <summary>The device's unique identifier, read (or made) on first use.</summary>
     public string DeviceUniqueIdentifier => _deviceId.Value;
 
@@ -72,6 +78,10 @@ public sealed class PlatformServices
             firebase,
             new WindowDevicePlugin(runtime),
             accounts,
-            () => DeviceIdentity.Get(data));
+            () => DeviceIdentity.Get(data))
+        {
+            ShareSheet = new WindowShareSheet(runtime),
+            UrlOpener = new DesktopUrlOpener(),
+        };
     }
 }

@@ -26,6 +26,10 @@ public sealed class ScriptedPlatform
 
     public PlatformServices Services { get; }
 
+    public ScriptedShareSheet ShareSheet => (ScriptedShareSheet)Services.ShareSheet;
+
+    public ScriptedUrlOpener UrlOpener => (ScriptedUrlOpener)Services.UrlOpener;
+
     public static ScriptedPlatform Install(GameRuntime runtime, string? webClientId = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Zimbrel.Engine;
+using Zimbrel.Engine.Components;
+using Zimbrel.Engine.Rendering;
+using Zimbrel.Engine.Scenes;
+using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
+
+namespace Zimbrel.Platform;
+
+/// <summary>
+/// The desktop's share sheet, drawn over every scene: the shared picture (when there is one), the
+/// text, where the picture lies, and a control that copies the text to the clipboard. It lives on
+/// a canvas kept across scene loads, above the scenes and the house adverts; one share at a time,
+/// a new one replaces what it shows. Frame loop's thread only.
+/// </summary>
+public sealed class ShareSheetOverlay : Component
+{
+    public const string OBJECT_NAME = "ShareSheet";
+    public const int SORT_ORDER = 1050;
+    public const string COPY = "Copy text";
+    public const string CLOSE = "Close";
+    public const string COPIED = "Copied";
+
+    private GameObject _sheet = null!;
+    private UiImage _picture = null!;
+    private Label _subject = null!;
+    private Label _text = null!;
+    private Label _path = null!;
+
+    /// <summary>The share on screen now, or none.</summary>
+    public ShareRequest? Shown { get; private set; }
+
+    public Button CopyButton { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    public static ShareSheetOverlay Create(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var root = Widgets.Canvas(runtime, OBJECT_NAME, SORT_ORDER);
+        root.KeepAcrossLoads = true;
+        return root.AddComponent<ShareSheetOverlay>();
+    }
+
+    public override void Awake()
+    {
+        // The shade takes every press, so nothing behind the sheet reacts while it shows.
+        _sheet = Runtime.CreateObject("Sheet", GameObject);
+        _sheet.AddComponent<UiRect>();
+        _sheet.AddComponent<UiImage>(i => i.Color = Theme.Scrim).Fill();
+        var card = Widgets.Card(_sheet, "Card").At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 1060f));
+        Widgets.Text(card.GameObject, "Title", "Share", Theme.TitleSize, bold: true).AtTop(Theme.SpaceL, new Vector2(560f, 60f));
+        _subject = Widgets.Text(card.GameObject, "Subject", string.Empty, Theme.CaptionSize, Theme.InkMuted).AtTop(Theme.SpaceL + 64f, new Vector2(560f, 40f));
+        _picture = Widgets.Card(card.GameObject, "Picture", Theme.SurfaceSunken).AtTop(150f, new Vector2(270f, 480f));
+        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(650f, new Vector2(560f, 200f));
+        _text.RichText = false;
+        _path = Widgets.Text(card.GameObject, "Path", string.Empty, 22f, Theme.InkMuted, align: TextAlign.TopLeft).AtTop(860f, new Vector2(560f, 56f));
+        _path.RichText = false;
+        var size = new Vector2(260f, Theme.ButtonHeight);
+        CloseButton = Widgets.Button(card.GameObject, "Close", CLOSE, ButtonKind.Secondary)
+            .At(new Vector2(0.5f, 1f), new Vector2(-size.X / 2f - Theme.SpaceXs, -Theme.SpaceL - size.Y / 2f), size);
+        CopyButton = Widgets.Button(card.GameObject, "Copy", COPY, ButtonKind.Accent, Icon.Copy)
+            .At(new Vector2(0.5f, 1f), new Vector2(size.X / 2f + Theme.SpaceXs, -Theme.SpaceL - size.Y / 2f), size);
+        CloseButton.OnClick.AddListener(Close);
+        CopyButton.OnClick.AddListener(Copy);
+        _sheet.SetActive(false);
+    }
+
+    public void Show(ShareRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Shown = request;
+        _subject.Text = request.Subject;
+        _text.Text = request.Text;
+        var hasPicture = request.FilePath is not null;
+        _picture.GameObject.SetActive(hasPicture);
+        // A new sprite each time: the file keeps its name from share to share, the picture does not.
+        _picture.Sprite = hasPicture ? Sprite.FromFile(request.FilePath!) : null;
+        _picture.Color = hasPicture ? ColorF.White : Theme.SurfaceSunken;
+        _path.Text = request.FilePath ?? string.Empty;
+        SetCaption(CopyButton, COPY);
+        _sheet.SetActive(true);
+    }
+
+    public void Close()
+    {
+        Shown = null;
+        _sheet.SetActive(false);
+    }
+
+    private void Copy()
+    {
+        if (Shown is { } shown)
+        {
+            Runtime.Ui.Clipboard.SetText(shown.Text);
+            SetCaption(CopyButton, COPIED);
+        }
+    }
+
+    private static void SetCaption(Button button, string caption) =>
+        button.GameObject.GetChild(0).GetComponent<Label>()!.Text = caption;
+}
