@@ -45,6 +45,15 @@ public static class MainScreenBuilder
         var playLabel = play.GameObject.GetChild(0).GetComponent<Label>()!;
         playLabel.FontSize = 52f;
 
+        // Share (a screenshot with the challenge) and rate beside the play control.
+        var sharing = main.AddComponent<Zimbrel.Share.Share>();
+        var shareButton = Widgets.IconButton(main, "btnShare", Icon.Share, ButtonKind.Secondary)
+            .At(new Vector2(0f, 1f), new Vector2(Theme.SpaceM + 62f, -330f), new Vector2(104f, 104f));
+        shareButton.OnClick.AddListener(sharing.ShareSS);
+        var rateButton = Widgets.IconButton(main, "btnRate", Icon.Star, ButtonKind.Secondary)
+            .At(Vector2.One, new Vector2(-Theme.SpaceM - 62f, -330f), new Vector2(104f, 104f));
+        rateButton.OnClick.AddListener(sharing.rate);
+
         var navWidth = (5 * NAV_SIZE) + (4 * NAV_GAP);
         var nav = Element(main, "Nav");
         nav.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(navWidth, NAV_SIZE));

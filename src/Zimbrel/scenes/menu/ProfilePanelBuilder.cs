@@ -16,6 +16,12 @@ public static class ProfilePanelBuilder
         var email = Line(card.GameObject, "emailid", 0);
         var referral = Line(card.GameObject, "referral", 1);
         var mobile = Line(card.GameObject, "mobileNumber", 2);
+
+        // The store page, as a link a friend can be sent to.
+        var invite = Widgets.Card(panel.Root, "StorePage").AtTop(Theme.HeaderHeight + Theme.SpaceXl + 470f + Theme.SpaceL, new Vector2(660f, 230f));
+        var storeText = Widgets.Text(invite.GameObject, "StorePageText", "Zimbrel in the store: " + Zimbrel.Share.ShareTexts.StorePageLink, Theme.CaptionSize, Theme.InkMuted)
+            .Fill(Theme.SpaceL);
+        storeText.GameObject.AddComponent<Zimbrel.Share.ClickableText>();
         panel.Root.SetActive(false);
         return new ProfilePanel(panel.Root, email, referral, mobile);
     }
