@@ -40,6 +40,33 @@ internal static class TextLayout
 
                 var token = text.AsSpan(start, end - start);
                 var width = measurer.MeasureWidth(token, fontSize, bold);
+                if (wrap && !isSpace && width > rect.Width && rect.Width > 0f)
+                {
+                    // A word wider than the whole line (a web address) starts a line of its own
+                    // and breaks where it reaches the edge, rather than running out of the box.
+                    if (x > 0f)
+                    {
+                        line = NewLine(lines, lineHeight);
+                        x = 0f;
+                    }
+
+                    var fit = FitLength(token, rect.Width, fontSize, bold, measurer);
+                    var piece = token[..fit];
+                    var pieceWidth = measurer.MeasureWidth(piece, fontSize, bold);
+                    Append(line, piece, x, pieceWidth, lineHeight, color, run.Link);
+                    x += pieceWidth;
+                    line.Width = x;
+                    start += fit;
+                    if (start < end)
+                    {
+                        line = NewLine(lines, lineHeight);
+                        x = 0f;
+                    }
+
+                    wrapped = true;
+                    continue;
+                }
+
                 if (wrap && !isSpace && x > 0f && x + width > rect.Width)
                 {
                     line = NewLine(lines, lineHeight);
@@ -75,6 +102,18 @@ internal static class TextLayout
                 segments[i] = segments[i] with { Position = segments[i].Position + delta };
             }
         }
+    }
+
+    // The longest start of the token that fits in the width; at least one character.
+    private static int FitLength(ReadOnlySpan<char> token, float width, float fontSize, bool bold, ITextMeasurer measurer)
+    {
+        var fit = 1;
+        while (fit < token.Length && measurer.MeasureWidth(token[..(fit + 1)], fontSize, bold) <= width)
+        {
+            fit++;
+        }
+
+        return fit;
     }
 
     private static TextLine NewLine(List<TextLine> lines, float lineHeight)

@@ -52,10 +52,10 @@ public sealed class ShareSheetOverlay : Component
         var card = Widgets.Card(_sheet, "Card").At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 1060f));
         Widgets.Text(card.GameObject, "Title", "Share", Theme.TitleSize, bold: true).AtTop(Theme.SpaceL, new Vector2(560f, 60f));
         _subject = Widgets.Text(card.GameObject, "Subject", string.Empty, Theme.CaptionSize, Theme.InkMuted).AtTop(Theme.SpaceL + 64f, new Vector2(560f, 40f));
-        _picture = Widgets.Card(card.GameObject, "Picture", Theme.SurfaceSunken).AtTop(150f, new Vector2(270f, 480f));
-        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(650f, new Vector2(560f, 200f));
+        _picture = Widgets.Card(card.GameObject, "Picture", Theme.SurfaceSunken).AtTop(140f, new Vector2(236f, 420f));
+        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(580f, new Vector2(560f, 270f));
         _text.RichText = false;
-        _path = Widgets.Text(card.GameObject, "Path", string.Empty, 22f, Theme.InkMuted, align: TextAlign.TopLeft).AtTop(860f, new Vector2(560f, 56f));
+        _path = Widgets.Text(card.GameObject, "Path", string.Empty, 22f, Theme.InkMuted, align: TextAlign.TopLeft).AtTop(866f, new Vector2(560f, 56f));
         _path.RichText = false;
         var size = new Vector2(260f, Theme.ButtonHeight);
         CloseButton = Widgets.Button(card.GameObject, "Close", CLOSE, ButtonKind.Secondary)

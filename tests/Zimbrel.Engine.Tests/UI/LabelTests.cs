@@ -76,6 +76,20 @@ public class LabelTests
         Assert.Null(label.LinkAt(new Vector2(200, 100)));
     }
 
+    [Theory]
+    // 40 characters fit a 400 px line.
+    [InlineData("see https://a.example/" + "0123456789012345678901234567890123456789012345", new[] { "see", "https://a.example/0123456789012345678901", "234567890123456789012345" })]
+    [InlineData("short words stay whole", new[] { "short words stay whole" })]
+    public void A_word_longer_than_the_line_breaks_at_the_edge_on_lines_of_its_own(string text, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var label = NewLabel(host, text);
+
+        var lines = label.Lines.Select(l => string.Concat(l.Segments.Select(s => s.Text)).Trim()).ToArray();
+        Assert.Equal(expected, lines);
+        Assert.All(label.Lines, l => Assert.True(l.Width <= 400f));
+    }
+
     public static TheoryData<string, string, string[]> Markup => new()
     {
         { "<color=#ff0000>red</color> plain", "red plain", ["ff0000:red", "-: plain"] },
