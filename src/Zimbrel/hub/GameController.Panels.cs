@@ -29,8 +29,6 @@ public sealed partial class GameController
 
     public void OfferPanel() => OpenPanel(Offer);
 
-    public void ShowScorePanel() => OpenPanel(ScorePanel);
-
     public void OpenHelpPanel() => OpenPanel(HelpPanel);
 
     public void OpenNotificationPanel() => OpenPanel(NotificationPanel);

@@ -156,6 +156,7 @@ public sealed partial class GameController : Singleton<GameController>
         Require(Offer, nameof(Offer));
         Require(Wallet, nameof(Wallet));
         Require(ScorePanel, nameof(ScorePanel));
+        Require(ScoreElement, nameof(ScoreElement));
         Require(NotificationPanel, nameof(NotificationPanel));
         Require(HelpPanel, nameof(HelpPanel));
         Require(DialogExit, nameof(DialogExit));

@@ -51,7 +51,7 @@ public static class MenuSceneBuilder
         var profile = ProfilePanelBuilder.Build(canvas);
         var offer = EmptyPanelBuilder.Offer(canvas);
         var wallet = WalletPanelBuilder.Build(canvas, MainScreenShown);
-        var score = EmptyPanelBuilder.Score(canvas);
+        var score = ScorePanelBuilder.Build(canvas);
         var notification = EmptyPanelBuilder.Notification(canvas);
         var help = EmptyPanelBuilder.Help(canvas);
         var overlays = OverlayBuilder.Build(canvas);
@@ -71,7 +71,8 @@ public static class MenuSceneBuilder
         controller.Profile = profile.Root;
         controller.Offer = offer;
         controller.Wallet = wallet.Root;
-        controller.ScorePanel = score;
+        controller.ScorePanel = score.Root;
+        controller.ScoreElement = score.Template;
         controller.NotificationPanel = notification;
         controller.HelpPanel = help;
         controller.DialogExit = overlays.DialogExit;
@@ -106,6 +107,8 @@ public static class MenuSceneBuilder
         main.Wallet.OnClick.AddListener(controller.WalletPanel);
         main.Offers.OnClick.AddListener(controller.OfferPanel);
         main.Rewards.OnClick.AddListener(controller.ShowScorePanel);
+        score.Refresh.OnClick.AddListener(controller.UpdateCoin);
+        score.Invite.OnClick.AddListener(controller.InviteUserAndEarn);
         main.Inbox.OnClick.AddListener(controller.OpenNotificationPanel);
         main.Help.OnClick.AddListener(controller.OpenHelpPanel);
         wallet.History.First.OnClick.AddListener(controller.JumtoFirstClick);

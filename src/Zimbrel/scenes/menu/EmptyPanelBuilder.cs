@@ -13,8 +13,6 @@ public static class EmptyPanelBuilder
 {
     public static GameObject Offer(GameObject canvas) => Build(canvas, "Offer", "Offers", Icon.Gift, "New offers are on their way.");
 
-    public static GameObject Score(GameObject canvas) => Build(canvas, "ScorePanel", "Reward Table", Icon.Trophy, "The reward table will show here.");
-
     public static GameObject Notification(GameObject canvas) => Build(canvas, "NotificationPanel", "Notifications", Icon.Bell, "No notifications yet.");
 
     public static GameObject Help(GameObject canvas) => Build(canvas, "HelpPanel", "Help", Icon.Help, "Help and support will show here.");
