@@ -16,7 +16,8 @@ namespace Zimbrel.Bench.SignIn;
 /// derived-key cache on (median, max) and off (median); chain_frame_*: every frame of a new
 /// player's whole sign-in chain in the real sign-in scene (login, registration, task state,
 /// advert configuration; median and longest wall time, and the most processor time one of those
-/// frames used, which a busy machine does not inflate). Prints one line per figure, then all of them as
+/// frames used, which a busy machine does not inflate, and the longest collector pause inside one
+/// frame). Prints one line per figure, then all of them as
 /// one JSON object on the last line.
 /// </summary>
 public static class Program
@@ -65,10 +66,11 @@ public static class Program
             figures.Add(("call_step2_uncached_median_ms", Median(uncached)));
 
             SignInChain.Run(server.BaseAddress, Path.Combine(root, "warmup"), WARMUP_CHAINS);
-            var (chain, processor) = SignInChain.Run(server.BaseAddress, Path.Combine(root, "chains"), CHAINS);
+            var (chain, processor, pauses) = SignInChain.Run(server.BaseAddress, Path.Combine(root, "chains"), CHAINS);
             figures.Add(("chain_frame_median_ms", Median(chain)));
             figures.Add(("chain_longest_frame_ms", chain.Max()));
             figures.Add(("chain_longest_frame_cpu_ms", processor.Max()));
+            figures.Add(("chain_longest_gc_pause_ms", pauses.Max()));
         }
         finally
         {

@@ -13,25 +13,27 @@ namespace Zimbrel.Bench.SignIn;
 /// the frame after the chooser hands over the account, through login, the registration form,
 /// registration, task state and advert configuration, to the frame that asks for "Menu". Each
 /// run is a fresh device (its own data folder with the packaged database). Gives every frame's
-/// wall time and the frame thread's processor time, in milliseconds.
+/// wall time, the frame thread's processor time and the garbage collector's pause within it, in
+/// milliseconds (the collector's pauses are the process's, the reward server's heap included).
 /// </summary>
 internal static class SignInChain
 {
     private const float FRAME = 1f / 60f;
 
-    public static (List<double> Wall, List<double> Processor) Run(Uri server, string root, int chains)
+    public static (List<double> Wall, List<double> Processor, List<double> GcPause) Run(Uri server, string root, int chains)
     {
         var wall = new List<double>();
         var processor = new List<double>();
+        var pauses = new List<double>();
         for (var i = 0; i < chains; i++)
         {
-            RunOne(server, Path.Combine(root, "device-" + i), wall, processor);
+            RunOne(server, Path.Combine(root, "device-" + i), wall, processor, pauses);
         }
 
-        return (wall, processor);
+        return (wall, processor, pauses);
     }
 
-    private static void RunOne(Uri server, string folder, List<double> frames, List<double> processor)
+    private static void RunOne(Uri server, string folder, List<double> frames, List<double> processor, List<double> pauses)
     {
         var assets = Directory.CreateDirectory(Path.Combine(folder, "assets")).FullName;
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", GoogleSignInHelper.DATABASE_NAME), Path.Combine(assets, GoogleSignInHelper.DATABASE_NAME));
@@ -73,9 +75,11 @@ internal static class SignInChain
 
             var start = Stopwatch.GetTimestamp();
             var used = ThreadClock.Milliseconds();
+            var paused = GC.GetTotalPauseDuration();
             host.Step(FRAME);
             frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             processor.Add(ThreadClock.Milliseconds() - used);
+            pauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             Thread.Sleep(0);
         }
 
