@@ -68,6 +68,19 @@ public sealed class SignInSceneTests : IClassFixture<ContractServer>, IDisposabl
     }
 
     [Fact]
+    public void A_server_that_never_answers_holds_the_splash_only_up_to_the_limit()
+    {
+        _world.ServerReady = () => new TaskCompletionSource().Task;
+        _world.ServerReadySeconds = 2f;
+        _world.Restart();
+
+        _world.Host.StepSeconds(1.5f);
+        Assert.False(_world.Shows("panelLogin"));
+        _world.Host.StepSeconds(1f);
+        Assert.True(_world.Shows("panelLogin"));
+    }
+
+    [Fact]
     public void The_splash_fades_in_over_about_two_seconds_and_only_then_takes_presses()
     {
         var group = _world.Controller.GameObject.GetComponent<Engine.UI.OpacityGroup>()!;

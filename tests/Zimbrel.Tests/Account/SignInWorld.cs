@@ -49,6 +49,9 @@ public sealed class SignInWorld : IDisposable
     /// <summary>What the next start's splash waits for before it goes on; none: no wait.</summary>
     public Func<Task>? ServerReady { get; set; }
 
+    /// <summary>Longest the next start's splash waits for <see cref="ServerReady"/>.</summary>
+    public float ServerReadySeconds { get; set; } = 20f;
+
     /// <summary>Points the next start at another server.</summary>
     public void PointAt(string baseUrl)
     {
@@ -82,6 +85,7 @@ public sealed class SignInWorld : IDisposable
             EncryptedUri = ApiService.Encrypt(_baseUrl, AppSettings.Current.Passphrase),
             ProbeAddress = _probe,
             ServerReady = ServerReady,
+            ServerReadySeconds = ServerReadySeconds,
         });
         Runtime.Scenes.Register(GoogleSignInHelper.MENU_SCENE, MenuSceneBuilder.BUILD_INDEX, _ => { });
         Runtime.Scenes.SceneLoaded += scene => MenuLoads += scene.Name == GoogleSignInHelper.MENU_SCENE ? 1 : 0;
