@@ -39,7 +39,9 @@ internal static class RequestLog
                 var status = failed && !context.Response.HasStarted
                     ? StatusCodes.Status500InternalServerError
                     : context.Response.StatusCode;
-                var sent = TransportErrors.WasAborted(context) ? "aborted" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // A failure once the client has gone is its leaving, whatever the exception says.
+                var aborted = TransportErrors.WasAborted(context) || (failed && context.RequestAborted.IsCancellationRequested);
+                var sent = aborted ? "aborted" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (context.Items[CallKey] is string call)
                     log.LogInformation("{Call} errorcode={Outcome} status={Status} {Ms:0.0} ms", call, context.Items[OutcomeKey], sent, ms);
                 else

@@ -49,7 +49,15 @@ internal static class TransportErrors
             return;
         }
         context.Response.Clear();
-        await CallRunner.WriteAsync(context, Replies.Error(ErrorCodes.BadRequest, Short(message)), status);
+        try
+        {
+            await CallRunner.WriteAsync(context, Replies.Error(ErrorCodes.BadRequest, Short(message)), status);
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException)
+        {
+            // The client left while it was being told: an abandoned request, not a server fault.
+            context.Items[AbortedKey] = true;
+        }
     }
 
     private static string Short(string message) => message.Length <= 120 ? message : message[..120];
