@@ -31,7 +31,8 @@ public sealed partial class GameController
             .Route<GetPlansResponce>("GetPlans", r => Handled(r, OnGetPlans))
             .Route<WithdrawResponce>("WithdrawCoins", r => Handled(r, OnWithdrawCoins))
             .Route<GetHistoryResponce>("GetHistory", r => Handled(r, OnGetHistory))
-            .Route<GetUserTaskResponce>("UpdateCoinValue", r => Handled(r, OnUpdateCoinValue));
+            .Route<GetUserTaskResponce>("UpdateCoinValue", r => Handled(r, OnUpdateCoinValue))
+            .Route<SaveUserAppResponce>("SaveUserApp", r => Handled(r, OnSaveUserApp));
     }
 
     private void Handled<T>(T? reply, Action<T> handler)

@@ -205,15 +205,5 @@ public sealed partial class GameController
         btnFirst.Interactable = on;
     }
 
-    // Hidden at once so the layout never counts them; destroyed at the end of the frame.
-    private void ClearHistoryRows()
-    {
-        var container = HistoryRows;
-        for (var i = container.ChildCount - 1; i >= 0; i--)
-        {
-            var row = container.GetChild(i);
-            row.SetActive(false);
-            Runtime.Destroy(row);
-        }
-    }
+    private void ClearHistoryRows() => ClearRows(HistoryRows);
 }

@@ -27,8 +27,6 @@ public sealed partial class GameController
 
     public void ProfilePanel() => OpenPanel(Profile);
 
-    public void OfferPanel() => OpenPanel(Offer);
-
     public void OpenHelpPanel() => OpenPanel(HelpPanel);
 
     public void OpenNotificationPanel() => OpenPanel(NotificationPanel);

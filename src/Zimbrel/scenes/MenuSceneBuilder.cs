@@ -49,7 +49,7 @@ public static class MenuSceneBuilder
         var canvas = Widgets.Canvas(scene.Runtime);
         var main = MainScreenBuilder.Build(canvas);
         var profile = ProfilePanelBuilder.Build(canvas);
-        var offer = EmptyPanelBuilder.Offer(canvas);
+        var offer = OfferPanelBuilder.Build(canvas);
         var wallet = WalletPanelBuilder.Build(canvas, MainScreenShown);
         var score = ScorePanelBuilder.Build(canvas);
         var notification = EmptyPanelBuilder.Notification(canvas);
@@ -69,7 +69,11 @@ public static class MenuSceneBuilder
 
         controller.MainScreen = main.Root;
         controller.Profile = profile.Root;
-        controller.Offer = offer;
+        controller.Offer = offer.Root;
+        controller.DownloadElement = offer.DownloadElement;
+        controller.lblNoTextForDownload = offer.EmptyLabel;
+        controller.downloaded = offer.Downloaded;
+        controller.downloade = offer.Downloade;
         controller.Wallet = wallet.Root;
         controller.ScorePanel = score.Root;
         controller.ScoreElement = score.Template;

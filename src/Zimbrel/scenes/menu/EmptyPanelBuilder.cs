@@ -5,14 +5,12 @@ using Zimbrel.Ui;
 namespace Zimbrel.Scenes.Menu;
 
 /// <summary>
-/// The panels whose content comes later (offers, reward table, notifications, help): a titled
+/// The panels whose content comes later (notifications, help): a titled
 /// sheet with a short note, so that opening one shows a tidy page. Each has its own builder
 /// method, so each can grow its content without touching the others.
 /// </summary>
 public static class EmptyPanelBuilder
 {
-    public static GameObject Offer(GameObject canvas) => Build(canvas, "Offer", "Offers", Icon.Gift, "New offers are on their way.");
-
     public static GameObject Notification(GameObject canvas) => Build(canvas, "NotificationPanel", "Notifications", Icon.Bell, "No notifications yet.");
 
     public static GameObject Help(GameObject canvas) => Build(canvas, "HelpPanel", "Help", Icon.Help, "Help and support will show here.");
