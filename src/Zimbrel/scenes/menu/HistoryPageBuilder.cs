@@ -64,17 +64,7 @@ public static class HistoryPageBuilder
 
     private static GameObject BuildRowTemplate(GameObject page)
     {
-        var row = Widgets.Card(page, "HistoryElement");
-        // A thin outline instead of a shadow: a page of rows scrolls with one layer per row to fill.
-        row.CornerRadius = Theme.RadiusM;
-        row.Shadow = ColorF.Clear;
-        row.Outline = Theme.Line;
-        row.OutlineWidth = 2f;
-        var rect = row.GetComponent<UiRect>()!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = new Vector2(0f, ROW_HEIGHT);
+        var row = RowCard.Build(page, "HistoryElement", ROW_HEIGHT);
 
         var texts = Element(row.GameObject, "Texts");
         texts.GetComponent<UiRect>()!.Fill(Theme.SpaceM, Theme.SpaceS, Theme.SpaceM, Theme.SpaceS);
@@ -84,7 +74,6 @@ public static class HistoryPageBuilder
         var status = Line(texts, "Status", Theme.LabelSize, Theme.Accent, true, 1f, 76f, TextAlign.MiddleRight);
         Line(texts, "Date", Theme.CaptionSize, Theme.InkMuted, false, 1f, 24f, TextAlign.MiddleRight);
         status.GameObject.AddComponent<StatusTint>(t => t.label = status);
-        row.GameObject.SetActive(false);
         return row.GameObject;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Ui;
@@ -47,16 +46,7 @@ public static class OfferPanelBuilder
 
     private static GameObject BuildRowTemplate(GameObject panel)
     {
-        var row = Widgets.Card(panel, "DownloadElement");
-        row.CornerRadius = Theme.RadiusM;
-        row.Shadow = ColorF.Clear;
-        row.Outline = Theme.Line;
-        row.OutlineWidth = 2f;
-        var rect = row.GetComponent<UiRect>()!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = new Vector2(0f, ROW_HEIGHT);
+        var row = RowCard.Build(panel, "DownloadElement", ROW_HEIGHT);
         row.GameObject.AddComponent<Button>();
 
         // 0: the app's picture, 1: its name, 2: the mark.
@@ -72,7 +62,6 @@ public static class OfferPanelBuilder
             i.RaycastTarget = false;
         });
         mark.At(new Vector2(1f, 0.5f), new Vector2(-Theme.SpaceM - 36f, 0f), new Vector2(72f, 72f));
-        row.GameObject.SetActive(false);
         return row.GameObject;
     }
 
