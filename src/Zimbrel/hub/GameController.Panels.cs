@@ -29,8 +29,6 @@ public sealed partial class GameController
 
     public void OpenHelpPanel() => OpenPanel(HelpPanel);
 
-    public void OpenNotificationPanel() => OpenPanel(NotificationPanel);
-
     /// <summary>The back key on the main screen: an interstitial attempt, then the exit dialog over the main screen.</summary>
     public void DisplayExitDialog()
     {

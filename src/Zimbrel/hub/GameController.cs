@@ -177,6 +177,10 @@ public sealed partial class GameController : Singleton<GameController>
         Require(btnFirst, nameof(btnFirst));
         Require(lblWalletHistory, nameof(lblWalletHistory));
         Require(pageButtonPanel, nameof(pageButtonPanel));
+        Require(NotificationElement, nameof(NotificationElement));
+        Require(lblNotifcationNoData, nameof(lblNotifcationNoData));
+        Require(RedPortionForCount, nameof(RedPortionForCount));
+        Require(txtNotificaionCount, nameof(txtNotificaionCount));
     }
 
     private static void Require(object? link, string name)

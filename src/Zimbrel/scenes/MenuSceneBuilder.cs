@@ -5,6 +5,7 @@ using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Game;
 using Zimbrel.Hub;
+using Zimbrel.Notify;
 using Zimbrel.Scenes.Menu;
 using Zimbrel.Ui;
 
@@ -52,9 +53,12 @@ public static class MenuSceneBuilder
         var offer = OfferPanelBuilder.Build(canvas);
         var wallet = WalletPanelBuilder.Build(canvas, MainScreenShown);
         var score = ScorePanelBuilder.Build(canvas);
-        var notification = EmptyPanelBuilder.Notification(canvas);
+        var notification = NotificationPanelBuilder.Build(canvas);
         var help = EmptyPanelBuilder.Help(canvas);
         var overlays = OverlayBuilder.Build(canvas);
+        var badge = NotificationPanelBuilder.Badge(main.Inbox);
+        var banner = NotificationPanelBuilder.Banner(scene.Runtime, controller.OpenNotificationPanel);
+        scene.CreateObject("FirebaseNotificationController").AddComponent<FirebaseNotificationController>(n => n.banner = banner);
 
         var menu = tower.AddComponent<MenuStack>(m =>
         {
@@ -77,7 +81,11 @@ public static class MenuSceneBuilder
         controller.Wallet = wallet.Root;
         controller.ScorePanel = score.Root;
         controller.ScoreElement = score.Template;
-        controller.NotificationPanel = notification;
+        controller.NotificationPanel = notification.Root;
+        controller.NotificationElement = notification.NotificationElement;
+        controller.lblNotifcationNoData = notification.EmptyLabel;
+        controller.RedPortionForCount = badge.RedPortionForCount;
+        controller.txtNotificaionCount = badge.Count;
         controller.HelpPanel = help;
         controller.DialogExit = overlays.DialogExit;
         controller.Loader = overlays.Loader;

@@ -1,0 +1,6 @@
+namespace Zimbrel.Platform;
+
+public sealed class TokenReceivedEventArgs(string token) : EventArgs
+{
+    public string Token { get; } = token;
+}
