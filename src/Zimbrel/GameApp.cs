@@ -192,6 +192,7 @@ public static class GameApp
         // A seeded run repeats its adverts (which loads fail, which products show); others vary.
         var adverts = HouseAdSettings.From(AppSettings.Current) with { Seed = seed ?? Random.Shared.Next() };
         AdPlatform.Install(runtime, new HouseAdPlatform(runtime, adverts));
+        FirebaseMessaging.Install(runtime, FirebaseMessaging.ForApp(runtime));
         SignInSceneBuilder.Register(runtime.Scenes, new SignInSceneSettings { ServerReady = serverReady, ServerReadySeconds = SERVER_READY_SECONDS });
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);

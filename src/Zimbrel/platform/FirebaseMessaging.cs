@@ -8,9 +8,9 @@ namespace Zimbrel.Platform;
 
 /// <summary>
 /// The push messaging service of each running app. It outlives the hub scene: messages that
-/// arrive while another scene is loaded are stored in the inbox as they come. A test installs its
-/// own before the hub starts; otherwise the app gets the push feed of the server its store points
-/// at. Any thread.
+/// arrive while another scene is loaded are stored in the inbox as they come. The app installs the
+/// push feed of the server its store points at (<see cref="ForApp"/>); a test installs its own; a
+/// runtime given none gets messaging that never delivers. Any thread.
 /// </summary>
 public static class FirebaseMessaging
 {
@@ -26,7 +26,7 @@ public static class FirebaseMessaging
     public static IFirebaseMessaging Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return _installed.GetValue(runtime, ForApp);
+        return _installed.GetValue(runtime, _ => new NoMessaging());
     }
 
     /// <summary>The push feed of the server the runtime's store points at, ending with the runtime.</summary>
