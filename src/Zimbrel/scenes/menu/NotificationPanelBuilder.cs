@@ -56,8 +56,7 @@ public static class NotificationPanelBuilder
     {
         var canvas = Widgets.Canvas(runtime, "NotificationCanvas", 20);
         var card = Widgets.Card(canvas, "NotificationBanner");
-        card.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        card.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -Theme.SpaceM), new Vector2(680f, BANNER_HEIGHT));
+        card.AtTop(Theme.SpaceM, new Vector2(680f, BANNER_HEIGHT));
         card.CornerRadius = Theme.RadiusL;
         card.Outline = Theme.Primary;
         card.OutlineWidth = 3f;
