@@ -46,37 +46,39 @@ public sealed partial class GameController
         DebugLog.Log(" Is All Makred as read ? " + updated.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Rebuilds the inbox list from the store, in the order the rows were stored.</summary>
+    /// <summary>
+    /// Rebuilds the inbox list from the store, in the order the rows were stored. Rows already on
+    /// the list are filled anew instead of destroyed and copied again (a long inbox rebuilds
+    /// inside a frame); copies are made only for rows beyond them and surplus rows go.
+    /// </summary>
     public void FillNotificaionData()
     {
         ShowLoader();
         try
         {
             var container = NotificationRows;
-            if (container.GetComponent<RowContainer>() is { } rows)
+            var shown = container.Children.Where(c => c.IsAlive && !c.IsDestroyPending).ToList();
+            var notifications = dataService.GetNotifications();
+            lblNotifcationNoData.SetActive(notifications.Count == 0);
+            for (var i = 0; i < notifications.Count; i++)
             {
-                RowList.Clear(rows);
+                var notification = notifications[i];
+                var copy = i < shown.Count ? shown[i] : Runtime.Instantiate(NotificationElement, container);
+                copy.Transform.LocalScale = System.Numerics.Vector3.One;
+                var top = copy.GetChild(0);
+                Control<Label>(top.GetChild(0)).Text = notification.Title ?? string.Empty;
+                var id = notification.Id;
+                var delete = Control<Button>(top.GetChild(1)).OnClick;
+                delete.RemoveAllListeners();
+                delete.AddListener(() => DeleteNotificaion(id));
+                Control<Label>(copy.GetChild(1).GetChild(0)).Text = notification.Body ?? string.Empty;
+                copy.SetActive(true);
             }
 
-            var notifications = dataService.GetNotifications();
-            if (notifications.Count == 0)
+            for (var i = shown.Count - 1; i >= notifications.Count; i--)
             {
-                lblNotifcationNoData.SetActive(true);
-            }
-            else
-            {
-                lblNotifcationNoData.SetActive(false);
-                foreach (var notification in notifications)
-                {
-                    var copy = Runtime.Instantiate(NotificationElement, container);
-                    copy.Transform.LocalScale = System.Numerics.Vector3.One;
-                    var top = copy.GetChild(0);
-                    Control<Label>(top.GetChild(0)).Text = notification.Title ?? string.Empty;
-                    var id = notification.Id;
-                    Control<Button>(top.GetChild(1)).OnClick.AddListener(() => DeleteNotificaion(id));
-                    Control<Label>(copy.GetChild(1).GetChild(0)).Text = notification.Body ?? string.Empty;
-                    copy.SetActive(true);
-                }
+                shown[i].SetActive(false);
+                Runtime.Destroy(shown[i]);
             }
         }
         catch (Exception e)

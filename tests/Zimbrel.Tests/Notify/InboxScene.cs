@@ -69,7 +69,7 @@ internal sealed class InboxScene : IDisposable
     /// <summary>The rows shown in the inbox list: title and body of each, in order.</summary>
     public (string Title, string Body)[] Listed() =>
         Hub.NotificationRows.Children
-            .Where(r => r.IsAlive && r.ActiveSelf)
+            .Where(r => r.IsAlive && !r.IsDestroyPending && r.ActiveSelf)
             .Select(r => (Text(r.GetChild(0).GetChild(0)), Text(r.GetChild(1).GetChild(0))))
             .ToArray();
 

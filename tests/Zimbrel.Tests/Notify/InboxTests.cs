@@ -136,10 +136,10 @@ public sealed class InboxTests
     }
 
     private static string[] Titles(MenuScene scene) =>
-        scene.Hub.NotificationRows.Children.Where(r => r.IsAlive && r.ActiveSelf)
+        scene.Hub.NotificationRows.Children.Where(r => r.IsAlive && !r.IsDestroyPending && r.ActiveSelf)
             .Select(r => r.GetChild(0).GetChild(0).GetComponent<Engine.UI.Label>()!.Text).ToArray();
 
     private static Engine.UI.Button DeleteButton(MenuScene scene, int row) =>
-        scene.Hub.NotificationRows.Children.Where(r => r.IsAlive && r.ActiveSelf).ElementAt(row)
+        scene.Hub.NotificationRows.Children.Where(r => r.IsAlive && !r.IsDestroyPending && r.ActiveSelf).ElementAt(row)
             .GetChild(0).GetChild(1).GetComponent<Engine.UI.Button>()!;
 }
