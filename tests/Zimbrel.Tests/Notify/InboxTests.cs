@@ -27,20 +27,23 @@ public sealed class InboxTests
         Assert.False(scene.Hub.Loader.ActiveSelf);
     }
 
-    [Fact]
-    public void Deleting_a_row_removes_exactly_that_row_and_the_last_one_brings_back_the_empty_label()
+    [Theory]
+    [InlineData(new[] { 1, 0, 0 }, new[] { "One,Three", "Three", "" })]
+    [InlineData(new[] { 0, 1, 0 }, new[] { "Two,Three", "Two", "" })]
+    public void Each_delete_removes_exactly_its_row_and_the_last_one_brings_back_the_empty_label(int[] presses, string[] after)
     {
         using var scene = new MenuScene();
         Store(scene, ("One", "a", false), ("Two", "b", false), ("Three", "c", false));
         scene.Click(scene.Button("btnNotification"));
 
-        scene.Click(DeleteButton(scene, 1));
-        Assert.Equal(["One", "Three"], Titles(scene));
-        Assert.Equal(["One", "Three"], scene.Store.GetNotifications().Select(n => n.Title));
+        for (var i = 0; i < presses.Length; i++)
+        {
+            scene.Click(DeleteButton(scene, presses[i]));
+            var expected = after[i].Split(',', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(expected, Titles(scene));
+            Assert.Equal(expected, scene.Store.GetNotifications().Select(n => n.Title));
+        }
 
-        scene.Click(DeleteButton(scene, 0));
-        scene.Click(DeleteButton(scene, 0));
-        Assert.Empty(Titles(scene));
         Assert.True(scene.Hub.lblNotifcationNoData.ActiveSelf);
     }
 
