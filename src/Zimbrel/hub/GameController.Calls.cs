@@ -32,7 +32,9 @@ public sealed partial class GameController
             .Route<WithdrawResponce>("WithdrawCoins", r => Handled(r, OnWithdrawCoins))
             .Route<GetHistoryResponce>("GetHistory", r => Handled(r, OnGetHistory))
             .Route<GetUserTaskResponce>("UpdateCoinValue", r => Handled(r, OnUpdateCoinValue))
-            .Route<SaveUserAppResponce>("SaveUserApp", r => Handled(r, OnSaveUserApp));
+            .Route<SaveUserAppResponce>("SaveUserApp", r => Handled(r, OnSaveUserApp))
+            .Route<SendQueryResponce>("SendQuery", r => Handled(r, OnSendQuery))
+            .Route<QueryHistoryResponce>("GetQueryHistory", r => Handled(r, OnGetQueryHistory));
     }
 
     private void Handled<T>(T? reply, Action<T> handler)

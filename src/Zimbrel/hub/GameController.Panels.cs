@@ -27,8 +27,6 @@ public sealed partial class GameController
 
     public void ProfilePanel() => OpenPanel(Profile);
 
-    public void OpenHelpPanel() => OpenPanel(HelpPanel);
-
     /// <summary>The back key on the main screen: an interstitial attempt, then the exit dialog over the main screen.</summary>
     public void DisplayExitDialog()
     {

@@ -5,8 +5,8 @@ using Zimbrel.Ui;
 namespace Zimbrel.Hub;
 
 /// <summary>
-/// Colours a withdrawal's status line by what it says: paid green, rejected red, anything else
-/// (pending) orange. Looks again only when the text changes. On the row's status label; frame loop thread.
+/// Colours a status line (a withdrawal's, a help query's) by what it says: paid or answered green,
+/// rejected red, anything else (pending) orange. Looks again only when the text changes. On the row's status label; frame loop thread.
 /// </summary>
 public sealed class StatusTint : Component
 {
@@ -23,7 +23,7 @@ public sealed class StatusTint : Component
         }
 
         _seen = text;
-        label.Color = text.Contains("Paid", StringComparison.OrdinalIgnoreCase) ? Theme.Success
+        label.Color = text.Contains("Paid", StringComparison.OrdinalIgnoreCase) || text.Contains("Answered", StringComparison.OrdinalIgnoreCase) ? Theme.Success
             : text.Contains("Reject", StringComparison.OrdinalIgnoreCase) ? Theme.Danger
             : Theme.Accent;
     }

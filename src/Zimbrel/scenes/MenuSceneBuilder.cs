@@ -54,7 +54,7 @@ public static class MenuSceneBuilder
         var wallet = WalletPanelBuilder.Build(canvas, MainScreenShown);
         var score = ScorePanelBuilder.Build(canvas);
         var notification = NotificationPanelBuilder.Build(canvas);
-        var help = EmptyPanelBuilder.Help(canvas);
+        var help = HelpPanelBuilder.Build(canvas, MainScreenShown);
         var overlays = OverlayBuilder.Build(canvas);
         var badge = NotificationPanelBuilder.Badge(main.Inbox);
         var banner = NotificationPanelBuilder.Banner(scene.Runtime, controller.OpenNotificationPanel);
@@ -86,7 +86,12 @@ public static class MenuSceneBuilder
         controller.lblNotifcationNoData = notification.EmptyLabel;
         controller.RedPortionForCount = badge.RedPortionForCount;
         controller.txtNotificaionCount = badge.Count;
-        controller.HelpPanel = help;
+        controller.HelpPanel = help.Root;
+        controller.SendQueryPanel = help.SendQueryPanel;
+        controller.QueryHistoryPanel = help.QueryHistoryPanel;
+        controller.QueryHistoryElement = help.QueryHistoryElement;
+        controller.txtQuery = help.TxtQuery;
+        controller.lblInfoQuery = help.LblInfoQuery;
         controller.DialogExit = overlays.DialogExit;
         controller.Loader = overlays.Loader;
         controller.ErrorDialog = overlays.ErrorDialog;
@@ -123,6 +128,9 @@ public static class MenuSceneBuilder
         score.Invite.OnClick.AddListener(controller.InviteUserAndEarn);
         main.Inbox.OnClick.AddListener(controller.OpenNotificationPanel);
         main.Help.OnClick.AddListener(controller.OpenHelpPanel);
+        help.SendTab.OnClick.AddListener(controller.OpenHelpSendQuery);
+        help.HistoryTab.OnClick.AddListener(controller.OpenHelpQueryHistory);
+        help.Send.OnClick.AddListener(controller.SendQuery);
         wallet.History.First.OnClick.AddListener(controller.JumtoFirstClick);
         wallet.History.Prev.OnClick.AddListener(controller.PreviousClick);
         wallet.History.Next.OnClick.AddListener(controller.NextClick);
