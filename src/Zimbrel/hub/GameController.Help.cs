@@ -95,7 +95,7 @@ public sealed partial class GameController
         try
         {
             var container = QueryRows;
-            ClearRows(container);
+            Clear(container);
             NoQueryLabel.SetActive(lstOfQuery.Count == 0);
             foreach (var query in lstOfQuery)
             {

@@ -205,5 +205,5 @@ public sealed partial class GameController
         btnFirst.Interactable = on;
     }
 
-    private void ClearHistoryRows() => ClearRows(HistoryRows);
+    private void ClearHistoryRows() => Clear(HistoryRows);
 }

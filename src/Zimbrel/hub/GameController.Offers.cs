@@ -30,7 +30,7 @@ public sealed partial class GameController : IInstalledAppReceiver
     {
         OpenPanel(Offer);
         var apps = ReadStore(dataService.GetApps, []);
-        ClearRows(OfferRows);
+        Clear(OfferRows);
         if (apps.Count == 0)
         {
             lblNoTextForDownload.SetActive(true);
@@ -119,17 +119,6 @@ public sealed partial class GameController : IInstalledAppReceiver
         for (var i = 0; i < rows.ChildCount && i < apps.Count; i++)
         {
             Control<UiImage>(rows.GetChild(i).GetChild(2)).Sprite = Mark(apps[i].aid);
-        }
-    }
-
-    // Hidden at once so the layout never counts them; destroyed at the end of the frame.
-    private void ClearRows(GameObject container)
-    {
-        for (var i = container.ChildCount - 1; i >= 0; i--)
-        {
-            var row = container.GetChild(i);
-            row.SetActive(false);
-            Runtime.Destroy(row);
         }
     }
 

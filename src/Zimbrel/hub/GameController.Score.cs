@@ -35,15 +35,15 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Removes every child of <paramref name="container"/>.</summary>
+    /// <summary>Removes every child of <paramref name="container"/> (every list of the hub is emptied this way).</summary>
     public void Clear(GameObject container)
     {
         for (var i = container.ChildCount - 1; i >= 0; i--)
         {
-            var child = container.GetChild(i);
-            // Detached at once, so rows added in the same frame do not sit after the ones going.
-            child.SetParent(null);
-            Runtime.Destroy(child);
+            var row = container.GetChild(i);
+            // Hidden at once, so rows added in the same frame are laid out without the ones going.
+            row.SetActive(false);
+            Runtime.Destroy(row);
         }
     }
 
