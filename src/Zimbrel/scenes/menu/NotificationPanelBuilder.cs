@@ -88,16 +88,7 @@ public static class NotificationPanelBuilder
 
     private static GameObject BuildRowTemplate(GameObject root)
     {
-        var row = Widgets.Card(root, "NotificationElement");
-        row.CornerRadius = Theme.RadiusM;
-        row.Shadow = ColorF.Clear;
-        row.Outline = Theme.Line;
-        row.OutlineWidth = 2f;
-        var rect = row.GetComponent<UiRect>()!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = new Vector2(0f, ROW_HEIGHT);
+        var row = RowCard.Build(root, "NotificationElement", ROW_HEIGHT);
 
         // 0: the title and the delete button.
         var top = Element(row.GameObject, "Top");
