@@ -141,6 +141,11 @@ public sealed class DesktopHost
                 frame.DeltaSeconds = dt;
                 frame.WindowSize = windowSize;
                 options.AfterFrame?.Invoke(frame);
+                if (options.QuitAfterSeconds is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit)
+                {
+                    frame.EndRun();
+                }
+
                 ScreenCapture.SaveRequested();
                 var ending = runtime.QuitRequested || frame.EndRequested;
                 if (ending && options.ScreenshotPath is { } path)

@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     /// </summary>
     public float MaxFrameSeconds { get; init; } = 0.25f;
 
+    /// <summary>When set, the run ends once this many seconds of real time have passed since the game started.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
     /// <summary>When set, the last frame is saved here as PNG when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
 

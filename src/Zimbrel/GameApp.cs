@@ -129,12 +129,12 @@ public static class GameApp
         {
             Title = TITLE,
             ScreenshotPath = options.ScreenshotPath,
+            QuitAfterSeconds = options.QuitAfterSeconds,
             AfterFrame = frame =>
             {
                 drops.AfterFrame(frame.Tap);
                 runner?.AfterFrame(new WindowScriptDriver(frame));
-                if (stop.Requested
-                    || (options.QuitAfterSeconds is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit))
+                if (stop.Requested)
                 {
                     frame.EndRun();
                 }

@@ -69,13 +69,7 @@ public static class Program
                 Width = width,
                 Height = height,
                 ScreenshotPath = screenshot,
-                AfterFrame = frame =>
-                {
-                    if (quitAfter is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit)
-                    {
-                        frame.EndRun();
-                    }
-                },
+                QuitAfterSeconds = quitAfter,
             });
         }
         catch (DisplayUnavailableException e)
