@@ -19,7 +19,7 @@ public sealed class RunningRewardServer : IAsyncDisposable
     /// <summary>The bound address with a trailing slash, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
-    /// <summary>Full path of the SQLite file.</summary>
+    /// <summary>Full path of the SQLite file; empty when the server runs on PostgreSQL.</summary>
     public string DatabasePath { get; }
 
     /// <summary>Stops listening, ends open push feeds and closes the database.</summary>

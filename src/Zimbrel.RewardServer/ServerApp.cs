@@ -26,10 +26,10 @@ internal static class ServerApp
             // Call bodies are limited by the calls themselves (with a reply in data); this bounds the rest.
             ConnectionLimits.Apply(kestrel.Limits, settings, maxBodyBytes: 1_048_576);
         });
-        var database = new Database(dataFolder, settings);
-        database.Initialise(deploy.Seed);
+        var database = Database.Create(dataFolder, settings);
         var push = new PushHub(database, settings.PushReplayCount);
         var server = new ServerContext(database, deploy, settings, push);
+        database.Initialise(deploy.Seed);
         server.Read(connection => { server.Bands.Reload(connection); return 0; });
         builder.Services.AddSingleton(server);
 

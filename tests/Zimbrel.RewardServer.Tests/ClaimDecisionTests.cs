@@ -23,7 +23,7 @@ public sealed class ClaimDecisionTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _database = new Database(_folder, new RewardServerSettings());
+        _database = Database.Create(_folder, new RewardServerSettings());
         _database.Initialise(DeploySettings.Load(DeploySettings.DefaultPath).Seed);
         _claims = new Claims(new ClaimLimit(Limit, WindowSeconds, RepeatSeconds), referralsPerDay: 0, () => _now);
         _account = await _database.Writes.RunAsync(c => Accounts.Register(c,

@@ -13,11 +13,11 @@ public sealed class MigrationTests : IDisposable
     public async Task A_first_schema_file_is_upgraded_in_place_and_keeps_its_accounts_and_coins()
     {
         var p = Player.New();
-        using (var old = new SqliteConnection($"Data Source={Path.Combine(_folder, Database.FileName)};Pooling=False"))
+        using (var old = new SqliteConnection($"Data Source={Path.Combine(_folder, SqliteDatabase.FileName)};Pooling=False"))
         {
             old.Open();
             old.Execute("PRAGMA journal_mode = WAL;");
-            old.Execute(Schema.Migrations[0]);
+            old.Execute(Schema.Migrations[0].Sqlite);
             Seeder.Seed(old, DeploySettings.Load(DeploySettings.DefaultPath).Seed);
             old.Execute(
                 """

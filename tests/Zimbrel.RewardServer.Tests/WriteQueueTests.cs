@@ -24,7 +24,7 @@ public sealed class WriteQueueTests : IDisposable
             // SQLite answers a write past this size as it answers a full disk: it ends the whole transaction.
             connection.Execute($"PRAGMA max_page_count = {connection.Scalar<long>("PRAGMA page_count;") + 2};");
             return connection;
-        }, batchSize: 16);
+        }, batchSize: 16, "BEGIN IMMEDIATE;");
         queue.Start();
 
         var tooBig = queue.RunAsync(c => c.Execute("INSERT INTO t VALUES (zeroblob(1000000))"));

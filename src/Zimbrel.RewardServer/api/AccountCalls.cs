@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zimbrel.RewardServer.Data;
 
 namespace Zimbrel.RewardServer.Api;
@@ -46,12 +46,12 @@ internal static class AccountCalls
     }
 
     /// <summary>The task-state record: claims left in this window, and whether every offer is done.</summary>
-    public static System.Text.Json.Nodes.JsonObject TaskState(SqliteConnection connection, ServerContext server, Account account) =>
+    public static System.Text.Json.Nodes.JsonObject TaskState(DbConnection connection, ServerContext server, Account account) =>
         Replies.TaskState(account, server.Claims.ClaimsLeft(connection, account.Id),
             OffersDone(connection, account.Id));
 
     /// <summary>Whether the account was rewarded for every active offer (and there is one).</summary>
-    public static bool OffersDone(SqliteConnection connection, long userId) =>
+    public static bool OffersDone(DbConnection connection, long userId) =>
         connection.Scalar<long>(
             """
             SELECT EXISTS (SELECT 1 FROM offers WHERE active = 1)

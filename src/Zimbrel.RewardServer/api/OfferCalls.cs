@@ -18,7 +18,11 @@ internal static class OfferCalls
             if (server.Read(connection => Accounts.FindById(connection, userId, googleUserId)) is { } owner)
                 args.RequireOwner(owner);
             var (account, offer, wallet) = await server.Write(connection =>
-                Installs.Reward(connection, userId, googleUserId, package));
+            {
+                var reward = Installs.Reward(connection, userId, googleUserId, package);
+                server.Database.Notices.Send(connection, Notices.Catalog, ServerContext.OffersChanged);
+                return reward;
+            });
             server.OffersDone.Changed();
             return Replies.Success(
                 ("result", new JsonArray(Replies.App(offer, coinAsText: true))),

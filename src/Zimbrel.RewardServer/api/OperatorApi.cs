@@ -52,14 +52,24 @@ internal static class OperatorApi
 
         group.MapPut("/offers", (List<OfferSeed> offers, bool? allowEmpty) => RunAsync(async () =>
         {
-            var catalog = await server.Write(c => { CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true); return OperatorViews.Catalog(c); });
+            var catalog = await server.Write(c =>
+            {
+                CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true);
+                server.Database.Notices.Send(c, Notices.Catalog, ServerContext.OffersChanged);
+                return OperatorViews.Catalog(c);
+            });
             server.OffersDone.Changed();
             return catalog;
         }));
 
         group.MapPut("/bands", (List<BandSeed> bands, bool? allowEmpty) => RunAsync(async () =>
         {
-            var catalog = await server.Write(c => { CatalogWriter.ReplaceBands(c, bands, allowEmpty == true); return OperatorViews.Catalog(c); });
+            var catalog = await server.Write(c =>
+            {
+                CatalogWriter.ReplaceBands(c, bands, allowEmpty == true);
+                server.Database.Notices.Send(c, Notices.Catalog, ServerContext.BandsChanged);
+                return OperatorViews.Catalog(c);
+            });
             server.Read(c => { server.Bands.Reload(c); return 0; });
             return catalog;
         }));

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zimbrel.RewardServer.Data;
 
 namespace Zimbrel.RewardServer.Api;
@@ -13,7 +13,7 @@ internal static class OperatorViews
 
     public static object Query(HelpQuery q) => new { q.Id, q.UserId, q.Text, q.Status, q.Answer, q.Created, q.Answered };
 
-    public static object Catalog(SqliteConnection connection) => new
+    public static object Catalog(DbConnection connection) => new
     {
         adUnits = Data.Catalog.AdUnits(connection),
         offers = Data.Catalog.Offers(connection, activeOnly: false),

@@ -1,33 +1,62 @@
+using System.Data.Common;
 using Zimbrel.RewardServer.Config;
 using Zimbrel.RewardServer.Data;
 using Zimbrel.RewardServer.Push;
 
 namespace Zimbrel.RewardServer.Api;
 
-/// <summary>What the handlers share; one per running server, owned by its host.</summary>
-internal sealed class ServerContext(Database database, DeploySettings deploy, RewardServerSettings settings, PushHub push)
+/// <summary>
+/// What the handlers share; one per running server, owned by its host. Made before the database
+/// is initialised, so that it hears the other instances' notices from the start.
+/// </summary>
+internal sealed class ServerContext
 {
-    public Database Database { get; } = database;
-    public DeploySettings Deploy { get; } = deploy;
-    public RewardServerSettings Settings { get; } = settings;
-    public PushHub Push { get; } = push;
-    public AccountCache Accounts { get; } = new(database.OpenRead);
+    /// <summary>Catalogue notices: the bands were edited; the offers or an account's installs changed.</summary>
+    public const string BandsChanged = "bands";
+    public const string OffersChanged = "offers";
+
+    public ServerContext(Database database, DeploySettings deploy, RewardServerSettings settings, PushHub push)
+    {
+        Database = database;
+        Deploy = deploy;
+        Settings = settings;
+        Push = push;
+        Accounts = new AccountCache(database.OpenRead);
+        Claims = new Claims(
+            new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), settings.ReferralsPerDay,
+            () => DateTimeOffset.UtcNow);
+        RegistrationRules = RegistrationRules.From(settings);
+        IdTokens = IdTokenVerifier.FromSettings(settings);
+        // What another instance changed; null: notices may have been missed, so everything is reloaded.
+        database.Notices.On(Notices.Catalog, notice =>
+        {
+            if (notice is null or BandsChanged)
+                Read(connection => { Bands.Reload(connection); return 0; });
+            if (notice is null or OffersChanged)
+                OffersDone.Changed();
+            return Task.CompletedTask;
+        });
+    }
+
+    public Database Database { get; }
+    public DeploySettings Deploy { get; }
+    public RewardServerSettings Settings { get; }
+    public PushHub Push { get; }
+    public AccountCache Accounts { get; }
     public BandTable Bands { get; } = new();
     public OffersDoneCache OffersDone { get; } = new();
-    public Claims Claims { get; } = new(
-        new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), settings.ReferralsPerDay,
-        () => DateTimeOffset.UtcNow);
-    public RegistrationRules RegistrationRules { get; } = RegistrationRules.From(settings);
+    public Claims Claims { get; }
+    public RegistrationRules RegistrationRules { get; }
 
     /// <summary>The id token check of every app call; null when the settings turn it off.</summary>
-    public IdTokenVerifier? IdTokens { get; } = IdTokenVerifier.FromSettings(settings);
+    public IdTokenVerifier? IdTokens { get; }
 
-    /// <summary>Runs a read on a pooled connection of its own (WAL lets it run beside the writer).</summary>
-    public T Read<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
+    /// <summary>Runs a read on a pooled connection of its own (it runs beside the writer).</summary>
+    public T Read<T>(Func<DbConnection, T> read)
     {
         using var connection = Database.OpenRead();
         return read(connection);
     }
 
-    public Task<T> Write<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> work) => Database.Writes.RunAsync(work);
+    public Task<T> Write<T>(Func<DbConnection, T> work) => Database.Writes.RunAsync(work);
 }

@@ -10,6 +10,19 @@ public sealed class RewardServerSettings
     /// <summary>The configuration section these settings are bound from.</summary>
     public const string SectionName = "RewardServer";
 
+    /// <summary>
+    /// Where the data lives: <c>sqlite</c> (the default), a file in <see cref="DataFolder"/> that
+    /// one server instance owns; or <c>postgresql</c>, the database of
+    /// <see cref="PostgresConnectionString"/>, which any number of instances may share.
+    /// </summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL database when <see cref="Store"/> is <c>postgresql</c>, as an Npgsql connection string.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Whether the settings choose PostgreSQL.</summary>
+    public bool UsesPostgres => string.Equals(Store.Trim(), "postgresql", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Folder of the database file; created when missing. Default: the user's data folder.</summary>
     public string? DataFolder { get; set; }
 
@@ -131,6 +144,20 @@ public sealed class RewardServerSettings
     /// <summary>Throws with the key's name when a value is out of range.</summary>
     public void Validate()
     {
+        Require(Store.Trim().ToLowerInvariant() is "sqlite" or "postgresql", nameof(Store), "sqlite or postgresql");
+        if (UsesPostgres)
+        {
+            Require(!string.IsNullOrWhiteSpace(PostgresConnectionString), nameof(PostgresConnectionString),
+                $"a PostgreSQL connection string while {nameof(Store)} is postgresql");
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new InvalidOperationException($"{SectionName}:{nameof(PostgresConnectionString)} is not a valid connection string: {ex.Message}");
+            }
+        }
         Require(ClaimLimit >= 1, nameof(ClaimLimit), "at least 1");
         Require(ClaimWindowSeconds >= 1, nameof(ClaimWindowSeconds), "at least 1");
         Require(ClaimRepeatSeconds is >= 0 and <= 3600, nameof(ClaimRepeatSeconds), "from 0 to 3600");

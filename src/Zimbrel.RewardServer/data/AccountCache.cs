@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -9,7 +9,7 @@ namespace Zimbrel.RewardServer.Data;
 /// which sees committed rows only: a row of a transaction that may still roll back is never cached.
 /// Thread-safe.
 /// </summary>
-internal sealed class AccountCache(Func<SqliteConnection> openRead)
+internal sealed class AccountCache(Func<DbConnection> openRead)
 {
     private const int MaxEntries = 100_000;
 
@@ -18,7 +18,7 @@ internal sealed class AccountCache(Func<SqliteConnection> openRead)
     /// <summary>Like <see cref="Accounts.Require"/>, served from memory when the account was seen before.</summary>
     public Account Require(string email, string googleUserId)
     {
-        // SQLite's NOCASE folds ASCII only, and values are ASCII: lower-casing matches it.
+        // The stores fold ASCII case (SQLite's NOCASE, lower() on PostgreSQL); lower-casing matches them.
         var key = (googleUserId, email.ToLowerInvariant());
         if (_accounts.TryGetValue(key, out var account))
             return account;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -10,19 +10,20 @@ internal static class Accounts
     private const int CodeLength = 8;
 
     /// <summary>The account whose e-mail and Google user id both match, or null.</summary>
-    public static Account? FindByIdentity(SqliteConnection connection, string email, string googleUserId) =>
-        connection.First(
-            $"SELECT {Account.Columns} FROM users WHERE google_user_id = $g AND email = $e COLLATE NOCASE",
+    public static Account? FindByIdentity(DbConnection connection, string email, string googleUserId) =>
+        connection.First(connection.Pick(
+                $"SELECT {Account.Columns} FROM users WHERE google_user_id = $g AND email = $e COLLATE NOCASE",
+                $"SELECT {Account.Columns} FROM users WHERE google_user_id = $g AND lower(email) = lower($e)"),
             Account.Read, ("$g", googleUserId), ("$e", email));
 
     /// <summary>The account with this server id and Google user id, or null.</summary>
-    public static Account? FindById(SqliteConnection connection, long id, string googleUserId) =>
+    public static Account? FindById(DbConnection connection, long id, string googleUserId) =>
         connection.First(
             $"SELECT {Account.Columns} FROM users WHERE id = $id AND google_user_id = $g",
             Account.Read, ("$id", id), ("$g", googleUserId));
 
     /// <summary>Like <see cref="FindByIdentity"/> but refuses with <see cref="ErrorCodes.UnknownAccount"/>.</summary>
-    public static Account Require(SqliteConnection connection, string email, string googleUserId) =>
+    public static Account Require(DbConnection connection, string email, string googleUserId) =>
         FindByIdentity(connection, email, googleUserId)
         ?? throw new Refused(ErrorCodes.UnknownAccount, "No account for this Google account and e-mail address.");
 
@@ -30,10 +31,11 @@ internal static class Accounts
     /// Creates the account with its own referral code and an empty wallet. A referral code given
     /// is recorded; its owner's bonus is paid once this account has made its first coin claim
     /// (see <see cref="Referrals"/>), so throwaway accounts earn nobody anything. Runs on the
-    /// writer, so the guards hold under parallel registrations. Every refusal is code 1, which
+    /// writer, and registrations of all instances take turns, so the guards hold under parallel
+    /// registrations. Every refusal is code 1, which
     /// the app shows.
     /// </summary>
-    public static Account Register(SqliteConnection connection, Registration registration, RegistrationRules rules, string address, long nowMs)
+    public static Account Register(DbConnection connection, Registration registration, RegistrationRules rules, string address, long nowMs)
     {
         if (registration.Mobile.Length != 10 || !registration.Mobile.All(char.IsAsciiDigit))
             throw new Refused(ErrorCodes.Refused, "Please enter a 10 digit mobile number.");
@@ -41,8 +43,11 @@ internal static class Accounts
             throw new Refused(ErrorCodes.Refused, "The Google account is incomplete: e-mail address and user id are needed.");
         if (registration.DeviceId.Trim().Length == 0 || registration.DeviceId.Length > 128)
             throw new Refused(ErrorCodes.Refused, "This device could not be identified; please restart the app and try again.");
-        var taken = connection.Scalar<long>(
-            "SELECT COUNT(*) FROM users WHERE google_user_id = $g OR email = $e COLLATE NOCASE",
+        // The guards below count rows that other instances may be adding: registrations take turns.
+        connection.LockSection(Dialect.Section.Registration);
+        var taken = connection.Scalar<long>(connection.Pick(
+                "SELECT COUNT(*) FROM users WHERE google_user_id = $g OR email = $e COLLATE NOCASE",
+                "SELECT COUNT(*) FROM users WHERE google_user_id = $g OR lower(email) = lower($e)"),
             ("$g", registration.GoogleUserId), ("$e", registration.Email));
         if (taken > 0)
             throw new Refused(ErrorCodes.Refused, "This Google account is already registered. Please sign in again.");
@@ -88,7 +93,7 @@ internal static class Accounts
         return connection.First($"SELECT {Account.Columns} FROM users WHERE id = $id", Account.Read, ("$id", id))!;
     }
 
-    private static string NewReferralCode(SqliteConnection connection)
+    private static string NewReferralCode(DbConnection connection)
     {
         while (true)
         {

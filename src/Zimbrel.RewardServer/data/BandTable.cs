@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -10,7 +10,7 @@ internal sealed class BandTable
 {
     private volatile Band[] _bands = [];
 
-    public void Reload(SqliteConnection connection) => _bands = Catalog.Bands(connection).ToArray();
+    public void Reload(DbConnection connection) => _bands = Catalog.Bands(connection).ToArray();
 
     /// <summary>The coins of the lowest band covering <paramref name="score"/>; 0 when none does.</summary>
     public int CoinsFor(int score)

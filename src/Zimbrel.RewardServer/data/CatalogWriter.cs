@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zimbrel.RewardServer.Config;
 
 namespace Zimbrel.RewardServer.Data;
@@ -6,12 +6,13 @@ namespace Zimbrel.RewardServer.Data;
 /// <summary>
 /// Checks and stores the operator-edited catalogue: advert ids, offers, bands, plans, the referral
 /// bonus. Used by the seed and by the operator functions (on the writer). Offers and plans are
-/// never deleted, only made inactive, because rewards and withdrawals refer to them.
+/// never deleted, only made inactive, because rewards and withdrawals refer to them. Edits take
+/// turns across instances, so two of them never mix (a list is replaced as a whole).
 /// </summary>
 internal static class CatalogWriter
 {
 
-    public static void ReplaceAdUnits(SqliteConnection connection, AdUnits units)
+    public static void ReplaceAdUnits(DbConnection connection, AdUnits units)
     {
         foreach (var (name, id) in new[] { ("googleAppId", units.GoogleAppId), ("bannerId", units.BannerId),
                      ("interstitialId", units.InterstitialId), ("videoId", units.VideoId), ("nativeId", units.NativeId) })
@@ -19,6 +20,7 @@ internal static class CatalogWriter
             if (string.IsNullOrWhiteSpace(id) || id.Length > 200 || !OperatorText.IsOneLine(id))
                 throw new Refused(ErrorCodes.BadRequest, $"{name} must be a non-empty id of at most 200 characters on one line.");
         }
+        connection.LockSection(Dialect.Section.Catalog);
         connection.Execute(
             """
             INSERT INTO ad_units(id, google_app_id, banner, interstitial, video, native)
@@ -31,7 +33,7 @@ internal static class CatalogWriter
 
     /// <summary>Upserts by package name; offers left out of the list become inactive.</summary>
     /// <param name="allowEmpty">An empty list withdraws every offer only when this is set.</param>
-    public static void ReplaceOffers(SqliteConnection connection, IReadOnlyList<OfferSeed> offers, bool allowEmpty = false)
+    public static void ReplaceOffers(DbConnection connection, IReadOnlyList<OfferSeed> offers, bool allowEmpty = false)
     {
         RequireEntries(offers, "offer", allowEmpty);
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -49,6 +51,7 @@ internal static class CatalogWriter
             if (!seen.Add(offer.Package))
                 throw new Refused(ErrorCodes.BadRequest, $"Offer {offer.Package} is listed twice.");
         }
+        connection.LockSection(Dialect.Section.Catalog);
         connection.Execute("UPDATE offers SET active = 0");
         foreach (var offer in offers)
         {
@@ -64,7 +67,7 @@ internal static class CatalogWriter
 
     /// <summary>Replaces every band; bands lie within 0 to 100 and do not overlap.</summary>
     /// <param name="allowEmpty">An empty list removes every band (rounds then pay nothing) only when this is set.</param>
-    public static void ReplaceBands(SqliteConnection connection, IReadOnlyList<BandSeed> bands, bool allowEmpty = false)
+    public static void ReplaceBands(DbConnection connection, IReadOnlyList<BandSeed> bands, bool allowEmpty = false)
     {
         RequireEntries(bands, "band", allowEmpty);
         var sorted = bands.OrderBy(b => b.Min).ToList();
@@ -78,6 +81,7 @@ internal static class CatalogWriter
             if (i > 0 && band.Min <= sorted[i - 1].Max)
                 throw new Refused(ErrorCodes.BadRequest, $"Bands {sorted[i - 1].Min}-{sorted[i - 1].Max} and {band.Min}-{band.Max} overlap.");
         }
+        connection.LockSection(Dialect.Section.Catalog);
         connection.Execute("DELETE FROM bands");
         foreach (var band in sorted)
         {
@@ -88,7 +92,7 @@ internal static class CatalogWriter
 
     /// <summary>Upserts by id; plans left out of the list become inactive.</summary>
     /// <param name="allowEmpty">An empty list withdraws every plan only when this is set.</param>
-    public static void ReplacePlans(SqliteConnection connection, IReadOnlyList<PlanSeed> plans, bool allowEmpty = false)
+    public static void ReplacePlans(DbConnection connection, IReadOnlyList<PlanSeed> plans, bool allowEmpty = false)
     {
         RequireEntries(plans, "plan", allowEmpty);
         var seen = new HashSet<int>();
@@ -103,6 +107,7 @@ internal static class CatalogWriter
             if (plan.PaymentType is not (PaymentTypes.Paytm or PaymentTypes.Paypal))
                 throw new Refused(ErrorCodes.BadRequest, $"Plan {plan.Id}: paymentType must be \"paytm\" or \"paypal\".");
         }
+        connection.LockSection(Dialect.Section.Catalog);
         connection.Execute("UPDATE plans SET active = 0");
         foreach (var plan in plans)
         {
@@ -116,7 +121,7 @@ internal static class CatalogWriter
         }
     }
 
-    public static void SetReferralBonus(SqliteConnection connection, int bonus)
+    public static void SetReferralBonus(DbConnection connection, int bonus)
     {
         if (bonus < 0)
             throw new Refused(ErrorCodes.BadRequest, "The referral bonus must not be negative.");

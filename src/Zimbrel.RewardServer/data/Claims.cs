@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -8,7 +8,8 @@ namespace Zimbrel.RewardServer.Data;
 /// Coin claims for finished rounds, run as a group on the writer: the claims queued together
 /// cost a handful of statements in all, whatever their number. Everything a claim is decided
 /// on lives in <c>claim_state</c> and is read and written inside the same transaction as the
-/// credits, with the writer's own clock, so parallel claims meet one after the other:
+/// credits, with the writer's own clock, and on PostgreSQL under a lock of the wallets, so
+/// parallel claims (on one instance or several) meet one after the other:
 /// <list type="bullet">
 /// <item>the rate limit (<see cref="ClaimLimit"/>, a token bucket per account);</item>
 /// <item>the referral bonus, paid to the referrer of an account whose first claim this is (<see cref="Referrals"/>);</item>
@@ -31,18 +32,24 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
 
     public ClaimLimit Limit => limit;
 
-    public override Outcome[] RunAll(SqliteConnection connection, IReadOnlyList<Request> inputs)
+    public override Outcome[] RunAll(DbConnection connection, IReadOnlyList<Request> inputs)
     {
         var nowMs = clock().ToUnixTimeMilliseconds();
-        var ids = JsonArray(inputs.Select(r => r.Account.Id).Distinct().Select(u => u.ToString(CultureInfo.InvariantCulture)));
+        var ids = JsonArray(inputs.Select(r => r.Account.Id).Distinct().Order().Select(u => u.ToString(CultureInfo.InvariantCulture)));
+        // Claims of these accounts on other instances wait until this pass commits, and see what it
+        // wrote: the wallets are locked (in id order, so two passes cannot each hold what the
+        // other waits for) before anything is read.
+        if (connection.IsPostgres())
+            connection.Execute($"SELECT user_id FROM wallets WHERE user_id IN ({connection.JsonIds("$ids")}) ORDER BY user_id FOR UPDATE",
+                ("$ids", ids));
         // One statement reads both what the claims are decided on and the wallets they credit.
         var states = new Dictionary<long, State>();
         var wallets = new Dictionary<long, Wallet>();
         foreach (var (wallet, state) in connection.Query(
-                     """
+                     $"""
                      SELECT w.user_id, w.balance, w.earned, c.tokens, c.updated_ms, c.last_score, c.last_coins, c.last_ms
                      FROM wallets w LEFT JOIN claim_state c ON c.user_id = w.user_id
-                     WHERE w.user_id IN (SELECT value FROM json_each($ids))
+                     WHERE w.user_id IN ({connection.JsonIds("$ids")})
                      """,
                      r => (new Wallet(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
                          r.IsDBNull(3) ? null : new State(r.GetDouble(3), r.GetInt64(4), r.GetInt32(5), r.GetInt32(6), r.GetInt64(7))),
@@ -85,15 +92,22 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         if (granted.Count == 0)
             return outcomes;
 
-        connection.Execute(
-            """
-            INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
-            SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
-                   json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]')
-            FROM json_each($rows) WHERE true
-            ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
-                last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
-            """,
+        connection.Execute(connection.Pick(
+                """
+                INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
+                SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
+                       json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]')
+                FROM json_each($rows) WHERE true
+                ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
+                    last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
+                """,
+                """
+                INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
+                SELECT (v->>0)::bigint, (v->>1)::float8, (v->>2)::bigint, (v->>3)::integer, (v->>4)::integer, (v->>5)::bigint
+                FROM jsonb_array_elements($rows::jsonb) AS r(v)
+                ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
+                    last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
+                """),
             ("$rows", JsonArray(changed.Select(u =>
             {
                 var s = states[u];
@@ -104,22 +118,33 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         var credits = granted.Where(r => r.Coins > 0).ToList();
         if (credits.Count > 0)
         {
-            connection.Execute(
-                """
-                INSERT INTO ledger(user_id, amount, kind, reference, created)
-                SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), $kind,
-                       'score:' || json_extract(value, '$[2]'), $now
-                FROM json_each($rows)
-                """,
+            connection.Execute(connection.Pick(
+                    """
+                    INSERT INTO ledger(user_id, amount, kind, reference, created)
+                    SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), $kind,
+                           'score:' || json_extract(value, '$[2]'), $now
+                    FROM json_each($rows)
+                    """,
+                    """
+                    INSERT INTO ledger(user_id, amount, kind, reference, created)
+                    SELECT (v->>0)::bigint, (v->>1)::bigint, $kind, 'score:' || (v->>2), $now
+                    FROM jsonb_array_elements($rows::jsonb) AS r(v)
+                    """),
                 ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins},{r.Score}]"))),
                 ("$kind", Ledger.Claim), ("$now", Clock.Stamp(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
-            connection.Execute(
-                """
-                UPDATE wallets SET balance = balance + d.amount, earned = earned + d.amount
-                FROM (SELECT json_extract(value, '$[0]') AS user_id, SUM(json_extract(value, '$[1]')) AS amount
-                      FROM json_each($rows) GROUP BY 1) AS d
-                WHERE wallets.user_id = d.user_id
-                """,
+            connection.Execute(connection.Pick(
+                    """
+                    UPDATE wallets SET balance = balance + d.amount, earned = earned + d.amount
+                    FROM (SELECT json_extract(value, '$[0]') AS user_id, SUM(json_extract(value, '$[1]')) AS amount
+                          FROM json_each($rows) GROUP BY 1) AS d
+                    WHERE wallets.user_id = d.user_id
+                    """,
+                    """
+                    UPDATE wallets SET balance = wallets.balance + d.amount, earned = wallets.earned + d.amount
+                    FROM (SELECT (v->>0)::bigint AS user_id, SUM((v->>1)::bigint)::bigint AS amount
+                          FROM jsonb_array_elements($rows::jsonb) AS r(v) GROUP BY 1) AS d
+                    WHERE wallets.user_id = d.user_id
+                    """),
                 ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins}]"))));
         }
         // A referrer claiming in this same pass is told the balance before the bonus; it shows at the next call.
@@ -140,7 +165,7 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
     private static Outcome Refusal(int code, string message) => new(null, new Refused(code, message));
 
     /// <summary>Whole claims the account may make now, for the task-state reply.</summary>
-    public int ClaimsLeft(SqliteConnection connection, long userId)
+    public int ClaimsLeft(DbConnection connection, long userId)
     {
         var state = connection.Query(
             "SELECT tokens, updated_ms FROM claim_state WHERE user_id = $u",

@@ -1,147 +1,52 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zimbrel.RewardServer.Config;
 
 namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
-/// The server's SQLite file: schema, seed, connections for readers. Every write goes through
-/// <see cref="Writes"/>, one writer thread that batches work into shared transactions, so
-/// request threads never queue on SQLite's lock. Owned by the host; disposed at shutdown.
+/// The server's store: a SQLite file of its own (the default: one instance, one machine) or a
+/// PostgreSQL database that several instances share. Every write goes through <see cref="Writes"/>,
+/// one writer per instance that batches work into shared transactions; reads take pooled
+/// connections of their own. Owned by the host; disposed at shutdown.
 /// </summary>
-internal sealed class Database : IAsyncDisposable
+internal abstract class Database : IAsyncDisposable
 {
-    /// <summary>File name of the database inside the data folder.</summary>
-    public const string FileName = "reward-server.db";
+    /// <summary>The store the settings choose.</summary>
+    public static Database Create(string dataFolder, RewardServerSettings settings) =>
+        settings.UsesPostgres ? new PostgresDatabase(settings) : new SqliteDatabase(dataFolder, settings);
 
+    /// <summary>This instance's writer; all inserts and updates run on it.</summary>
+    public WriteQueue Writes { get; protected init; } = null!;
 
-    private readonly string _connectionString;
-    private readonly int _busyTimeoutMs;
-    private readonly string _synchronous;
+    /// <summary>What other instances that share the database changed, as it commits.</summary>
+    public abstract Notices Notices { get; }
 
-    public Database(string dataFolder, RewardServerSettings settings)
-    {
-        Directory.CreateDirectory(dataFolder);
-        FilePath = Path.Combine(dataFolder, FileName);
-        _busyTimeoutMs = settings.BusyTimeoutMs;
-        _synchronous = settings.Synchronous.ToUpperInvariant();
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = Math.Max(1, settings.BusyTimeoutMs / 1000),
-        }.ToString();
-        // FULL: the queue syncs the WAL itself, beside the writer (see WriteQueue).
-        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, _synchronous == "FULL" ? FilePath + "-wal" : null);
-    }
+    /// <summary>Where the data lives, for messages: the file, or host, port and database (never a password).</summary>
+    public abstract string Location { get; }
 
-    /// <summary>How often the WAL is copied into the database file, off the writer's thread.</summary>
-    private static readonly TimeSpan _checkpointEvery = TimeSpan.FromMilliseconds(500);
+    /// <summary>Full path of the SQLite file; empty on PostgreSQL.</summary>
+    public virtual string FilePath => "";
 
-    private Timer? _checkpoints;
-    private int _checkpointing;
+    /// <summary>Opens a pooled connection for reading; the caller disposes it.</summary>
+    public abstract DbConnection OpenRead();
 
-    /// <summary>Full path of the database file.</summary>
-    public string FilePath { get; }
+    /// <summary>Creates or upgrades the schema and seeds a fresh store; an existing store keeps its data. Starts the writer.</summary>
+    public abstract void Initialise(SeedData seed);
 
-    /// <summary>The single writer; all inserts and updates run on it.</summary>
-    public WriteQueue Writes { get; }
-
-    /// <summary>Opens a connection for writing: busy timeout, foreign keys and sync level set. The caller disposes it.</summary>
-    public SqliteConnection Open() => Open(_synchronous);
-
-    private SqliteConnection Open(string synchronous)
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        connection.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}; PRAGMA foreign_keys = ON; PRAGMA synchronous = {synchronous};");
-        return connection;
-    }
+    public abstract ValueTask DisposeAsync();
 
     /// <summary>
-    /// The single writer's connection. It never checkpoints (a checkpoint in a commit would hold up
-    /// every request of that batch); <see cref="Checkpoint"/> does, on a timer. With FULL it
-    /// commits without syncing, because the write queue syncs the WAL before anyone hears back.
+    /// Brings a store from <paramref name="version"/> to the newest schema, inside the caller's
+    /// transaction, and seeds it when it was empty; returns the version it now has.
     /// </summary>
-    private SqliteConnection OpenWriter()
+    protected long Migrate(DbConnection connection, long version, SeedData seed, Func<Schema.Migration, string> textOf)
     {
-        var connection = Open(_synchronous == "FULL" ? "NORMAL" : _synchronous);
-        connection.Execute("PRAGMA wal_autocheckpoint = 0;");
-        return connection;
-    }
-
-    /// <summary>Copies what the WAL holds into the database file, beside readers and the writer (PASSIVE).</summary>
-    private void Checkpoint()
-    {
-        if (Interlocked.Exchange(ref _checkpointing, 1) != 0)
-            return;
-        try
-        {
-            using var connection = Open();
-            connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
-        }
-        catch (SqliteException)
-        {
-            // Busy or failed: the WAL keeps everything, and the next round tries again.
-        }
-        finally
-        {
-            Volatile.Write(ref _checkpointing, 0);
-        }
-    }
-
-    /// <summary>
-    /// Opens a pooled connection for reading. WAL readers never wait for the writer; the
-    /// connection string's default timeout still retries the rare busy moment of a checkpoint.
-    /// The caller disposes it.
-    /// </summary>
-    public SqliteConnection OpenRead()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
-
-    /// <summary>Creates or upgrades the schema and seeds a fresh file; an existing file keeps its data.</summary>
-    public void Initialise(SeedData seed)
-    {
-        using var connection = Open();
-        // Readers beside the writer, and the writer's own WAL sync, both rest on WAL mode.
-        var mode = connection.Scalar<string>("PRAGMA journal_mode = WAL;");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"{FilePath} cannot use WAL mode (its file system allows {mode} only).");
-        connection.Execute("BEGIN IMMEDIATE;");
-        try
-        {
-            var version = connection.Scalar<long>("PRAGMA user_version;");
-            if (version > Schema.Migrations.Length)
-                throw new InvalidOperationException($"{FilePath} was written by a newer server (schema {version}).");
-            for (var next = version; next < Schema.Migrations.Length; next++)
-                connection.Execute(Schema.Migrations[next]);
-            if (version == 0)
-                Seeder.Seed(connection, seed);
-            connection.Execute($"PRAGMA user_version = {Schema.Migrations.Length};");
-            connection.Execute("COMMIT;");
-        }
-        catch
-        {
-            connection.Execute("ROLLBACK;");
-            throw;
-        }
-        Writes.Start();
-        _checkpoints = new Timer(_ => Checkpoint(), null, _checkpointEvery, _checkpointEvery);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (_checkpoints is { } timer)
-            await timer.DisposeAsync();
-        await Writes.DisposeAsync();
-        Checkpoint();
-        // Closes this file's idle pooled connections so the folder can be removed; other
-        // databases of the process keep theirs.
-        using var handle = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(handle);
+        if (version > Schema.Migrations.Length)
+            throw new InvalidOperationException($"{Location} was written by a newer server (schema {version}).");
+        for (var next = version; next < Schema.Migrations.Length; next++)
+            connection.Execute(textOf(Schema.Migrations[next]));
+        if (version == 0)
+            Seeder.Seed(connection, seed);
+        return Schema.Migrations.Length;
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -9,7 +9,7 @@ internal static class HelpQueries
     public const int MaxAnswerLength = 2000;
 
     /// <summary>Stores a query; on the writer, so the hourly limit holds under parallel sends.</summary>
-    public static HelpQuery Send(SqliteConnection connection, string email, string googleUserId, string text,
+    public static HelpQuery Send(DbConnection connection, string email, string googleUserId, string text,
         int maxLength, int perHour, DateTimeOffset now)
     {
         var account = Accounts.Require(connection, email, googleUserId);
@@ -18,6 +18,8 @@ internal static class HelpQueries
             throw new Refused(ErrorCodes.BadRequest, "Please write your query.");
         if (trimmed.Length > maxLength)
             throw new Refused(ErrorCodes.BadRequest, $"A query can be at most {maxLength} characters long.");
+        // Queries of one account sent through several instances count one after the other.
+        connection.LockAccount(account.Id);
         if (perHour > 0 && connection.Scalar<long>(
                 "SELECT COUNT(*) FROM queries WHERE user_id = $u AND created > $since",
                 ("$u", account.Id), ("$since", Clock.Stamp(now.AddHours(-1)))) >= perHour)
@@ -30,21 +32,21 @@ internal static class HelpQueries
     }
 
     /// <summary>The account's most recent queries, newest first.</summary>
-    public static List<HelpQuery> OfUser(SqliteConnection connection, long userId, int rows) =>
+    public static List<HelpQuery> OfUser(DbConnection connection, long userId, int rows) =>
         connection.Query($"SELECT {HelpQuery.Columns} FROM queries WHERE user_id = $u ORDER BY id DESC LIMIT $n",
             HelpQuery.Read, ("$u", userId), ("$n", rows));
 
     /// <summary>Queries for the operator, oldest first; only unanswered ones unless <paramref name="all"/>.</summary>
-    public static List<HelpQuery> ForOperator(SqliteConnection connection, bool all) =>
+    public static List<HelpQuery> ForOperator(DbConnection connection, bool all) =>
         connection.Query(
             $"SELECT {HelpQuery.Columns} FROM queries {(all ? "" : "WHERE status = 'Pending'")} ORDER BY id",
             HelpQuery.Read);
 
-    public static HelpQuery? Find(SqliteConnection connection, long id) =>
+    public static HelpQuery? Find(DbConnection connection, long id) =>
         connection.First($"SELECT {HelpQuery.Columns} FROM queries WHERE id = $id", HelpQuery.Read, ("$id", id));
 
     /// <summary>Stores the operator's answer; a later answer replaces an earlier one.</summary>
-    public static HelpQuery Answer(SqliteConnection connection, long id, string answer)
+    public static HelpQuery Answer(DbConnection connection, long id, string answer)
     {
         var trimmed = answer.Trim();
         if (trimmed.Length == 0)

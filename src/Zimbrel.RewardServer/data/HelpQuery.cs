@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -10,7 +10,7 @@ internal sealed record HelpQuery(long Id, long UserId, string Text, string Statu
     public const string Pending = "Pending";
     public const string AnsweredStatus = "Answered";
 
-    public static HelpQuery Read(SqliteDataReader r) => new(
+    public static HelpQuery Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4),
         r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6));
 

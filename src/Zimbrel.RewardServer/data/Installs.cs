@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -7,9 +7,9 @@ internal static class Installs
 {
     /// <summary>
     /// Credits the offer named by <paramref name="package"/> once; a repeated report is refused and
-    /// credits nothing. Runs on the writer, so parallel identical reports meet one after the other.
+    /// credits nothing. The table's key decides, so parallel identical reports (on any instances) credit once.
     /// </summary>
-    public static (Account Account, Offer Offer, Wallet Wallet) Reward(SqliteConnection connection, long userId, string googleUserId, string package)
+    public static (Account Account, Offer Offer, Wallet Wallet) Reward(DbConnection connection, long userId, string googleUserId, string package)
     {
         var account = Accounts.FindById(connection, userId, googleUserId)
             ?? throw new Refused(ErrorCodes.UnknownAccount, "No account for this user id and Google account.");
@@ -18,7 +18,7 @@ internal static class Installs
             Offer.Read, ("$p", package))
             ?? throw new Refused(ErrorCodes.UnknownItem, "This app is not on offer.");
         var inserted = connection.Execute(
-            "INSERT OR IGNORE INTO user_apps(user_id, offer_id, coins, created) VALUES ($u, $o, $c, $now)",
+            "INSERT INTO user_apps(user_id, offer_id, coins, created) VALUES ($u, $o, $c, $now) ON CONFLICT DO NOTHING",
             ("$u", account.Id), ("$o", offer.Id), ("$c", offer.Coins), ("$now", Clock.Now()));
         if (inserted == 0)
             throw new Refused(ErrorCodes.AlreadyRewarded, "This app has already been rewarded.");

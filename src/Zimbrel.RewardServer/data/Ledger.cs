@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -17,7 +17,7 @@ internal static class Ledger
 
     /// <summary>Moves <paramref name="amount"/> coins (negative for a debit) and returns the new wallet.</summary>
     /// <param name="earning">Whether a credit counts towards the all-time earnings.</param>
-    public static Wallet Move(SqliteConnection connection, long userId, long amount, string kind, string reference, bool earning)
+    public static Wallet Move(DbConnection connection, long userId, long amount, string kind, string reference, bool earning)
     {
         var wallet = connection.First(
             """
@@ -43,14 +43,14 @@ internal static class Ledger
     }
 
     /// <summary>Opens an empty wallet for a new account.</summary>
-    public static Wallet Open(SqliteConnection connection, long userId)
+    public static Wallet Open(DbConnection connection, long userId)
     {
         connection.Execute("INSERT INTO wallets(user_id, balance, earned) VALUES ($user, 0, 0)", ("$user", userId));
         return new Wallet(userId, 0, 0);
     }
 
     /// <summary>The wallet as it is now; every account has one.</summary>
-    public static Wallet Read(SqliteConnection connection, long userId) =>
+    public static Wallet Read(DbConnection connection, long userId) =>
         connection.First(
             "SELECT user_id, balance, earned FROM wallets WHERE user_id = $user",
             r => new Wallet(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),

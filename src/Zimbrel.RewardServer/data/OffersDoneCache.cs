@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -16,7 +16,7 @@ internal sealed class OffersDoneCache
     private readonly ConcurrentDictionary<long, (long Generation, bool Done)> _done = new();
     private long _generation;
 
-    public bool Get(long userId, Func<SqliteConnection> openRead)
+    public bool Get(long userId, Func<DbConnection> openRead)
     {
         var generation = Interlocked.Read(ref _generation);
         if (_done.TryGetValue(userId, out var known) && known.Generation == generation)

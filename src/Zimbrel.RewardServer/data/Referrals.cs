@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -15,18 +15,18 @@ internal static class Referrals
     public const string Paid = "paid";
     public const string Capped = "capped";
 
-    public static void Record(SqliteConnection connection, long referredId, long referrerId) =>
+    public static void Record(DbConnection connection, long referredId, long referrerId) =>
         connection.Execute(
             "INSERT INTO referrals(referred_id, referrer_id, status, created) VALUES ($r, $by, $s, $now)",
             ("$r", referredId), ("$by", referrerId), ("$s", Pending), ("$now", Clock.Now()));
 
     /// <summary>Settles the pending referrals of accounts whose claims were just granted; on the writer.</summary>
-    public static void SettleFirstClaims(SqliteConnection connection, string userIdsJson, int perDay, DateTimeOffset now)
+    public static void SettleFirstClaims(DbConnection connection, string userIdsJson, int perDay, DateTimeOffset now)
     {
         var pending = connection.Query(
             $"""
             SELECT referred_id, referrer_id FROM referrals
-            WHERE status = '{Pending}' AND referred_id IN (SELECT value FROM json_each($ids))
+            WHERE status = '{Pending}' AND referred_id IN ({connection.JsonIds("$ids")})
             ORDER BY referred_id
             """,
             r => (Referred: r.GetInt64(0), Referrer: r.GetInt64(1)), ("$ids", userIdsJson));
@@ -37,13 +37,16 @@ internal static class Referrals
         var stamp = Clock.Stamp(now);
         foreach (var (referred, referrer) in pending)
         {
+            // The cap counts the referrer's bonuses of all instances: their settlements take turns.
+            connection.LockAccount(referrer);
             var paidToday = connection.Scalar<long>(
                 $"SELECT COUNT(*) FROM referrals WHERE referrer_id = $by AND status = '{Paid}' AND settled >= $day",
                 ("$by", referrer), ("$day", dayStart));
             var pay = perDay == 0 || paidToday < perDay;
-            connection.Execute("UPDATE referrals SET status = $s, settled = $now WHERE referred_id = $r",
+            var settled = connection.Execute(
+                $"UPDATE referrals SET status = $s, settled = $now WHERE referred_id = $r AND status = '{Pending}'",
                 ("$s", pay ? Paid : Capped), ("$now", stamp), ("$r", referred));
-            if (pay && bonus > 0)
+            if (settled == 1 && pay && bonus > 0)
                 Ledger.Move(connection, referrer, bonus, Ledger.Referral,
                     "user:" + referred.ToString(CultureInfo.InvariantCulture), earning: true);
         }

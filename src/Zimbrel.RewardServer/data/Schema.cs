@@ -9,11 +9,15 @@ namespace Zimbrel.RewardServer.Data;
 /// </summary>
 internal static class Schema
 {
+    /// <summary>One version step, written for each store.</summary>
+    internal sealed record Migration(string Sqlite, string Postgres);
+
     /// <summary>
-    /// The schema's versions in order: entry n takes a file from version n to n + 1 (the file's
-    /// <c>user_version</c>). A new version is a new entry; an entry once released never changes.
+    /// The schema's versions in order: entry n takes a store from version n to n + 1 (a SQLite
+    /// file's <c>user_version</c>, PostgreSQL's <c>schema_version</c> row). A new version is a new
+    /// entry with both texts; an entry once released never changes.
     /// </summary>
-    public static readonly string[] Migrations = [Version1, Version2];
+    public static readonly Migration[] Migrations = [new(Version1, Version1Postgres), new(Version2, Version2Postgres)];
 
     private const string Version1 = """
         CREATE TABLE IF NOT EXISTS users(
@@ -156,6 +160,155 @@ internal static class Schema
         CREATE TABLE registrations(
             address TEXT NOT NULL,
             at_ms INTEGER NOT NULL);
+        CREATE INDEX registrations_address ON registrations(address, at_ms);
+        CREATE INDEX queries_user_created ON queries(user_id, created);
+        """;
+
+    /// <summary>
+    /// Version 1 for PostgreSQL: the same tables, with 64-bit keys, case-insensitive e-mail by
+    /// <c>lower()</c>, a sequence column where SQLite's row order served, and the ledger guarded
+    /// by one trigger function.
+    /// </summary>
+    private const string Version1Postgres = """
+        CREATE TABLE users(
+            id BIGSERIAL PRIMARY KEY,
+            email TEXT NOT NULL,
+            google_user_id TEXT NOT NULL,
+            display_name TEXT NOT NULL,
+            mobile TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            device_id2 TEXT NOT NULL,
+            referral_code TEXT NOT NULL UNIQUE,
+            referred_by TEXT NOT NULL,
+            role INTEGER NOT NULL,
+            joined TEXT NOT NULL);
+        CREATE UNIQUE INDEX users_google ON users(google_user_id);
+        CREATE UNIQUE INDEX users_email ON users(lower(email));
+
+        CREATE TABLE wallets(
+            user_id BIGINT PRIMARY KEY REFERENCES users(id),
+            balance BIGINT NOT NULL CHECK (balance >= 0 AND balance <= 2147483647),
+            earned BIGINT NOT NULL);
+
+        CREATE TABLE ledger(
+            id BIGSERIAL PRIMARY KEY,
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            amount BIGINT NOT NULL,
+            kind TEXT NOT NULL,
+            reference TEXT NOT NULL,
+            created TEXT NOT NULL);
+        CREATE FUNCTION ledger_immutable() RETURNS trigger LANGUAGE plpgsql AS $body$
+            BEGIN RAISE EXCEPTION 'ledger rows are immutable'; END $body$;
+        CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger
+            FOR EACH ROW EXECUTE FUNCTION ledger_immutable();
+        CREATE TRIGGER ledger_no_delete BEFORE DELETE ON ledger
+            FOR EACH ROW EXECUTE FUNCTION ledger_immutable();
+
+        CREATE TABLE claim_windows(
+            user_id BIGINT PRIMARY KEY REFERENCES users(id),
+            window_no BIGINT NOT NULL,
+            claims INTEGER NOT NULL);
+
+        CREATE TABLE bands(
+            id BIGSERIAL PRIMARY KEY,
+            min INTEGER NOT NULL,
+            max INTEGER NOT NULL,
+            coins INTEGER NOT NULL);
+
+        CREATE TABLE plans(
+            id BIGINT PRIMARY KEY,
+            coins INTEGER NOT NULL CHECK (coins > 0),
+            rupees TEXT NOT NULL,
+            payment_type TEXT NOT NULL,
+            active INTEGER NOT NULL);
+
+        CREATE TABLE withdrawals(
+            id BIGSERIAL PRIMARY KEY,
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            plan_id BIGINT NOT NULL,
+            coins INTEGER NOT NULL,
+            rupees TEXT NOT NULL,
+            payment_type TEXT NOT NULL,
+            account TEXT NOT NULL,
+            status TEXT NOT NULL,
+            message TEXT NOT NULL,
+            created TEXT NOT NULL,
+            settled TEXT);
+        CREATE INDEX withdrawals_user ON withdrawals(user_id);
+        CREATE INDEX withdrawals_status ON withdrawals(status);
+
+        CREATE TABLE offers(
+            id BIGSERIAL PRIMARY KEY,
+            package TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            url TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            active INTEGER NOT NULL);
+
+        CREATE TABLE user_apps(
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            offer_id BIGINT NOT NULL REFERENCES offers(id),
+            coins INTEGER NOT NULL,
+            created TEXT NOT NULL,
+            seq BIGSERIAL NOT NULL,
+            PRIMARY KEY (user_id, offer_id));
+
+        CREATE TABLE ad_units(
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            google_app_id TEXT NOT NULL,
+            banner TEXT NOT NULL,
+            interstitial TEXT NOT NULL,
+            video TEXT NOT NULL,
+            native TEXT NOT NULL);
+
+        CREATE TABLE queries(
+            id BIGSERIAL PRIMARY KEY,
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            text TEXT NOT NULL,
+            status TEXT NOT NULL,
+            answer TEXT,
+            created TEXT NOT NULL,
+            answered TEXT);
+        CREATE INDEX queries_user ON queries(user_id);
+
+        CREATE TABLE config(
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
+        """;
+
+    /// <summary>Version 2 for PostgreSQL, as <see cref="Version2"/>.</summary>
+    private const string Version2Postgres = """
+        DROP TABLE IF EXISTS claim_windows;
+        CREATE TABLE claim_state(
+            user_id BIGINT PRIMARY KEY REFERENCES users(id),
+            tokens DOUBLE PRECISION NOT NULL,
+            updated_ms BIGINT NOT NULL,
+            last_score INTEGER NOT NULL,
+            last_coins INTEGER NOT NULL,
+            last_ms BIGINT NOT NULL);
+
+        CREATE TABLE push_messages(
+            id BIGSERIAL PRIMARY KEY,
+            topic TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            sent TEXT NOT NULL);
+        CREATE INDEX push_messages_topic ON push_messages(topic, id);
+
+        CREATE INDEX users_device ON users(device_id);
+        CREATE INDEX users_mobile ON users(mobile);
+
+        CREATE TABLE referrals(
+            referred_id BIGINT PRIMARY KEY REFERENCES users(id),
+            referrer_id BIGINT NOT NULL REFERENCES users(id),
+            status TEXT NOT NULL,
+            created TEXT NOT NULL,
+            settled TEXT);
+        CREATE INDEX referrals_referrer ON referrals(referrer_id, status, settled);
+
+        CREATE TABLE registrations(
+            address TEXT NOT NULL,
+            at_ms BIGINT NOT NULL);
         CREATE INDEX registrations_address ON registrations(address, at_ms);
         CREATE INDEX queries_user_created ON queries(user_id, created);
         """;

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zimbrel.RewardServer.Config;
 
 namespace Zimbrel.RewardServer.Data;
@@ -6,7 +6,7 @@ namespace Zimbrel.RewardServer.Data;
 /// <summary>Fills a fresh database from the deployment seed; runs inside the schema transaction.</summary>
 internal static class Seeder
 {
-    public static void Seed(SqliteConnection connection, SeedData seed)
+    public static void Seed(DbConnection connection, SeedData seed)
     {
         CatalogWriter.ReplaceAdUnits(connection, seed.AdUnits);
         CatalogWriter.ReplaceOffers(connection, seed.Offers, allowEmpty: true);

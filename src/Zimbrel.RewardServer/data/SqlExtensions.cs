@@ -1,22 +1,28 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Runtime.CompilerServices;
-using Microsoft.Data.Sqlite;
+using System.Text.RegularExpressions;
+using Npgsql;
 
 namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
-/// Short forms of parameterised commands; values always travel as parameters. A connection that
-/// lives long (the writer's) can keep its prepared statements: preparing costs more than running
-/// the small statements of a claim, so re-preparing them per request would bound throughput.
+/// Short forms of parameterised commands; values always travel as parameters. Statements name
+/// their parameters <c>$name</c>, which SQLite takes as written and which becomes <c>@name</c>
+/// for PostgreSQL. A connection that lives long (the writer's) can keep its prepared statements:
+/// preparing costs more than running the small statements of a claim, so re-preparing them per
+/// request would bound throughput.
 /// </summary>
-internal static class SqlExtensions
+internal static partial class SqlExtensions
 {
-    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> _caches = new();
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _caches = new();
+    private static readonly ConcurrentDictionary<string, string> _postgresText = new(StringComparer.Ordinal);
 
     /// <summary>Keeps this connection's commands prepared for reuse; for a connection used by one thread.</summary>
-    public static void KeepPreparedStatements(this SqliteConnection connection) =>
-        _caches.AddOrUpdate(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
+    public static void KeepPreparedStatements(this DbConnection connection) =>
+        _caches.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
 
-    public static int Execute(this SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
+    public static int Execute(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
         var command = Rent(connection, sql, args, out var owned);
         try
@@ -30,7 +36,7 @@ internal static class SqlExtensions
         }
     }
 
-    public static T Scalar<T>(this SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
+    public static T Scalar<T>(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
         var command = Rent(connection, sql, args, out var owned);
         try
@@ -48,7 +54,7 @@ internal static class SqlExtensions
         }
     }
 
-    public static List<T> Query<T>(this SqliteConnection connection, string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
+    public static List<T> Query<T>(this DbConnection connection, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
         var command = Rent(connection, sql, args, out var owned);
         try
@@ -66,7 +72,7 @@ internal static class SqlExtensions
         }
     }
 
-    public static T? First<T>(this SqliteConnection connection, string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
+    public static T? First<T>(this DbConnection connection, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
         where T : class
     {
         var command = Rent(connection, sql, args, out var owned);
@@ -82,23 +88,19 @@ internal static class SqlExtensions
         }
     }
 
-    private static SqliteCommand Rent(SqliteConnection connection, string sql, (string Name, object? Value)[] args, out bool owned)
+    private static DbCommand Rent(DbConnection connection, string sql, (string Name, object? Value)[] args, out bool owned)
     {
-        SqliteCommand? command = null;
+        DbCommand? command = null;
         owned = !_caches.TryGetValue(connection, out var cache);
         if (cache is not null && !cache.TryGetValue(sql, out command))
         {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
+            command = Create(connection, sql, args.Length > 0);
             cache[sql] = command;
         }
-        if (command is null)
-        {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
-        }
+        command ??= Create(connection, sql, args.Length > 0);
         var parameters = command.Parameters;
-        if (!owned && SameNames(parameters, args))
+        var postgres = connection is NpgsqlConnection;
+        if (!owned && SameNames(parameters, args, postgres))
         {
             // A kept command runs again with the same parameters: only the values change.
             for (var i = 0; i < args.Length; i++)
@@ -107,19 +109,38 @@ internal static class SqlExtensions
         }
         parameters.Clear();
         foreach (var (name, value) in args)
-            parameters.AddWithValue(name, value ?? DBNull.Value);
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = postgres ? name.TrimStart('$') : name;
+            parameter.Value = value ?? DBNull.Value;
+            parameters.Add(parameter);
+        }
         return command;
     }
 
-    private static bool SameNames(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
+    private static DbCommand Create(DbConnection connection, string sql, bool hasParameters)
+    {
+        var command = connection.CreateCommand();
+        // Statements without parameters (the schema's) are passed on untouched.
+        command.CommandText = connection is NpgsqlConnection && hasParameters
+            ? _postgresText.GetOrAdd(sql, text => DollarName().Replace(text, "@$1"))
+            : sql;
+        return command;
+    }
+
+    private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args, bool postgres)
     {
         if (parameters.Count != args.Length)
             return false;
         for (var i = 0; i < args.Length; i++)
         {
-            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal))
+            var name = postgres ? args[i].Name.AsSpan().TrimStart('$') : args[i].Name.AsSpan();
+            if (!name.SequenceEqual(parameters[i].ParameterName))
                 return false;
         }
         return true;
     }
+
+    [GeneratedRegex(@"(?<![\w$])\$([A-Za-z_]\w*)")]
+    private static partial Regex DollarName();
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -10,7 +10,7 @@ internal sealed record Withdrawal(
     public const string Columns =
         "id, user_id, plan_id, coins, rupees, payment_type, account, status, message, created, settled";
 
-    public static Withdrawal Read(SqliteDataReader r) => new(
+    public static Withdrawal Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetString(5),
         r.GetString(6), r.GetString(7), r.GetString(8), r.GetString(9), r.IsDBNull(10) ? null : r.GetString(10));
 }

@@ -1,5 +1,5 @@
 using System.Net.Mail;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -13,7 +13,7 @@ internal static class Withdrawals
     /// the balance check is the debit itself, so parallel requests cannot overdraw.
     /// </summary>
     public static (Withdrawal Withdrawal, Wallet Wallet, Account Account) Request(
-        SqliteConnection connection, string email, string googleUserId, long planId, string paymentAccount)
+        DbConnection connection, string email, string googleUserId, long planId, string paymentAccount)
     {
         var account = Accounts.Require(connection, email, googleUserId);
         var plan = connection.First(
@@ -42,24 +42,24 @@ internal static class Withdrawals
     }
 
     /// <summary>The account's most recent withdrawals, newest first.</summary>
-    public static List<Withdrawal> OfUser(SqliteConnection connection, long userId, int rows) =>
+    public static List<Withdrawal> OfUser(DbConnection connection, long userId, int rows) =>
         connection.Query($"SELECT {Withdrawal.Columns} FROM withdrawals WHERE user_id = $u ORDER BY id DESC LIMIT $n",
             Withdrawal.Read, ("$u", userId), ("$n", rows));
 
     /// <summary>Withdrawals for the operator, oldest first; only pending ones unless <paramref name="all"/>.</summary>
-    public static List<Withdrawal> ForOperator(SqliteConnection connection, bool all) =>
+    public static List<Withdrawal> ForOperator(DbConnection connection, bool all) =>
         connection.Query(
             $"SELECT {Withdrawal.Columns} FROM withdrawals {(all ? "" : "WHERE status = 'Pending'")} ORDER BY id",
             Withdrawal.Read);
 
-    public static Withdrawal? Find(SqliteConnection connection, long id) =>
+    public static Withdrawal? Find(DbConnection connection, long id) =>
         connection.First($"SELECT {Withdrawal.Columns} FROM withdrawals WHERE id = $id", Withdrawal.Read, ("$id", id));
 
     /// <summary>
     /// Marks a pending withdrawal paid, or rejected with its coins refunded through the ledger.
-    /// A withdrawal is settled once; runs on the writer.
+    /// A withdrawal is settled once, also when two instances settle it at the same moment; runs on the writer.
     /// </summary>
-    public static Withdrawal Settle(SqliteConnection connection, long id, bool paid, string? message)
+    public static Withdrawal Settle(DbConnection connection, long id, bool paid, string? message)
     {
         var withdrawal = Find(connection, id)
             ?? throw new Refused(ErrorCodes.UnknownItem, $"There is no withdrawal {id}.");
@@ -71,9 +71,12 @@ internal static class Withdrawals
             : message.Trim();
         if (text.Length > 500 || !OperatorText.IsClean(text))
             throw new Refused(ErrorCodes.BadRequest, "The message must be at most 500 characters without control characters.");
-        connection.Execute(
+        // The update is the check: of two settlements at once (on two instances) one changes the row, the other nothing.
+        var settled = connection.Execute(
             "UPDATE withdrawals SET status = $s, message = $m, settled = $now WHERE id = $id AND status = 'Pending'",
             ("$s", status), ("$m", text), ("$now", Clock.Now()), ("$id", id));
+        if (settled == 0)
+            throw new Refused(ErrorCodes.Refused, $"Withdrawal {id} is already {Find(connection, id)!.Status}.");
         if (!paid)
             Ledger.Move(connection, withdrawal.UserId, withdrawal.Coins, Ledger.Refund, $"withdrawal:{id}", earning: false);
         return Find(connection, id)!;

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -15,5 +15,5 @@ internal abstract class WorkGroup<TInput, TResult>
     /// Runs every input and returns one outcome per input, in order. A refused input must write
     /// nothing. Throwing fails the whole pass: the writer rolls it back and runs each input alone.
     /// </summary>
-    public abstract Outcome[] RunAll(SqliteConnection connection, IReadOnlyList<TInput> inputs);
+    public abstract Outcome[] RunAll(DbConnection connection, IReadOnlyList<TInput> inputs);
 }

@@ -1,16 +1,18 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
 /// The single writer. Work items queue from any thread; one dedicated thread drains up to
-/// a batch of them into one <c>BEGIN IMMEDIATE</c> transaction. Plain work runs inside its own
+/// a batch of them into one transaction. Plain work runs inside its own
 /// savepoint: an item that throws is rolled back alone and its caller gets the exception.
 /// Items of a <see cref="WorkGroup{TInput, TResult}"/> (coin claims) run together in one pass of
 /// set-based statements; if that pass fails, each of them runs again alone. Callers see their
 /// result only after the commit, so a reply never reports a change that could still be lost.
-/// Work runs on the writer thread and must not block on anything but the database.
+/// Work runs on the writer thread and must not block on anything but the database. A batch
+/// that fails for a reason the store calls transient (PostgreSQL's deadlocks between instances)
+/// is rolled back and run again as a whole, so work must change nothing outside its transaction.
 /// <para>
 /// Given the WAL file, the writer commits without waiting for the disk (the connection runs with
 /// synchronous=NORMAL) and sync threads sync the WAL before the callers of the batches committed
@@ -22,8 +24,10 @@ namespace Zimbrel.RewardServer.Data;
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
 {
-    private readonly Func<SqliteConnection> _open;
+    private readonly Func<DbConnection> _open;
     private readonly int _batchSize;
+    private readonly string _begin;
+    private readonly Func<Exception, bool> _isTransient;
     private readonly string? _walPath;
     private readonly Channel<IWork> _channel = Channel.CreateUnbounded<IWork>(
         new UnboundedChannelOptions { SingleReader = true });
@@ -32,18 +36,25 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// <summary>Syncs that may be under way at once.</summary>
     private const int SyncThreads = 3;
 
+    /// <summary>Runs of one batch, the first included, before its transient failure reaches the callers.</summary>
+    private const int Attempts = 5;
+
     private Thread? _thread;
     private readonly List<Thread> _syncThreads = [];
 
+    /// <param name="begin">The statement that starts a batch's transaction.</param>
+    /// <param name="isTransient">Which failures earn the batch another run; none by default.</param>
     /// <param name="walPath">
     /// The database's WAL file, when the writer's connection commits without syncing and this
     /// queue is to make each batch durable before answering; null when commits sync themselves
     /// or durability is not asked for.
     /// </param>
-    public WriteQueue(Func<SqliteConnection> open, int batchSize, string? walPath = null)
+    public WriteQueue(Func<DbConnection> open, int batchSize, string begin, Func<Exception, bool>? isTransient = null, string? walPath = null)
     {
         _open = open;
         _batchSize = batchSize;
+        _begin = begin;
+        _isTransient = isTransient ?? (_ => false);
         _walPath = walPath;
     }
 
@@ -64,7 +75,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// Runs <paramref name="work"/> on the writer inside a transaction. The task completes on a
     /// thread-pool thread after the commit, with the work's result or its exception.
     /// </summary>
-    public Task<T> RunAsync<T>(Func<SqliteConnection, T> work) => Enqueue(new Work<T>(work));
+    public Task<T> RunAsync<T>(Func<DbConnection, T> work) => Enqueue(new Work<T>(work));
 
     /// <summary>Queues one input of <paramref name="group"/>; it runs with the other queued inputs of the group.</summary>
     public Task<TResult> RunAsync<TInput, TResult>(WorkGroup<TInput, TResult> group, TInput input) =>
@@ -79,8 +90,7 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private void Loop()
     {
-        using var connection = _open();
-        connection.KeepPreparedStatements();
+        DbConnection? connection = null;
         var batch = new List<IWork>(_batchSize);
         var reader = _channel.Reader;
         try
@@ -89,6 +99,23 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
+                // A database server restarted or a link broken leaves the connection closed: open a new one.
+                if (connection is not { State: System.Data.ConnectionState.Open })
+                {
+                    connection?.Dispose();
+                    connection = null;
+                    try
+                    {
+                        connection = _open();
+                        connection.KeepPreparedStatements();
+                    }
+                    catch (Exception ex)
+                    {
+                        batch.ForEach(item => item.Fail(ex));
+                        batch.Clear();
+                        continue;
+                    }
+                }
                 if (RunBatch(connection, batch))
                 {
                     if (_walPath is null)
@@ -105,6 +132,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         finally
         {
+            connection?.Dispose();
             _committed.Writer.TryComplete();
         }
     }
@@ -158,28 +186,47 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs the batch in one transaction; true when it committed (its items then hold their outcomes).</summary>
-    private static bool RunBatch(SqliteConnection connection, List<IWork> batch)
+    /// <summary>Runs the batch in one transaction, again after a transient failure; true when it committed (its items then hold their outcomes).</summary>
+    private bool RunBatch(DbConnection connection, List<IWork> batch)
     {
+        for (var attempt = 1; ; attempt++)
+        {
+            var error = TryBatch(connection, batch);
+            if (error is null)
+                return true;
+            if (!_isTransient(error) || attempt == Attempts)
+            {
+                foreach (var item in batch)
+                    item.Fail(error);
+                return false;
+            }
+            // Let the other transaction of the deadlock finish before this batch takes its locks again.
+            Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+        }
+    }
+
+    /// <summary>One run of the batch; null when it committed, else the failure (the transaction is then rolled back).</summary>
+    private Exception? TryBatch(DbConnection connection, List<IWork> batch)
+    {
+        foreach (var item in batch)
+            item.Reset();
         try
         {
-            connection.Execute("BEGIN IMMEDIATE;");
+            connection.Execute(_begin);
         }
         catch (Exception ex)
         {
-            foreach (var item in batch)
-                item.Fail(ex);
-            return false;
+            return ex;
         }
         try
         {
             foreach (var item in batch)
             {
                 if (item.Group is null)
-                    RunAlone(connection, item);
+                    RunAlone(connection, item, _isTransient);
             }
             foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
-                members.First().RunGroup(connection, members.ToList());
+                members.First().RunGroup(connection, members.ToList(), _isTransient);
             connection.Execute("COMMIT;");
         }
         catch (Exception ex)
@@ -188,32 +235,30 @@ internal sealed class WriteQueue : IAsyncDisposable
             // itself, and the savepoints go with it: the batch is lost as a whole, and the writer
             // lives on for the next one instead of taking the process down.
             TryRollback(connection);
-            foreach (var item in batch)
-                item.Fail(ex);
-            return false;
+            return ex;
         }
-        return true;
+        return null;
     }
 
-    /// <summary>Runs one item inside its own savepoint.</summary>
-    private static void RunAlone(SqliteConnection connection, IWork item)
+    /// <summary>Runs one item inside its own savepoint; a transient failure ends the whole batch's run.</summary>
+    private static void RunAlone(DbConnection connection, IWork item, Func<Exception, bool> isTransient)
     {
         connection.Execute("SAVEPOINT work;");
-        if (item.Run(connection))
+        if (item.Run(connection, isTransient))
             connection.Execute("RELEASE work;");
         else
             connection.Execute("ROLLBACK TO work; RELEASE work;");
     }
 
-    private static void TryRollback(SqliteConnection connection)
+    private static void TryRollback(DbConnection connection)
     {
         try
         {
             connection.Execute("ROLLBACK;");
         }
-        catch (SqliteException)
+        catch (DbException)
         {
-            // Already rolled back by SQLite itself.
+            // Already rolled back by the store itself.
         }
     }
 
@@ -231,11 +276,14 @@ internal sealed class WriteQueue : IAsyncDisposable
         /// <summary>The group the item belongs to, or null for plain work.</summary>
         object? Group { get; }
 
-        /// <summary>Runs the item alone; false when it threw and must be rolled back.</summary>
-        bool Run(SqliteConnection connection);
+        /// <summary>Runs the item alone; false when it threw and must be rolled back. Throws a transient failure on.</summary>
+        bool Run(DbConnection connection, Func<Exception, bool> isTransient);
 
         /// <summary>Runs every queued member of this item's group (this item among them).</summary>
-        void RunGroup(SqliteConnection connection, List<IWork> members);
+        void RunGroup(DbConnection connection, List<IWork> members, Func<Exception, bool> isTransient);
+
+        /// <summary>Forgets the outcome of an earlier run of the batch.</summary>
+        void Reset();
 
         void Complete();
         void Fail(Exception ex);
@@ -251,9 +299,9 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public abstract object? Group { get; }
 
-        public abstract bool Run(SqliteConnection connection);
+        public abstract bool Run(DbConnection connection, Func<Exception, bool> isTransient);
 
-        public virtual void RunGroup(SqliteConnection connection, List<IWork> members) =>
+        public virtual void RunGroup(DbConnection connection, List<IWork> members, Func<Exception, bool> isTransient) =>
             throw new InvalidOperationException("Plain work has no group.");
 
         protected void Succeed(T result)
@@ -263,6 +311,12 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
 
         protected void Refuse(Exception error) => _error = error;
+
+        public void Reset()
+        {
+            _result = default;
+            _error = null;
+        }
 
         public void Complete()
         {
@@ -275,18 +329,18 @@ internal sealed class WriteQueue : IAsyncDisposable
         public void Fail(Exception ex) => _done.TrySetException(_error ?? ex);
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, T> work) : Pending<T>
+    private sealed class Work<T>(Func<DbConnection, T> work) : Pending<T>
     {
         public override object? Group => null;
 
-        public override bool Run(SqliteConnection connection)
+        public override bool Run(DbConnection connection, Func<Exception, bool> isTransient)
         {
             try
             {
                 Succeed(work(connection));
                 return true;
             }
-            catch (Exception ex)
+            catch (Exception ex) when (!isTransient(ex))
             {
                 Refuse(ex);
                 return false;
@@ -299,21 +353,21 @@ internal sealed class WriteQueue : IAsyncDisposable
         public override object? Group => group;
 
         /// <summary>The group's pass with this input alone.</summary>
-        public override bool Run(SqliteConnection connection)
+        public override bool Run(DbConnection connection, Func<Exception, bool> isTransient)
         {
             try
             {
                 Take(group.RunAll(connection, [input])[0]);
                 return true;
             }
-            catch (Exception ex)
+            catch (Exception ex) when (!isTransient(ex))
             {
                 Refuse(ex);
                 return false;
             }
         }
 
-        public override void RunGroup(SqliteConnection connection, List<IWork> members)
+        public override void RunGroup(DbConnection connection, List<IWork> members, Func<Exception, bool> isTransient)
         {
             var items = members.Cast<GroupedWork<TInput, TResult>>().ToList();
             connection.Execute("SAVEPOINT grouped;");
@@ -324,12 +378,12 @@ internal sealed class WriteQueue : IAsyncDisposable
                 for (var i = 0; i < items.Count; i++)
                     items[i].Take(outcomes[i]);
             }
-            catch (Exception)
+            catch (Exception ex) when (!isTransient(ex))
             {
                 // Find the input that failed the pass: each runs again alone, in its own savepoint.
                 connection.Execute("ROLLBACK TO grouped; RELEASE grouped;");
                 foreach (var item in items)
-                    RunAlone(connection, item);
+                    RunAlone(connection, item, isTransient);
             }
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Threading.Channels;
 using Zimbrel.RewardServer.Data;
 
@@ -6,18 +7,36 @@ namespace Zimbrel.RewardServer.Push;
 /// <summary>
 /// Fans push messages out to the subscribers of their topic. Every message is stored before it
 /// is sent, so a subscriber reconnecting with the id of the last message it saw gets what it
-/// missed, also after a server restart (ids keep counting up). Publishing and subscribing take
-/// turns, so a message is either replayed to a new subscriber or sent to it live, never both and
-/// never neither. Thread-safe; one per running server.
+/// missed, also after a server restart (ids keep counting up). Publishing, delivering and
+/// subscribing take turns, so a message is either replayed to a new subscriber or sent to it live,
+/// never neither; a subscriber that could get it both ways gets it once. When several instances
+/// share the database, a message published on one reaches the subscribers of all: its id goes out
+/// as a notice at commit, and each instance reads the message and delivers it to its own.
+/// Thread-safe; one per running server.
 /// </summary>
-internal sealed class PushHub(Database database, int replayCount)
+internal sealed class PushHub
 {
-    /// <summary>Messages kept in the file; older ones are removed as new ones arrive.</summary>
+    /// <summary>Messages kept in the store; older ones are removed as new ones arrive.</summary>
     private const int KeptMessages = 10_000;
 
+    /// <summary>Ids a subscriber remembers having been sent, so a message reaching it twice is sent once.</summary>
+    private const int RememberedIds = 1_000;
+
+    private const string Columns = "id, topic, title, body, sent";
+
+    private readonly Database _database;
+    private readonly int _replayCount;
     private readonly SemaphoreSlim _turn = new(1, 1);
     private readonly Lock _lock = new();
     private readonly List<Subscriber> _subscribers = [];
+    private long _newest;
+
+    public PushHub(Database database, int replayCount)
+    {
+        _database = database;
+        _replayCount = replayCount;
+        database.Notices.On(Notices.Push, OnNoticeAsync);
+    }
 
     /// <summary>Stores the message and sends it to every current subscriber of its topic; returns it with its id.</summary>
     public async Task<PushMessage> PublishAsync(string topic, string title, string body)
@@ -26,28 +45,59 @@ internal sealed class PushHub(Database database, int replayCount)
         try
         {
             var sent = Clock.Now();
-            var id = await database.Writes.RunAsync(connection =>
+            var id = await _database.Writes.RunAsync(connection =>
             {
                 var id = connection.Scalar<long>(
                     "INSERT INTO push_messages(topic, title, body, sent) VALUES ($t, $ti, $b, $s) RETURNING id",
                     ("$t", topic), ("$ti", title), ("$b", body), ("$s", sent));
                 connection.Execute("DELETE FROM push_messages WHERE id <= $old", ("$old", id - KeptMessages));
+                _database.Notices.Send(connection, Notices.Push, id.ToString(CultureInfo.InvariantCulture));
                 return id;
             });
             var message = new PushMessage(id, topic, title, body, sent);
-            lock (_lock)
-            {
-                foreach (var subscriber in _subscribers)
-                {
-                    if (subscriber.Topic == topic)
-                        subscriber.Channel.Writer.TryWrite(message);
-                }
-            }
+            Deliver(message);
             return message;
         }
         finally
         {
             _turn.Release();
+        }
+    }
+
+    /// <summary>A message published by any instance (this one too), or null when notices may have been missed.</summary>
+    private async Task OnNoticeAsync(string? notice)
+    {
+        await _turn.WaitAsync();
+        try
+        {
+            using var connection = _database.OpenRead();
+            var messages = notice is null
+                ? connection.Query($"SELECT {Columns} FROM push_messages WHERE id > $newest ORDER BY id LIMIT $n",
+                    Read, ("$newest", Volatile.Read(ref _newest)), ("$n", KeptMessages))
+                : long.TryParse(notice, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+                    ? connection.Query($"SELECT {Columns} FROM push_messages WHERE id = $id", Read, ("$id", id))
+                    : [];
+            foreach (var message in messages)
+                Deliver(message);
+        }
+        finally
+        {
+            _turn.Release();
+        }
+    }
+
+    /// <summary>Sends the message to the subscribers of its topic that have not had it yet; called in turn.</summary>
+    private void Deliver(PushMessage message)
+    {
+        if (message.Id > Volatile.Read(ref _newest))
+            Volatile.Write(ref _newest, message.Id);
+        lock (_lock)
+        {
+            foreach (var subscriber in _subscribers)
+            {
+                if (subscriber.Topic == message.Topic)
+                    subscriber.Send(message);
+            }
         }
     }
 
@@ -63,20 +113,19 @@ internal sealed class PushHub(Database database, int replayCount)
         await _turn.WaitAsync(cancel);
         try
         {
-            if (lastSeenId is { } seen && replayCount > 0)
+            if (lastSeenId is { } seen && _replayCount > 0)
             {
-                using var connection = database.OpenRead();
+                using var connection = _database.OpenRead();
                 var missed = connection.Query(
-                    """
-                    SELECT id, topic, title, body, sent FROM (
-                        SELECT id, topic, title, body, sent FROM push_messages
-                        WHERE topic = $t AND id > $seen ORDER BY id DESC LIMIT $n)
+                    $"""
+                    SELECT {Columns} FROM (
+                        SELECT {Columns} FROM push_messages
+                        WHERE topic = $t AND id > $seen ORDER BY id DESC LIMIT $n) AS recent
                     ORDER BY id
                     """,
-                    r => new PushMessage(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)),
-                    ("$t", topic), ("$seen", seen), ("$n", replayCount));
+                    Read, ("$t", topic), ("$seen", seen), ("$n", _replayCount));
                 foreach (var message in missed)
-                    subscriber.Channel.Writer.TryWrite(message);
+                    subscriber.Send(message);
             }
             lock (_lock)
                 _subscribers.Add(subscriber);
@@ -87,6 +136,9 @@ internal sealed class PushHub(Database database, int replayCount)
         }
         return new Subscription(this, subscriber);
     }
+
+    private static PushMessage Read(System.Data.Common.DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4));
 
     /// <summary>Subscribers on a topic now, for the operator.</summary>
     public int SubscriberCount(string topic)
@@ -102,7 +154,26 @@ internal sealed class PushHub(Database database, int replayCount)
         subscriber.Channel.Writer.TryComplete();
     }
 
-    internal sealed record Subscriber(string Topic, Channel<PushMessage> Channel);
+    internal sealed class Subscriber(string topic, Channel<PushMessage> channel)
+    {
+        private readonly HashSet<long> _sent = [];
+        private readonly Queue<long> _order = new();
+
+        public string Topic => topic;
+
+        public Channel<PushMessage> Channel => channel;
+
+        /// <summary>Queues the message unless it was queued before; called in turn.</summary>
+        public void Send(PushMessage message)
+        {
+            if (!_sent.Add(message.Id))
+                return;
+            _order.Enqueue(message.Id);
+            if (_order.Count > RememberedIds)
+                _sent.Remove(_order.Dequeue());
+            channel.Writer.TryWrite(message);
+        }
+    }
 
     /// <summary>One subscriber's queue; owned by the feed request that made it.</summary>
     internal sealed class Subscription : IDisposable

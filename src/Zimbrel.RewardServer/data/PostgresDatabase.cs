@@ -1,0 +1,88 @@
+using System.Data.Common;
+using Npgsql;
+using Zimbrel.RewardServer.Config;
+
+namespace Zimbrel.RewardServer.Data;
+
+/// <summary>
+/// A PostgreSQL database shared by any number of server instances. Each instance has its own
+/// writer (batched transactions, as on SQLite) and reader pool; what must hold across instances
+/// rests on the database: conditional updates and unique keys for the coin rules, row locks on the
+/// wallet for per-account rules (<see cref="Dialect.LockAccount"/>), advisory locks for rules over
+/// many rows (<see cref="Dialect.LockSection"/>), and LISTEN/NOTIFY for what instances keep in
+/// memory (<see cref="PostgresNotices"/>). Transactions run at READ COMMITTED; a batch that meets a
+/// deadlock or a serialization failure is run again as a whole.
+/// </summary>
+internal sealed class PostgresDatabase : Database
+{
+    private readonly NpgsqlDataSource _source;
+    private readonly PostgresNotices _notices;
+
+    public PostgresDatabase(RewardServerSettings settings)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(settings.PostgresConnectionString);
+        // Requests run the same few statements again and again: let the driver keep them prepared.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+            builder.ApplicationName = "zimbrel reward server";
+        Location = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        _notices = new PostgresNotices(builder.ConnectionString);
+        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, "BEGIN;", isTransient: IsTransient);
+    }
+
+    public override string Location { get; }
+
+    public override Notices Notices => _notices;
+
+    public override DbConnection OpenRead() => Open();
+
+    private NpgsqlConnection Open()
+    {
+        try
+        {
+            return _source.OpenConnection();
+        }
+        catch (NpgsqlException ex)
+        {
+            throw new InvalidOperationException($"Cannot open the {Location}: {ex.Message}", ex);
+        }
+    }
+
+    private DbConnection OpenWriter() => _source.OpenConnection();
+
+    /// <summary>Failures that say nothing about the work itself: running it again may succeed.</summary>
+    private static bool IsTransient(Exception ex) => ex is PostgresException
+    {
+        SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+            or PostgresErrorCodes.LockNotAvailable,
+    };
+
+    public override void Initialise(SeedData seed)
+    {
+        using (var connection = Open())
+        {
+            using var transaction = connection.BeginTransaction();
+            // Instances started together take turns: the first creates the schema, the others find it made.
+            connection.LockSection(Dialect.Section.Schema);
+            connection.Execute("CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)");
+            var stored = connection.Scalar<long?>("SELECT MAX(version) FROM schema_version");
+            var version = Migrate(connection, stored ?? 0, seed, m => m.Postgres);
+            if (stored is null)
+                connection.Execute("INSERT INTO schema_version(version) VALUES ($v)", ("$v", version));
+            else
+                connection.Execute("UPDATE schema_version SET version = $v", ("$v", version));
+            transaction.Commit();
+        }
+        Writes.Start();
+        _notices.StartAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await Writes.DisposeAsync();
+        await _notices.DisposeAsync();
+        await _source.DisposeAsync();
+    }
+}
