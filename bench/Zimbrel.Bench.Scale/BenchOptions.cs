@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Zimbrel.Bench.Scale;
+
+/// <summary>The command line of the bench; see <see cref="Usage"/>.</summary>
+internal sealed record BenchOptions
+{
+    public const string Usage =
+        "usage: Zimbrel.Bench.Scale [--seconds N] [--warmup N] [--accounts N] [--connections N] [--idle N]\n" +
+        "                           [--instances 1,2,4] [--scale-store postgresql|sqlite] [--server PATH] [--keep]";
+
+    /// <summary>Length of each measured phase.</summary>
+    public int Seconds { get; init; } = 5;
+
+    /// <summary>Length of the unmeasured warm-up before each measured phase.</summary>
+    public int WarmupSeconds { get; init; } = 2;
+
+    public int Accounts { get; init; } = 500;
+
+    public int Connections { get; init; } = 64;
+
+    /// <summary>Idle connections held open during the flood phase.</summary>
+    public int IdleConnections { get; init; } = 5000;
+
+    /// <summary>Instance counts of the multi-instance phases.</summary>
+    public int[] Instances { get; init; } = [1, 2, 4];
+
+    /// <summary>
+    /// Store of the multi-instance phases: postgresql (one shared database), or sqlite, where each
+    /// instance keeps its own file and every account is registered on each (no shared state: the
+    /// process layout alone, for trying the runner without PostgreSQL).
+    /// </summary>
+    public string ScaleStore { get; init; } = "postgresql";
+
+    /// <summary>The reward server executable; default: the one built beside this bench.</summary>
+    public string Server { get; init; } = Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer");
+
+    /// <summary>Keep the data folders and server logs instead of deleting them.</summary>
+    public bool Keep { get; init; }
+
+    /// <summary>Null with a message on standard error when the command line is wrong.</summary>
+    public static BenchOptions? Parse(string[] args)
+    {
+        var options = new BenchOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            int Count() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n
+                : throw new FormatException($"{args[i - 1]} takes a whole number above 0");
+            try
+            {
+                options = args[i] switch
+                {
+                    "--seconds" => options with { Seconds = Count() },
+                    "--warmup" => options with { WarmupSeconds = Count() },
+                    "--accounts" => options with { Accounts = Count() },
+                    "--connections" => options with { Connections = Count() },
+                    "--idle" => options with { IdleConnections = Count() },
+                    "--instances" => options with { Instances = InstanceCounts(Next()) },
+                    "--scale-store" => options with { ScaleStore = Store(Next()) },
+                    "--server" => options with { Server = Path.GetFullPath(Next()) },
+                    "--keep" => options with { Keep = true },
+                    _ => throw new FormatException($"unknown option {args[i]}"),
+                };
+            }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"bench: {ex.Message}\n{Usage}");
+                return null;
+            }
+        }
+        return options;
+    }
+
+    private static int[] InstanceCounts(string text)
+    {
+        var counts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 32
+                ? n
+                : throw new FormatException("--instances takes counts from 1 to 32, separated by commas"))
+            .ToArray();
+        return counts.Length > 0 ? counts : throw new FormatException("--instances needs at least one count");
+    }
+
+    private static string Store(string text) => text is "postgresql" or "sqlite"
+        ? text
+        : throw new FormatException("--scale-store is postgresql or sqlite");
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zimbrel.Bench.Scale;
+
+/// <summary>
+/// The in-process load generator: a fixed number of workers, each with one request in flight at a
+/// time over a shared connection pool, requests handed to the instances round-robin as a load
+/// balancer would, every request's latency recorded. The claim counter runs on across phases, so
+/// a phase never repeats a claim an earlier one made. One load per set of instances, so no pooled
+/// connection outlives the instance it leads to.
+/// </summary>
+internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
+{
+    private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseProxy = false })
+    {
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    private long _claims;
+
+    /// <summary>
+    /// Registers every account, spread over the instances; on each of them when they keep
+    /// separate databases. Throws on the first refusal, since the claims would all fail.
+    /// </summary>
+    public async Task RegisterAsync(IReadOnlyList<Uri> instances, bool onEveryInstance)
+    {
+        var jobs = Enumerable.Range(0, forms.Accounts)
+            .SelectMany(a => onEveryInstance ? instances.Select(i => (a, i)) : [(a, instances[a % instances.Count])]);
+        await Parallel.ForEachAsync(jobs, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (job, cancel) =>
+        {
+            var reply = await PostAsync(new Uri(job.i, forms.RegistrationPath), forms.Registration(job.a), cancel);
+            if (!Succeeded(reply))
+                throw new InvalidOperationException($"registration of account {job.a} on {job.i} failed: {reply}");
+        });
+    }
+
+    public async Task<PhaseResult> RunAsync(IReadOnlyList<Uri> instances, TimeSpan length)
+    {
+        var claimUris = instances.Select(i => new Uri(i, forms.ClaimPath)).ToArray();
+        var latencies = new List<double>[connections];
+        long errors = 0;
+        string? firstError = null;
+        var clock = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+        {
+            var mine = latencies[worker] = new List<double>(16_384);
+            while (clock.Elapsed < length)
+            {
+                var n = Interlocked.Increment(ref _claims);
+                var start = Stopwatch.GetTimestamp();
+                string? error;
+                try
+                {
+                    var reply = await PostAsync(claimUris[n % claimUris.Length], forms.Claim(n), CancellationToken.None);
+                    error = Succeeded(reply) ? null : reply;
+                }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+                {
+                    error = ex.GetType().Name + ": " + ex.Message;
+                }
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (error is not null)
+                {
+                    Interlocked.Increment(ref errors);
+                    Interlocked.CompareExchange(ref firstError, error.Length > 300 ? error[..300] : error, null);
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        var seconds = clock.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return PhaseResult.From(all, seconds, Interlocked.Read(ref errors), firstError);
+    }
+
+    private static bool Succeeded(string reply) => reply.Contains("\"errorcode\":0", StringComparison.Ordinal);
+
+    private async Task<string> PostAsync(Uri uri, string form, CancellationToken cancel)
+    {
+        using var content = new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var response = await _http.PostAsync(uri, content, cancel);
+        return await response.Content.ReadAsStringAsync(cancel);
+    }
+
+    public void Dispose() => _http.Dispose();
+}

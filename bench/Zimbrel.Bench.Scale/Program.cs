@@ -1,0 +1,186 @@
+using System.Text.Json;
+
+namespace Zimbrel.Bench.Scale;
+
+/// <summary>
+/// GetCoins under 64 concurrent connections, claims spread over 500 accounts, against reward
+/// servers that are separate processes of the built executable on loopback: one instance on
+/// SQLite (then again beside 5,000 idle connections), and 1, 2 and 4 instances sharing one
+/// PostgreSQL database, requests handed to them round-robin. Each PostgreSQL phase gets a fresh
+/// database of one server started for the run (fsync on). Every phase is warmed up first. The
+/// last line printed is one JSON object with the figures; PostgreSQL's are null, with a note,
+/// when the server is not installed.
+/// <code>
+/// dotnet build bench/Zimbrel.Bench.Scale -c Release --artifacts-path /tmp/zb-bench
+/// /tmp/zb-bench/bin/Zimbrel.Bench.Scale/release/Zimbrel.Bench.Scale [--seconds 5] [--warmup 2]
+/// </code>
+/// </summary>
+public static class Program
+{
+    private static readonly Dictionary<string, string> _serverSettings = new()
+    {
+        ["RequestLog"] = "false",
+        ["ClaimLimit"] = "1000000000",
+        ["RequireIdToken"] = "false",
+        ["RegistrationsPerAddress"] = "0",
+        ["AccountsPerDevice"] = "0",
+        ["AccountsPerMobile"] = "0",
+    };
+
+    public static async Task<int> Main(string[] args)
+    {
+        var options = BenchOptions.Parse(args);
+        if (options is null)
+            return 2;
+        if (!File.Exists(options.Server))
+        {
+            Console.Error.WriteLine($"bench: no reward server executable at {options.Server} (build the bench, or pass --server PATH)");
+            return 2;
+        }
+        var root = Directory.CreateTempSubdirectory("zimbrel-bench-scale-").FullName;
+        var figures = new Dictionary<string, object?>
+        {
+            ["connections"] = options.Connections,
+            ["accounts"] = options.Accounts,
+            ["seconds_per_phase"] = options.Seconds,
+            ["sqlite_getcoins_rps"] = null,
+            ["idle_flood_served_share"] = null,
+            ["postgres_getcoins_rps_1"] = null,
+            ["postgres_getcoins_rps_2"] = null,
+            ["postgres_getcoins_rps_4"] = null,
+            ["postgres_getcoins_p99_ms_4"] = null,
+        };
+        var ok = true;
+        try
+        {
+            var forms = new ClaimForms(Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"), options.Accounts);
+            ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
+            ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
+        }
+        finally
+        {
+            if (options.Keep)
+                Console.WriteLine($"data folders and server logs kept in {root}");
+            else
+                DeleteQuietly(root);
+        }
+        Console.WriteLine(JsonSerializer.Serialize(figures));
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>One instance on SQLite: claims, then claims beside a crowd of idle connections.</summary>
+    private static async Task<bool> SqlitePhasesAsync(BenchOptions options, ClaimForms forms, string folder,
+        Dictionary<string, object?> figures)
+    {
+        await using var fleet = await ServerFleet.StartAsync(options.Server, folder, 1,
+            new Dictionary<string, string>(_serverSettings) { ["Store"] = "sqlite" });
+        using var load = new ClaimLoad(forms, options.Connections);
+        await load.RegisterAsync(fleet.Addresses, onEveryInstance: false);
+        await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
+        var claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
+        Console.WriteLine($"sqlite, 1 instance: {claims}");
+        AddPhase(figures, "sqlite_getcoins", "", claims);
+
+        using (var idle = await IdleConnections.OpenAsync(fleet.Addresses[0], options.IdleConnections))
+        {
+            var flood = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
+            Console.WriteLine($"sqlite, 1 instance beside {idle.Count} idle connections: {flood}");
+            figures["idle_connections"] = idle.Count;
+            figures["idle_flood_served_share"] = Math.Round(flood.WithinSecondShare, 4);
+            figures["idle_flood_getcoins_p99_ms"] = Math.Round(flood.P99Ms, 3);
+            figures["idle_flood_errors"] = flood.Errors;
+            claims = claims with { Errors = claims.Errors + flood.Errors };
+        }
+        figures["sqlite_server_error_lines"] = ReportServerErrors(fleet);
+        return claims.Errors == 0 && fleet.ErrorLines == 0;
+    }
+
+    /// <summary>1, 2 and 4 instances on one shared store, a fresh database for each count.</summary>
+    private static async Task<bool> ScalePhasesAsync(BenchOptions options, ClaimForms forms, string root,
+        Dictionary<string, object?> figures)
+    {
+        await using var store = options.ScaleStore == "sqlite"
+            ? new SeparateSqlite()
+            : (IScaleStore?)await PostgresStore.TryStartAsync(Path.Combine(root, "postgres"));
+        if (store is null)
+        {
+            figures["postgres_note"] = PostgresStore.Unavailable;
+            Console.WriteLine($"postgresql: skipped, {PostgresStore.Unavailable}");
+            return true;
+        }
+        figures[$"{store.Key}_database"] = "fresh per phase";
+        var ok = true;
+        foreach (var count in options.Instances)
+        {
+            var folder = Path.Combine(root, $"{store.Key}-{count}");
+            var settings = new Dictionary<string, string>(_serverSettings);
+            foreach (var (key, value) in await store.PrepareAsync(count))
+                settings[key] = value;
+            PhaseResult claims;
+            int errorLines;
+            await using (var fleet = await ServerFleet.StartAsync(options.Server, folder, count, settings))
+            {
+                using var load = new ClaimLoad(forms, options.Connections);
+                await load.RegisterAsync(fleet.Addresses, onEveryInstance: !store.Shared);
+                await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
+                claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
+                Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}");
+                errorLines = ReportServerErrors(fleet);
+            }
+            var rows = await store.RowsAsync(Enumerable.Range(0, count).Select(i => Path.Combine(folder, $"instance{i}")).ToArray());
+            Console.WriteLine($"  the database holds {rows} rows after the phase");
+            AddPhase(figures, $"{store.Key}_getcoins", $"_{count}", claims);
+            figures[$"{store.Key}_server_error_lines_{count}"] = errorLines;
+            figures[$"{store.Key}_rows_{count}"] = rows;
+            ok &= claims.Errors == 0 && errorLines == 0 && rows > 0;
+        }
+        return ok;
+    }
+
+    private static void AddPhase(Dictionary<string, object?> figures, string prefix, string suffix, PhaseResult phase)
+    {
+        figures[$"{prefix}_rps{suffix}"] = Math.Round(phase.Rps);
+        figures[$"{prefix}_p50_ms{suffix}"] = Math.Round(phase.P50Ms, 3);
+        figures[$"{prefix}_p99_ms{suffix}"] = Math.Round(phase.P99Ms, 3);
+        figures[$"{prefix}_requests{suffix}"] = phase.Requests;
+        figures[$"{prefix}_errors{suffix}"] = phase.Errors;
+    }
+
+    private static int ReportServerErrors(ServerFleet fleet)
+    {
+        var lines = fleet.ErrorLines;
+        if (lines > 0)
+        {
+            Console.WriteLine($"  the servers logged {lines} error lines; the first:");
+            foreach (var line in fleet.FirstErrors)
+                Console.WriteLine("    " + line);
+        }
+        return lines;
+    }
+
+    /// <summary>Runs one part of the bench; a failure is reported and the run goes on to the next part.</summary>
+    private static async Task<bool> Section(string name, Func<Task<bool>> run)
+    {
+        try
+        {
+            return await run();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or TimeoutException or HttpRequestException)
+        {
+            Console.WriteLine($"{name}: failed, {ex.Message}");
+            return false;
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
