@@ -52,7 +52,7 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
                 string? error;
                 try
                 {
-                    var reply = await PostAsync(claimUris[n % claimUris.Length], forms.Claim(n), CancellationToken.None);
+                    var reply = await PostAsync(claimUris[Instance(n, claimUris.Length)], forms.Claim(n), CancellationToken.None);
                     error = Succeeded(reply) ? null : reply;
                 }
                 catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
@@ -72,6 +72,13 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
         var all = latencies.SelectMany(l => l).Order().ToArray();
         return PhaseResult.From(all, seconds, Interlocked.Read(ref errors), firstError);
     }
+
+    /// <summary>
+    /// Round-robin, shifted by one at each pass over the accounts: plain n mod count would send an
+    /// account to the same instance every time whenever count divides the number of accounts,
+    /// and the instances would never see each other's writes.
+    /// </summary>
+    private int Instance(long n, int count) => (int)((n + n / forms.Accounts) % count);
 
     private static bool Succeeded(string reply) => reply.Contains("\"errorcode\":0", StringComparison.Ordinal);
 

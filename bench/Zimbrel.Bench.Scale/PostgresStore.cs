@@ -1,19 +1,104 @@
+using Npgsql;
+using Zimbrel.PostgresHarness;
+
 namespace Zimbrel.Bench.Scale;
 
-/// <summary>Placeholder until the PostgreSQL harness is in the build.</summary>
+/// <summary>
+/// The multi-instance phases on one PostgreSQL server started for the run with the durable
+/// defaults (fsync, synchronous commits, full page writes), each phase on a database of its own
+/// that its instances share. Stopped on dispose and at any exit of this process.
+/// </summary>
 internal sealed class PostgresStore : IScaleStore
 {
-    public static string Unavailable { get; private set; } = "the PostgreSQL harness is not in this build";
+    private readonly TempPostgres _server;
+    private string? _database;
+
+    private PostgresStore(TempPostgres server) => _server = server;
+
+    /// <summary>Why <see cref="TryStartAsync"/> returned null.</summary>
+    public static string Unavailable { get; private set; } = "";
 
     public string Key => "postgres";
 
     public bool Shared => true;
 
-    public static Task<PostgresStore?> TryStartAsync(string folder) => Task.FromResult<PostgresStore?>(null);
+    /// <summary>The server's version, as it names itself.</summary>
+    public string Version { get; private set; } = "";
 
-    public Task<IReadOnlyDictionary<string, string>> PrepareAsync(int instances) => throw new NotSupportedException();
+    /// <summary>Null, with <see cref="Unavailable"/> set, when PostgreSQL cannot run here.</summary>
+    public static async Task<PostgresStore?> TryStartAsync()
+    {
+        if (!TempPostgres.Available(out var reason))
+        {
+            Unavailable = reason;
+            return null;
+        }
+        TempPostgres server;
+        try
+        {
+            server = await TempPostgres.StartAsync(new TempPostgresOptions { Fsync = true });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Unavailable = ex.Message;
+            return null;
+        }
+        ExitCleanup.Register(server.Dispose);
+        var store = new PostgresStore(server);
+        store.Version = (string)(await ScalarAsync(server.ConnectionString, "SHOW server_version"))!;
+        return store;
+    }
 
-    public Task<long> RowsAsync(IReadOnlyList<string> instanceFolders) => throw new NotSupportedException();
+    public async Task<IReadOnlyDictionary<string, string>> PrepareAsync(int instances)
+    {
+        var connection = await _server.CreateDatabaseAsync($"bench_{instances}_instances");
+        _database = connection;
+        return new Dictionary<string, string>
+        {
+            ["Store"] = "postgresql",
+            ["PostgresConnectionString"] = connection,
+        };
+    }
 
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    /// <summary>
+    /// Rows in every table of the phase's database. A SQLite file in an instance's folder means
+    /// that instance did not use PostgreSQL at all; that is said and counts as no rows.
+    /// </summary>
+    public async Task<long> RowsAsync(IReadOnlyList<string> instanceFolders)
+    {
+        var strays = instanceFolders.SelectMany(f => Directory.EnumerateFiles(f, "*.db")).ToList();
+        if (strays.Count > 0)
+        {
+            Console.WriteLine($"  instances wrote SQLite files instead: {string.Join(", ", strays.Select(Path.GetFileName).Distinct())}");
+            return 0;
+        }
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        var tables = new List<string>();
+        await using (var list = new NpgsqlCommand(
+            "SELECT quote_ident(table_schema) || '.' || quote_ident(table_name) FROM information_schema.tables " +
+            "WHERE table_type = 'BASE TABLE' AND table_schema NOT IN ('pg_catalog', 'information_schema')", connection))
+        await using (var reader = await list.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+                tables.Add(reader.GetString(0));
+        }
+        long rows = 0;
+        foreach (var table in tables)
+        {
+            await using var count = new NpgsqlCommand($"SELECT count(*) FROM {table}", connection);
+            rows += (long)(await count.ExecuteScalarAsync())!;
+        }
+        return rows;
+    }
+
+    private static async Task<object?> ScalarAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 }

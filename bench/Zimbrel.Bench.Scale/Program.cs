@@ -101,7 +101,7 @@ public static class Program
     {
         await using var store = options.ScaleStore == "sqlite"
             ? new SeparateSqlite()
-            : (IScaleStore?)await PostgresStore.TryStartAsync(Path.Combine(root, "postgres"));
+            : (IScaleStore?)await PostgresStore.TryStartAsync();
         if (store is null)
         {
             figures["postgres_note"] = PostgresStore.Unavailable;
@@ -109,6 +109,11 @@ public static class Program
             return true;
         }
         figures[$"{store.Key}_database"] = "fresh per phase";
+        if (store is PostgresStore postgres)
+        {
+            figures["postgres_version"] = postgres.Version;
+            Console.WriteLine($"postgresql {postgres.Version}, fsync on, a fresh database per phase");
+        }
         var ok = true;
         foreach (var count in options.Instances)
         {

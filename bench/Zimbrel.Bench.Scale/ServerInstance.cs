@@ -2,22 +2,20 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 
 namespace Zimbrel.Bench.Scale;
 
 /// <summary>
 /// One reward server as its own process of the built executable, on a free loopback port, with
 /// its output in a log file. Every live instance is killed when this process exits or is
-/// interrupted, so a failed run leaves no server behind; <see cref="DisposeAsync"/> kills it
-/// earlier. The log is read on the thread pool; <see cref="ErrorLines"/> may be read at any time.
+/// interrupted (<see cref="ExitCleanup"/>), so a failed run leaves no server behind;
+/// <see cref="DisposeAsync"/> kills it earlier. The log is read on the thread pool; <see cref="ErrorLines"/> may be read at any time.
 /// </summary>
 internal sealed class ServerInstance : IAsyncDisposable
 {
     private const int MostKeptErrors = 5;
 
     private static readonly ConcurrentDictionary<Process, byte> _live = new();
-    private static readonly PosixSignalRegistration[] _signals;
 
     private readonly Process _process;
     private readonly StreamWriter _log;
@@ -25,7 +23,7 @@ internal sealed class ServerInstance : IAsyncDisposable
     private readonly List<string> _tail = [];
     private int _errorLines;
 
-    static ServerInstance() => _signals = WatchSignals();
+    static ServerInstance() => ExitCleanup.Register(KillAll);
 
     private ServerInstance(Process process, StreamWriter log, Uri baseAddress)
     {
@@ -195,16 +193,6 @@ internal sealed class ServerInstance : IAsyncDisposable
     {
         foreach (var process in _live.Keys)
             Kill(process);
-    }
-
-    private static PosixSignalRegistration[] WatchSignals()
-    {
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => KillAll();
-        // Kill the servers, then let the signal end this process as it would have.
-        return new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }
-            .Select(signal => PosixSignalRegistration.Create(signal, _ => KillAll()))
-            .ToArray();
     }
 
     private static int FreePort()
