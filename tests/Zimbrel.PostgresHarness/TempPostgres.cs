@@ -112,6 +112,7 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         {
             server.Create(options);
             server.Launch();
+            server.Watch();
             return server;
         }
         catch
@@ -124,15 +125,27 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
     /// <summary>Makes a new empty database (owned by the superuser) and returns its connection string.</summary>
     public async Task<string> CreateDatabaseAsync(string name, CancellationToken cancellation = default)
     {
-        if (!DatabaseName().IsMatch(name))
-            throw new ArgumentException("A database name here is lower-case letters, digits and '_', at most 63, not starting with a digit.", nameof(name));
+        var sql = CreateDatabaseSql(name);
         await using (var connection = new NpgsqlConnection(AdminConnectionString()))
         {
             await connection.OpenAsync(cancellation);
-            await using var command = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection);
+            await using var command = new NpgsqlCommand(sql, connection);
             await command.ExecuteNonQueryAsync(cancellation);
         }
-        return new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name }.ConnectionString;
+        return DatabaseConnectionString(name);
+    }
+
+    /// <inheritdoc cref="CreateDatabaseAsync"/>
+    public string CreateDatabase(string name)
+    {
+        var sql = CreateDatabaseSql(name);
+        using (var connection = new NpgsqlConnection(AdminConnectionString()))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand(sql, connection);
+            command.ExecuteNonQuery();
+        }
+        return DatabaseConnectionString(name);
     }
 
     /// <summary>Stops the server (fast shutdown: open sessions are ended) and deletes the folder.</summary>
@@ -197,6 +210,25 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         }.ConnectionString;
     }
 
+    /// <summary>
+    /// Leaves a small shell process beside this one that stops the server and deletes the folder
+    /// once this process is gone without doing so: a test host is killed soon after its run, often
+    /// before its exit handlers finish. It ends by itself as soon as the folder is gone.
+    /// </summary>
+    private void Watch()
+    {
+        const string script = """
+            exec </dev/null >/dev/null 2>&1
+            owner=$1 folder=$2; shift 2
+            while kill -0 "$owner" && [ -d "$folder" ]; do sleep 1; done
+            [ -f "$folder/data/postmaster.pid" ] && "$@" -D "$folder/data" -m immediate -w -t 30 stop
+            rm -rf "$folder"
+            """;
+        var stop = _runAs is null ? [Path.Combine(_bin, "pg_ctl")] : new[] { "runuser", "-u", _runAs, "--", Path.Combine(_bin, "pg_ctl") };
+        // setsid -f: a new session outside this process's tree, so that killing the tree spares it.
+        Check(Tool.Run(Folder, "setsid", ["-f", "sh", "-c", script, "sh", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), Folder, .. stop]), "setsid");
+    }
+
     private void Stop()
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1)
@@ -214,8 +246,9 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
     {
         foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
-            if (!int.TryParse(TryRead(Path.Combine(folder, OwnerFile)), NumberStyles.None, CultureInfo.InvariantCulture, out var owner)
-                || IsRunning(owner))
+            // A folder without its owner's id is one being made right now, or half deleted long ago.
+            var known = int.TryParse(TryRead(Path.Combine(folder, OwnerFile)), NumberStyles.None, CultureInfo.InvariantCulture, out var owner);
+            if (known ? IsRunning(owner) : Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-10))
                 continue;
             var data = Path.Combine(folder, "data");
             if (File.Exists(Path.Combine(data, "postmaster.pid")))
@@ -232,6 +265,13 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         if (result.Code != 0)
             throw new InvalidOperationException($"{what} failed ({result.Code}): {result.Output.Trim()}");
     }
+
+    private static string CreateDatabaseSql(string name) => DatabaseName().IsMatch(name)
+        ? $"CREATE DATABASE \"{name}\""
+        : throw new ArgumentException("A database name here is lower-case letters, digits and '_', at most 63, not starting with a digit.", nameof(name));
+
+    private string DatabaseConnectionString(string name) =>
+        new NpgsqlConnectionStringBuilder(ConnectionString) { Database = name }.ConnectionString;
 
     private string AdminConnectionString() =>
         new NpgsqlConnectionStringBuilder(ConnectionString) { Pooling = false }.ConnectionString;

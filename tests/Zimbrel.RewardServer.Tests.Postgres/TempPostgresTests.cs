@@ -46,7 +46,7 @@ public sealed class TempPostgresTests
         Assert.Equal("second_db", await Scalar<string>(b, "SELECT current_database()"));
         Assert.Equal(0L, await Scalar<long>(b, "SELECT COUNT(*) FROM pg_tables WHERE tablename = 't'"));
         await Assert.ThrowsAsync<PostgresException>(() => server.CreateDatabaseAsync("first_db"));
-        Assert.Throws<ArgumentException>(() => server.CreateDatabaseAsync("x\"; DROP DATABASE first_db; --").GetAwaiter().GetResult());
+        await Assert.ThrowsAsync<ArgumentException>(() => server.CreateDatabaseAsync("x\"; DROP DATABASE first_db; --"));
     }
 
     // Runs where PostgreSQL is missing too: that is the case it is about.

@@ -169,13 +169,13 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         var p = Player.New();
         try
         {
-            await using (var first = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder }))
+            await using (var first = await RewardServerHost.StartAsync(ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = folder })))
             {
                 using var client = new AppClient(first.BaseAddress);
                 await client.RegisteredAsync(p);
                 await client.ClaimAsync(p, "60");
             }
-            await using var second = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder });
+            await using var second = await RewardServerHost.StartAsync(ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = folder }));
             using var again = new AppClient(second.BaseAddress);
 
             var login = await again.LoginAsync(p);
@@ -185,7 +185,9 @@ public sealed class AccountTests(ServerFixture fixture) : IClassFixture<ServerFi
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            // A PostgreSQL store leaves the folder unmade.
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
         }
     }
 }

@@ -56,7 +56,7 @@ public sealed class GuardTests(GuardedServerFixture fixture) : IClassFixture<Gua
     public async Task Registrations_from_one_address_are_limited_per_window()
     {
         var folder = Directory.CreateTempSubdirectory("zimbrel-address-limit-").FullName;
-        var options = new RewardServerOptions { DataFolder = folder };
+        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = folder });
         options.Settings["RewardServer:RegistrationsPerAddress"] = "3";
         await using (var server = await RewardServerHost.StartAsync(options))
         {

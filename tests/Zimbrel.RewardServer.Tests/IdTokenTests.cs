@@ -114,7 +114,7 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
         await File.WriteAllTextAsync(keyFile, kind == "pem"
             ? fixture.Key.ExportSubjectPublicKeyInfoPem()
             : $"{{\"keys\":[{System.Text.Json.JsonSerializer.Serialize(JsonWebKeyConverter.ConvertFromECDsaSecurityKey(publicKey))}]}}");
-        var options = new RewardServerOptions { DataFolder = Path.Combine(folder, "data") };
+        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
         options.Settings["RewardServer:RequireIdToken"] = "true";
         options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
         options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
@@ -143,7 +143,7 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
     {
         var folder = Directory.CreateTempSubdirectory("zimbrel-latekey-").FullName;
         var keyFile = Path.Combine(folder, "issuer.pub.pem");
-        var options = new RewardServerOptions { DataFolder = Path.Combine(folder, "data") };
+        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
         options.Settings["RewardServer:RequireIdToken"] = "true";
         options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
         options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
@@ -181,7 +181,7 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
     [Fact]
     public async Task Requiring_id_tokens_without_trusted_keys_refuses_to_start_and_names_the_setting()
     {
-        var options = new RewardServerOptions { DataFolder = Directory.CreateTempSubdirectory("zimbrel-nokeys-").FullName };
+        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Directory.CreateTempSubdirectory("zimbrel-nokeys-").FullName });
         options.Settings["RewardServer:RequireIdToken"] = "true";
         options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
 

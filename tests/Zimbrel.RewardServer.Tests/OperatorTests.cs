@@ -144,7 +144,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var folder = Directory.CreateTempSubdirectory("zimbrel-push-restart-").FullName;
         long seen;
-        await using (var first = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token }))
+        await using (var first = await RewardServerHost.StartAsync(ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token })))
         {
             using var http = new HttpClient { BaseAddress = first.BaseAddress };
             var op = new OperatorClient(http, ServerFixture.Token);
@@ -153,7 +153,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
             await op.PostAsync("operator/push", new { title = "Missed before", body = "2" });
             seen = (await feed.NextAsync(guard.Token)).Id;
         }
-        await using var second = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token });
+        await using var second = await RewardServerHost.StartAsync(ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token }));
         using var again = new HttpClient { BaseAddress = second.BaseAddress };
         await new OperatorClient(again, ServerFixture.Token).PostAsync("operator/push", new { title = "Missed after", body = "3" });
 
@@ -165,6 +165,8 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         Directory.Delete(folder, recursive: true);
     }
 
+#if !POSTGRES
+    // The command is internal to the server, which shows its internals to the SQLite test assembly only.
     [Fact]
     public async Task The_settle_command_settles_through_the_running_server()
     {
@@ -176,6 +178,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal(0, code);
         Assert.Equal("Rejected", (await _app.HistoryAsync(p))["result"]![0]!["withdrawstatus"]!.GetValue<string>());
     }
+#endif
 
     private async Task<(Player Player, long WithdrawalId)> PendingWithdrawal()
     {

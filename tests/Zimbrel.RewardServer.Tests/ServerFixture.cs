@@ -1,11 +1,19 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
+#if POSTGRES
+using System.Collections.Concurrent;
+using Npgsql;
+using Zimbrel.PostgresHarness;
+#else
 using Microsoft.Data.Sqlite;
+#endif
 
 namespace Zimbrel.RewardServer.Tests;
 
 /// <summary>
 /// The real server on a random 127.0.0.1 port with a fresh database in a temporary folder, one per
-/// test class. Subclasses change settings through <see cref="Configure"/>.
+/// test class. Subclasses change settings through <see cref="Configure"/>. In the PostgreSQL build
+/// the database is a fresh one on the process's shared PostgreSQL cluster instead.
 /// </summary>
 public class ServerFixture : IAsyncLifetime
 {
@@ -23,11 +31,41 @@ public class ServerFixture : IAsyncLifetime
     {
     }
 
+#if POSTGRES
+    private static readonly ConcurrentDictionary<string, Lazy<string>> Databases = new();
+
+    private string _postgres = "";
+
+    /// <summary>
+    /// Points a server's options at this build's store: a database of the shared PostgreSQL
+    /// cluster, the same one for the same data folder, so that a restart finds its data.
+    /// </summary>
+    public static RewardServerOptions OnTestStore(RewardServerOptions options)
+    {
+        var database = Databases.GetOrAdd(Path.GetFullPath(options.DataFolder),
+            _ => new Lazy<string>(() => TempPostgres.Shared.CreateDatabase("server_" + Guid.NewGuid().ToString("N"))));
+        options.Settings["RewardServer:Store"] = "postgresql";
+        options.Settings["RewardServer:PostgresConnectionString"] = database.Value;
+        return options;
+    }
+#else
+    /// <summary>Points a server's options at this build's store: the SQLite file in its data folder.</summary>
+    public static RewardServerOptions OnTestStore(RewardServerOptions options) => options;
+#endif
+
     public async Task InitializeAsync()
     {
-        var options = new RewardServerOptions { DataFolder = _folder, OperatorToken = Token, Logger = Log };
+#if POSTGRES
+        // Without PostgreSQL every test is skipped; the fixture must not fail the class for it.
+        if (!TempPostgres.Available(out _))
+            return;
+#endif
+        var options = OnTestStore(new RewardServerOptions { DataFolder = _folder, OperatorToken = Token, Logger = Log });
         options.Settings["RewardServer:ClaimLimit"] = "100000";
         Configure(options);
+#if POSTGRES
+        _postgres = options.Settings["RewardServer:PostgresConnectionString"]!;
+#endif
         Server = await RewardServerHost.StartAsync(options);
         App = new AppClient(Server.BaseAddress);
         Operator = new OperatorClient(App.Http, Token);
@@ -35,8 +73,9 @@ public class ServerFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        App.Dispose();
-        await Server.DisposeAsync();
+        App?.Dispose();
+        if (Server is not null)
+            await Server.DisposeAsync();
         try
         {
             Directory.Delete(_folder, recursive: true);
@@ -47,10 +86,17 @@ public class ServerFixture : IAsyncLifetime
         }
     }
 
-    /// <summary>Reads the database file directly, beside the running server (WAL allows it).</summary>
-    public T ReadDatabase<T>(Func<SqliteConnection, T> read)
+    /// <summary>
+    /// Reads the database directly, beside the running server: the SQLite file (WAL allows it), or
+    /// the fixture's PostgreSQL database.
+    /// </summary>
+    public T ReadDatabase<T>(Func<DbConnection, T> read)
     {
+#if POSTGRES
+        using var connection = new NpgsqlConnection(_postgres);
+#else
         using var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Mode=ReadOnly;Pooling=False");
+#endif
         connection.Open();
         return read(connection);
     }
@@ -60,7 +106,7 @@ public class ServerFixture : IAsyncLifetime
     {
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT w.user_id, w.balance, COALESCE(l.total, 0)
+            SELECT w.user_id, w.balance, CAST(COALESCE(l.total, 0) AS BIGINT)
             FROM wallets w LEFT JOIN (SELECT user_id, SUM(amount) AS total FROM ledger GROUP BY user_id) l ON l.user_id = w.user_id
             ORDER BY w.user_id
             """;
