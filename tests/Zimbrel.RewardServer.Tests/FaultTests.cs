@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Net;
+#if !POSTGRES
 using Microsoft.Data.Sqlite;
+#endif
 
 namespace Zimbrel.RewardServer.Tests;
 
 /// <summary>
-/// Server faults on a real database file: a table renamed away beside the running server makes
-/// every statement on it fail, as a broken or locked file would, until it is renamed back.
+/// Server faults on a real database: on SQLite a table renamed away beside the running server
+/// makes every statement on it fail, as a broken or locked file would, until it is renamed back;
+/// on PostgreSQL a trigger makes every write to the table fail until it is dropped (prepared
+/// statements follow a renamed table there, so renaming breaks nothing).
 /// </summary>
 public sealed class FaultTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
@@ -15,7 +19,10 @@ public sealed class FaultTests(ServerFixture fixture) : IClassFixture<ServerFixt
     public static TheoryData<string, string> BrokenCalls => new()
     {
         { "GetCoins", "ledger" },
+#if !POSTGRES
+        // A read: only the renamed table breaks it.
         { "Login", "users" },
+#endif
         { "Registration", "wallets" },
         { "WithdrawCoins", "withdrawals" },
         { "SendQuery", "queries" },
@@ -73,6 +80,25 @@ public sealed class FaultTests(ServerFixture fixture) : IClassFixture<ServerFixt
         _ => throw new ArgumentOutOfRangeException(nameof(label)),
     };
 
+#if POSTGRES
+    /// <summary>Makes every write to the table fail until disposed.</summary>
+    private IDisposable Break(string table)
+    {
+        Run($"""
+            CREATE OR REPLACE FUNCTION test_fault() RETURNS trigger LANGUAGE plpgsql AS $f$
+                BEGIN RAISE EXCEPTION 'broken for a test'; END $f$;
+            CREATE TRIGGER test_fault BEFORE INSERT OR UPDATE ON {table} FOR EACH STATEMENT EXECUTE FUNCTION test_fault();
+            """);
+        return new Restore(() => Run($"DROP TRIGGER test_fault ON {table};"));
+    }
+
+    private void Run(string sql) => fixture.ReadDatabase(connection =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteNonQuery();
+    });
+#else
     /// <summary>Renames the table away until disposed.</summary>
     private IDisposable Break(string table)
     {
@@ -88,6 +114,7 @@ public sealed class FaultTests(ServerFixture fixture) : IClassFixture<ServerFixt
         command.CommandText = string.Create(CultureInfo.InvariantCulture, $"PRAGMA legacy_alter_table = ON; ALTER TABLE {from} RENAME TO {to};");
         command.ExecuteNonQuery();
     }
+#endif
 
     private sealed class Restore(Action restore) : IDisposable
     {

@@ -165,8 +165,6 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         Directory.Delete(folder, recursive: true);
     }
 
-#if !POSTGRES
-    // The command is internal to the server, which shows its internals to the SQLite test assembly only.
     [Fact]
     public async Task The_settle_command_settles_through_the_running_server()
     {
@@ -178,7 +176,6 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal(0, code);
         Assert.Equal("Rejected", (await _app.HistoryAsync(p))["result"]![0]!["withdrawstatus"]!.GetValue<string>());
     }
-#endif
 
     private async Task<(Player Player, long WithdrawalId)> PendingWithdrawal()
     {
