@@ -8,13 +8,15 @@ namespace Zimbrel.Bench.Scale;
 /// The registration and GetCoins forms as the app posts them (field names and paths from
 /// deploy/reward-server.json, values hex-encoded), for accounts player0 .. player(N-1). Claim n
 /// goes to account n mod N with a score that changes every N claims, so no claim repeats the
-/// account's previous one and none is answered as a retry.
+/// account's previous one and none is answered as a retry; <see cref="Coins"/> is what it pays by
+/// the seed's score bands.
 /// </summary>
 internal sealed class ClaimForms
 {
     private readonly Dictionary<string, string> _fields;
-    private readonly string[] _claimPrefixes;
+    private readonly string[] _identities;
     private readonly string[] _scores;
+    private readonly int[] _coinsByScore = new int[101];
 
     public ClaimForms(string deployFile, int accounts)
     {
@@ -22,12 +24,18 @@ internal sealed class ClaimForms
         var endpoints = deploy.GetProperty("endpoints");
         RegistrationPath = endpoints.GetProperty("Registration").GetString()!;
         ClaimPath = endpoints.GetProperty("GetCoins").GetString()!;
+        LoginPath = endpoints.GetProperty("Login").GetString()!;
+        foreach (var band in deploy.GetProperty("seed").GetProperty("bands").EnumerateArray())
+        {
+            for (var score = band.GetProperty("min").GetInt32(); score <= band.GetProperty("max").GetInt32(); score++)
+                _coinsByScore[score] = band.GetProperty("coins").GetInt32();
+        }
         _fields = deploy.GetProperty("fields").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
         Accounts = accounts;
-        _claimPrefixes = Enumerable.Range(0, accounts)
-            .Select(i => $"{_fields["email"]}={Hex(Email(i))}&{_fields["googleUserId"]}={Hex(Google(i))}&{_fields["score"]}=")
+        _identities = Enumerable.Range(0, accounts)
+            .Select(i => $"{_fields["email"]}={Hex(Email(i))}&{_fields["googleUserId"]}={Hex(Google(i))}")
             .ToArray();
-        _scores = Enumerable.Range(0, 101).Select(s => Hex(s.ToString(CultureInfo.InvariantCulture))).ToArray();
+        _scores = Enumerable.Range(0, 101).Select(s => $"&{_fields["score"]}={Hex(s.ToString(CultureInfo.InvariantCulture))}").ToArray();
     }
 
     public int Accounts { get; }
@@ -36,12 +44,22 @@ internal sealed class ClaimForms
 
     public string ClaimPath { get; }
 
+    public string LoginPath { get; }
+
     public string Registration(int account) =>
         $"{_fields["displayName"]}={Hex("P" + account)}&{_fields["email"]}={Hex(Email(account))}" +
         $"&{_fields["mobileNumber"]}={Hex("9876543210")}&{_fields["deviceId"]}={Hex("d" + account)}&{_fields["empty"]}=" +
         $"&{_fields["googleUserId"]}={Hex(Google(account))}&{_fields["referralCode"]}={Hex("0")}&{_fields["zero"]}={Hex("0")}";
 
-    public string Claim(long n) => _claimPrefixes[n % Accounts] + _scores[n / Accounts % _scores.Length];
+    public string Login(int account) => _identities[account];
+
+    public string Claim(long n) => _identities[n % Accounts] + _scores[Score(n)];
+
+    public int Account(long n) => (int)(n % Accounts);
+
+    public int Coins(long n) => _coinsByScore[Score(n)];
+
+    private int Score(long n) => (int)(n / Accounts % _scores.Length);
 
     private static string Email(int account) => $"player{account}@bench.example";
 

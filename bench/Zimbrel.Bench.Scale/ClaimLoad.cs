@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
 
 namespace Zimbrel.Bench.Scale;
 
@@ -8,7 +9,8 @@ namespace Zimbrel.Bench.Scale;
 /// time over a shared connection pool, requests handed to the instances round-robin as a load
 /// balancer would, every request's latency recorded. The claim counter runs on across phases, so
 /// a phase never repeats a claim an earlier one made. One load per set of instances, so no pooled
-/// connection outlives the instance it leads to.
+/// connection outlives the instance it leads to, and the coins its claims were granted are what
+/// the accounts should hold (<see cref="BalanceMismatchesAsync"/>).
 /// </summary>
 internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
 {
@@ -17,6 +19,7 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
         Timeout = TimeSpan.FromSeconds(30),
     };
 
+    private readonly long[] _granted = new long[forms.Accounts];
     private long _claims;
 
     /// <summary>
@@ -54,6 +57,8 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
                 {
                     var reply = await PostAsync(claimUris[Instance(n, claimUris.Length)], forms.Claim(n), CancellationToken.None);
                     error = Succeeded(reply) ? null : reply;
+                    if (error is null)
+                        Interlocked.Add(ref _granted[forms.Account(n)], forms.Coins(n));
                 }
                 catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
                 {
@@ -71,6 +76,31 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
         var seconds = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         return PhaseResult.From(all, seconds, Interlocked.Read(ref errors), firstError);
+    }
+
+    /// <summary>
+    /// Accounts whose balance, read back by Login spread over the instances, is not the sum of
+    /// the coins their granted claims paid: a lost or doubled update. With separate databases the
+    /// account's balances on all instances are summed. Exact only when no claim failed in flight
+    /// (a claim whose reply was lost may still have been paid).
+    /// </summary>
+    public async Task<int> BalanceMismatchesAsync(IReadOnlyList<Uri> instances, bool onEveryInstance)
+    {
+        var mismatches = 0;
+        await Parallel.ForEachAsync(Enumerable.Range(0, forms.Accounts), new ParallelOptions { MaxDegreeOfParallelism = 16 },
+            async (account, cancel) =>
+            {
+                long balance = 0;
+                foreach (var instance in onEveryInstance ? instances : [instances[account % instances.Count]])
+                {
+                    var reply = await PostAsync(new Uri(instance, forms.LoginPath), forms.Login(account), cancel);
+                    using var json = JsonDocument.Parse(reply);
+                    balance += json.RootElement.GetProperty("walletEntity")[0].GetProperty("walletamount").GetInt64();
+                }
+                if (balance != Interlocked.Read(ref _granted[account]))
+                    Interlocked.Increment(ref mismatches);
+            });
+        return mismatches;
     }
 
     /// <summary>

@@ -91,8 +91,11 @@ public static class Program
             figures["idle_flood_errors"] = flood.Errors;
             claims = claims with { Errors = claims.Errors + flood.Errors };
         }
+        var mismatches = await load.BalanceMismatchesAsync(fleet.Addresses, onEveryInstance: false);
+        ReportMismatches(mismatches, options.Accounts);
+        figures["sqlite_balance_mismatches"] = mismatches;
         figures["sqlite_server_error_lines"] = ReportServerErrors(fleet);
-        return claims.Errors == 0 && fleet.ErrorLines == 0;
+        return claims.Errors == 0 && fleet.ErrorLines == 0 && mismatches == 0;
     }
 
     /// <summary>1, 2 and 4 instances on one shared store, a fresh database for each count.</summary>
@@ -123,6 +126,7 @@ public static class Program
                 settings[key] = value;
             PhaseResult claims;
             int errorLines;
+            int mismatches;
             await using (var fleet = await ServerFleet.StartAsync(options.Server, folder, count, settings))
             {
                 using var load = new ClaimLoad(forms, options.Connections);
@@ -130,6 +134,8 @@ public static class Program
                 await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
                 claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
                 Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}");
+                mismatches = await load.BalanceMismatchesAsync(fleet.Addresses, onEveryInstance: !store.Shared);
+                ReportMismatches(mismatches, options.Accounts);
                 errorLines = ReportServerErrors(fleet);
             }
             var rows = await store.RowsAsync(Enumerable.Range(0, count).Select(i => Path.Combine(folder, $"instance{i}")).ToArray());
@@ -137,7 +143,8 @@ public static class Program
             AddPhase(figures, $"{store.Key}_getcoins", $"_{count}", claims);
             figures[$"{store.Key}_server_error_lines_{count}"] = errorLines;
             figures[$"{store.Key}_rows_{count}"] = rows;
-            ok &= claims.Errors == 0 && errorLines == 0 && rows > 0;
+            figures[$"{store.Key}_balance_mismatches_{count}"] = mismatches;
+            ok &= claims.Errors == 0 && errorLines == 0 && rows > 0 && mismatches == 0;
         }
         return ok;
     }
@@ -150,6 +157,11 @@ public static class Program
         figures[$"{prefix}_requests{suffix}"] = phase.Requests;
         figures[$"{prefix}_errors{suffix}"] = phase.Errors;
     }
+
+    private static void ReportMismatches(int mismatches, int accounts) =>
+        Console.WriteLine(mismatches == 0
+            ? $"  every account's balance is the sum of its granted claims"
+            : $"  {mismatches} of {accounts} accounts hold a balance other than the sum of their granted claims");
 
     private static int ReportServerErrors(ServerFleet fleet)
     {
