@@ -72,7 +72,8 @@ internal sealed class PostgresStore : IScaleStore
             Console.WriteLine($"  instances wrote SQLite files instead: {string.Join(", ", strays.Select(Path.GetFileName).Distinct())}");
             return 0;
         }
-        await using var connection = new NpgsqlConnection(_database);
+        // Unpooled: a pooled session would sit on the phase's database for the rest of the run.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(_database) { Pooling = false }.ConnectionString);
         await connection.OpenAsync();
         var tables = new List<string>();
         await using (var list = new NpgsqlCommand(
@@ -94,7 +95,7 @@ internal sealed class PostgresStore : IScaleStore
 
     private static async Task<object?> ScalarAsync(string connectionString, string sql)
     {
-        await using var connection = new NpgsqlConnection(connectionString);
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
         return await command.ExecuteScalarAsync();
