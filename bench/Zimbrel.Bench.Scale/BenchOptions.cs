@@ -12,8 +12,11 @@ internal sealed record BenchOptions
     /// <summary>Length of each measured phase.</summary>
     public int Seconds { get; init; } = 5;
 
-    /// <summary>Length of the unmeasured warm-up before each measured phase.</summary>
-    public int WarmupSeconds { get; init; } = 2;
+    /// <summary>
+    /// Length of the unmeasured warm-up before each measured phase. After a 2 s warm-up the first
+    /// phase came out a third below the phase after it (the JIT's later tiers), so the default is long.
+    /// </summary>
+    public int WarmupSeconds { get; init; } = 5;
 
     public int Accounts { get; init; } = 500;
 

@@ -12,7 +12,7 @@ namespace Zimbrel.Bench.Scale;
 /// when the server is not installed.
 /// <code>
 /// dotnet build bench/Zimbrel.Bench.Scale -c Release --artifacts-path /tmp/zb-bench
-/// /tmp/zb-bench/bin/Zimbrel.Bench.Scale/release/Zimbrel.Bench.Scale [--seconds 5] [--warmup 2]
+/// /tmp/zb-bench/bin/Zimbrel.Bench.Scale/release/Zimbrel.Bench.Scale [--seconds 5] [--warmup 5]
 /// </code>
 /// </summary>
 public static class Program
