@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+using Zimbrel.PostgresHarness;
+
+namespace Zimbrel.RewardServer.Tests.Postgres;
+
+/// <summary>
+/// Three instances on one database, with the registration guards on as deployed. The seeded offers
+/// pay 450 coins in all; a plan of 100 coins is added so that they pay for a few withdrawals.
+/// </summary>
+public sealed class ThreeInstancesFixture : IAsyncLifetime
+{
+    public const string CheapPlan = "90";
+    public const int CheapPlanCoins = 100;
+    public static readonly string[] SeededOffers = ["org.zimbrel.sudoku", "org.zimbrel.wordhunt", "org.zimbrel.bricks"];
+    public const int SeededOfferCoins = 450;
+
+    public ServerGroup Group { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        // Without PostgreSQL every test is skipped; the fixture must not fail the class for it.
+        if (!TempPostgres.Available(out _))
+            return;
+        Group = await ServerGroup.StartAsync(3, new Dictionary<string, string?>
+        {
+            ["RewardServer:AccountsPerDevice"] = "1",
+            ["RewardServer:AccountsPerMobile"] = "1",
+        });
+        var (_, catalog) = await Group[0].Operator.GetAsync("operator/catalog");
+        var plans = catalog!["plans"]!.AsArray()
+            .Select(p => new
+            {
+                id = p!["id"]!.GetValue<int>(), coins = p["coins"]!.GetValue<int>(), rupees = p["rupees"]!.GetValue<string>(),
+                paymentType = p["paymentType"]!.GetValue<string>(), active = p["active"]!.GetValue<bool>(),
+            })
+            .Append(new { id = int.Parse(CheapPlan), coins = CheapPlanCoins, rupees = "1", paymentType = "paytm", active = true });
+        await Group[0].Operator.PutAsync("operator/plans", plans.ToList());
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Group is not null)
+            await Group.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// What must hold when requests of one account reach different instances at once: the coin rules,
+/// the registration guards, push messages and catalogue edits reach every instance.
+/// </summary>
+public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFixture<ThreeInstancesFixture>
+{
+    private readonly ServerGroup _group = fixture.Group;
+
+    [Fact]
+    public async Task Parallel_withdrawals_spread_over_the_instances_succeed_only_as_far_as_the_balance_covers()
+    {
+        var (p, user) = await Funded();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 15).Select(n => _group[n].App.WithdrawAsync(p, ThreeInstancesFixture.CheapPlan, "9123456789")));
+
+        var granted = replies.Where(r => Reply.Code(r) == 0).ToList();
+        Assert.Equal(4, granted.Count);
+        Assert.All(replies.Where(r => Reply.Code(r) != 0), r => Assert.Equal((4, "Not enough coins for this plan."), (Reply.Code(r), Reply.Message(r))));
+        // Each granted withdrawal saw the one before it: no two took their coins from the same balance.
+        Assert.Equal(new[] { 50, 150, 250, 350 }, granted.Select(Reply.Balance).Order());
+        foreach (var instance in _group.Instances)
+            Assert.Equal(50, Reply.Balance(await instance.App.TaskAsync(p)));
+        Assert.Equal(4L, await _group.ScalarAsync<long>("SELECT COUNT(*) FROM withdrawals WHERE user_id = $1", user));
+        await AssertLedgerHolds();
+    }
+
+    [Fact]
+    public async Task Parallel_claims_of_several_accounts_spread_over_the_instances_pay_each_claim_once_as_one_instance_does()
+    {
+        // Distinct scores per account, so that no claim is taken for a repeat of the one before.
+        var scores = Enumerable.Range(0, 21).Select(k => k * 5).ToArray();
+        var single = Player.New("Single");
+        await Registered(single, _group[0]);
+        var expected = new Dictionary<int, int>();
+        foreach (var score in scores)
+            expected[score] = Coins(await _group[0].App.ClaimAsync(single, $"{score}"));
+        var players = new List<(Player Player, long Id)>();
+        for (var i = 0; i < 6; i++)
+        {
+            var p = Player.New("Spread");
+            players.Add((p, await Registered(p, _group[i])));
+        }
+
+        // Each account's claims meet every instance, in an order of their own.
+        var claims = players.SelectMany((p, i) => scores.Select((score, k) => (p.Player, Score: score, Instance: _group[i + k]))).ToList();
+        var replies = await Task.WhenAll(claims.Select(async c => (c.Player, c.Score, Reply: await c.Instance.App.ClaimAsync(c.Player, $"{c.Score}"))));
+
+        Assert.All(replies, r => Assert.Equal(0, Reply.Code(r.Reply)));
+        Assert.All(replies, r => Assert.Equal(expected[r.Score], Coins(r.Reply)));
+        var total = Reply.Balance(await _group[0].App.TaskAsync(single));
+        Assert.Equal(expected.Values.Sum(), total);
+        foreach (var (p, i) in players.Select((p, i) => (p.Player, i)))
+            Assert.Equal(total, Reply.Balance(await _group[i + 1].App.TaskAsync(p)));
+        var claimRows = await _group.QueryAsync(
+            "SELECT user_id, COUNT(*) FROM ledger WHERE kind = 'claim' AND user_id = ANY($1) GROUP BY user_id",
+            r => (r.GetInt64(0), r.GetInt64(1)), (object)players.Select(p => p.Id).ToArray());
+        Assert.Equal(players.Select(p => (p.Id, (long)scores.Length)).Order(), claimRows.Order());
+        await AssertLedgerHolds();
+    }
+
+    [Fact]
+    public async Task A_burst_of_claims_spread_over_the_instances_is_granted_as_far_as_the_claim_limit_reaches()
+    {
+        await using var limited = await ServerGroup.StartAsync(3, new Dictionary<string, string?> { ["RewardServer:ClaimLimit"] = "5" });
+        var players = new List<(Player Player, long Id)>();
+        for (var i = 0; i < 3; i++)
+        {
+            var p = Player.New("Limited");
+            players.Add((p, await Registered(p, limited[i])));
+        }
+
+        var replies = await Task.WhenAll(players.SelectMany((p, i) => Enumerable.Range(0, 15)
+            .Select(async k => (p.Id, Reply: await limited[i + k].App.ClaimAsync(p.Player, $"{k * 7}")))));
+
+        foreach (var (p, id) in players)
+        {
+            var own = replies.Where(r => r.Id == id).Select(r => r.Reply).ToList();
+            var granted = own.Where(r => Reply.Code(r) == 0).ToList();
+            Assert.Equal(5, granted.Count);
+            Assert.All(own.Except(granted), r => Assert.Equal(5, Reply.Code(r)));
+            foreach (var instance in limited.Instances)
+            {
+                var state = await instance.App.TaskAsync(p);
+                Assert.Equal(granted.Sum(Coins), Reply.Balance(state));
+                Assert.Equal("0", state["result"]![0]!["remeningspin"]!.GetValue<string>());
+            }
+            Assert.Equal(5L, await limited.ScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE user_id = $1 AND kind = 'claim'", id));
+        }
+        Assert.All(await limited.BalancesAsync(), b => Assert.Equal(b.LedgerSum, b.Balance));
+    }
+
+    [Fact]
+    public async Task One_install_reported_to_every_instance_at_once_credits_once()
+    {
+        var p = Player.New();
+        var id = await Registered(p, _group[0]);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(n => _group[n].App.InstallAsync(p, id, "org.zimbrel.bricks")));
+
+        Assert.Single(replies, r => Reply.Code(r) == 0);
+        Assert.All(replies.Where(r => Reply.Code(r) != 0), r => Assert.Equal(6, Reply.Code(r)));
+        foreach (var instance in _group.Instances)
+            Assert.Equal(200, Reply.Balance(await instance.App.TaskAsync(p)));
+        Assert.Equal(1L, await _group.ScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE user_id = $1 AND kind = 'install'", id));
+        await AssertLedgerHolds();
+    }
+
+    [Theory]
+    [InlineData("rejected", "rejected")]
+    [InlineData("paid", "rejected")]
+    [InlineData("rejected", "paid")]
+    public async Task A_withdrawal_settled_through_two_instances_at_once_is_settled_once(string first, string second)
+    {
+        var (p, _) = await Funded();
+        var ids = new List<long>();
+        for (var i = 0; i < 3; i++)
+        {
+            var reply = await _group[i].App.WithdrawAsync(p, ThreeInstancesFixture.CheapPlan, "9123456789");
+            Assert.Equal(0, Reply.Code(reply));
+            ids.Add(long.Parse(reply["result"]![0]!["withdrawid"]!.GetValue<string>()));
+        }
+
+        var settlements = await Task.WhenAll(ids.SelectMany((id, i) => new[]
+        {
+            Settle(_group[i], id, first),
+            Settle(_group[i + 1], id, second),
+        }));
+
+        var refunds = 0;
+        foreach (var pair in settlements.Chunk(2))
+        {
+            var winner = Assert.Single(pair, s => s.Status == HttpStatusCode.OK);
+            Assert.Single(pair, s => s.Status == HttpStatusCode.Conflict);
+            var outcome = winner.Body!["status"]!.GetValue<string>();
+            Assert.Equal(winner.Outcome, outcome.ToLowerInvariant());
+            Assert.Equal(outcome, (await _group.ScalarAsync<string>("SELECT status FROM withdrawals WHERE id = $1", winner.Id)));
+            var refundRows = await _group.ScalarAsync<long>(
+                "SELECT COUNT(*) FROM ledger WHERE kind = 'refund' AND reference = $1", $"withdrawal:{winner.Id}");
+            Assert.Equal(outcome == "Rejected" ? 1L : 0L, refundRows);
+            refunds += (int)refundRows;
+        }
+        var balance = ThreeInstancesFixture.SeededOfferCoins - 3 * ThreeInstancesFixture.CheapPlanCoins + refunds * ThreeInstancesFixture.CheapPlanCoins;
+        foreach (var instance in _group.Instances)
+            Assert.Equal(balance, Reply.Balance(await instance.App.TaskAsync(p)));
+        await AssertLedgerHolds();
+    }
+
+    public static TheoryData<string> Guards => ["device", "mobile", "google account"];
+
+    [Theory]
+    [MemberData(nameof(Guards))]
+    public async Task Registrations_sent_to_several_instances_at_once_pass_a_guard_once(string shared)
+    {
+        var device = "shared-device-" + Guid.NewGuid().ToString("N")[..8];
+        var mobile = GuardedServerFixture.NewMobile();
+        var same = Player.New("Same");
+        var players = Enumerable.Range(0, 9).Select(_ => shared == "google account" ? same : Player.New("Guard")).ToList();
+
+        var replies = await Task.WhenAll(players.Select((p, n) => _group[n].App.RegisterAsync(p,
+            mobile: shared == "mobile" ? mobile : GuardedServerFixture.NewMobile(),
+            device: shared == "device" ? device : "device-" + Guid.NewGuid().ToString("N"))));
+
+        Assert.Single(replies, r => Reply.Code(r) == 0);
+        Assert.All(replies.Where(r => Reply.Code(r) != 0), r => Assert.Equal(1, Reply.Code(r)));
+        var accounts = shared switch
+        {
+            "device" => await _group.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE device_id = $1", device),
+            "mobile" => await _group.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE mobile = $1", mobile),
+            _ => await _group.ScalarAsync<long>("SELECT COUNT(*) FROM users WHERE google_user_id = $1", same.GoogleUserId),
+        };
+        Assert.Equal(1L, accounts);
+        Assert.Equal(1L, await _group.ScalarAsync<long>(
+            "SELECT COUNT(*) FROM wallets w JOIN users u ON u.id = w.user_id WHERE u.google_user_id = ANY($1)",
+            (object)players.Select(p => p.GoogleUserId).Distinct().ToArray()));
+    }
+
+    [Fact]
+    public async Task A_push_message_reaches_the_subscribers_of_every_instance_and_a_reconnect_elsewhere_replays_what_it_missed_once()
+    {
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var topic = "multi-" + Guid.NewGuid().ToString("N")[..8];
+        var feeds = new List<PushStream>();
+        foreach (var instance in _group.Instances)
+            feeds.Add(await PushStream.OpenAsync(instance.App.Http, topic, null, guard.Token));
+        try
+        {
+            var one = await Post(_group[1], topic, "one");
+            foreach (var feed in feeds)
+                Assert.Equal((one, "one"), await Next(feed, guard.Token));
+
+            // The subscriber of the first instance drops; two messages go out from the third meanwhile.
+            feeds[0].Dispose();
+            var two = await Post(_group[2], topic, "two");
+            var three = await Post(_group[2], topic, "three");
+            using var reconnected = await PushStream.OpenAsync(_group[1].App.Http, topic, one, guard.Token);
+            var four = await Post(_group[0], topic, "four");
+
+            var missed = new[] { (two, "two"), (three, "three"), (four, "four") };
+            Assert.Equal(missed, new[] { await Next(reconnected, guard.Token), await Next(reconnected, guard.Token), await Next(reconnected, guard.Token) });
+            foreach (var feed in feeds.Skip(1))
+            {
+                Assert.Equal(missed, new[] { await Next(feed, guard.Token), await Next(feed, guard.Token), await Next(feed, guard.Token) });
+            }
+            // Nothing came twice: the next event anyone sees is the next message.
+            var five = await Post(_group[1], topic, "five");
+            foreach (var feed in feeds.Skip(1).Append(reconnected))
+                Assert.Equal((five, "five"), await Next(feed, guard.Token));
+        }
+        finally
+        {
+            feeds.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_band_edit_on_one_instance_changes_the_coins_claims_earn_on_every_instance()
+    {
+        var (_, catalog) = await _group[0].Operator.GetAsync("operator/catalog");
+        var seeded = catalog!["bands"]!.AsArray()
+            .Select(b => new { min = b!["min"]!.GetValue<int>(), max = b["max"]!.GetValue<int>(), coins = b["coins"]!.GetValue<int>() })
+            .ToList();
+        Assert.Contains(seeded, b => b.max == 100 && b.coins != 40);
+        var p = Player.New("Bands");
+        await Registered(p, _group[0]);
+        try
+        {
+            await _group[0].Operator.PutAsync("operator/bands",
+                seeded.Select(b => b.max == 100 ? b with { coins = 40 } : b).ToList());
+
+            // The instance that made the edit pays by it at once; the others once its notice arrived.
+            Assert.Equal(40, Coins(await _group[0].App.ClaimAsync(p, "100")));
+            await AssertPaysSoon(p, _group[1], 40);
+            await AssertPaysSoon(p, _group[2], 40);
+        }
+        finally
+        {
+            await _group[2].Operator.PutAsync("operator/bands", seeded);
+        }
+        var back = seeded.Single(b => b.max == 100).coins;
+        await AssertPaysSoon(p, _group[0], back);
+        await AssertPaysSoon(p, _group[1], back);
+    }
+
+    private int _score;
+
+    /// <summary>Claims on <paramref name="instance"/> until a claim of the top band pays <paramref name="coins"/>, for at most 5 s.</summary>
+    private async Task AssertPaysSoon(Player p, Instance instance, int coins)
+    {
+        var clock = Stopwatch.StartNew();
+        var paid = new List<int>();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            // Scores alternate within the band, so that no claim is the repeat of the one before.
+            var reply = await instance.App.ClaimAsync(p, $"{99 + _score++ % 2}");
+            Assert.Equal(0, Reply.Code(reply));
+            paid.Add(Coins(reply));
+            if (paid[^1] == coins)
+                return;
+            await Task.Delay(20);
+        }
+        Assert.Fail($"{instance.Server.BaseAddress} still paid {paid[^1]} after 5 s, not {coins}.");
+    }
+
+    /// <summary>A registered player with the seeded offers' coins, credited through all three instances.</summary>
+    private async Task<(Player Player, long Id)> Funded()
+    {
+        var p = Player.New("Funded");
+        var id = await Registered(p, _group[0]);
+        for (var i = 0; i < ThreeInstancesFixture.SeededOffers.Length; i++)
+            Assert.Equal(0, Reply.Code(await _group[i].App.InstallAsync(p, id, ThreeInstancesFixture.SeededOffers[i])));
+        Assert.Equal(ThreeInstancesFixture.SeededOfferCoins, Reply.Balance(await _group[0].App.TaskAsync(p)));
+        return (p, id);
+    }
+
+    private static async Task<long> Registered(Player p, Instance instance)
+    {
+        var reply = await instance.App.RegisterAsync(p, mobile: GuardedServerFixture.NewMobile());
+        Assert.Equal(0, Reply.Code(reply));
+        return reply["result"]![0]!["userid"]!.GetValue<long>();
+    }
+
+    private static int Coins(JsonNode claim) => claim["result"]![0]!["coins"]!.GetValue<int>();
+
+    private static async Task<(HttpStatusCode Status, JsonNode? Body, long Id, string Outcome)> Settle(Instance instance, long id, string outcome)
+    {
+        var (status, body) = await instance.Operator.PostAsync($"operator/withdrawals/{id}/settle", new { outcome });
+        return (status, body, id, outcome);
+    }
+
+    private static async Task<long> Post(Instance instance, string topic, string title)
+    {
+        var (status, body) = await instance.Operator.PostAsync("operator/push", new { topic, title, body = "b" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body!["id"]!.GetValue<long>();
+    }
+
+    private static async Task<(long Id, string Title)> Next(PushStream feed, CancellationToken cancel)
+    {
+        var (id, data) = await feed.NextAsync(cancel);
+        return (id, data["title"]!.GetValue<string>());
+    }
+
+    private async Task AssertLedgerHolds() =>
+        Assert.All(await _group.BalancesAsync(), b =>
+        {
+            Assert.True(b.Balance >= 0);
+            Assert.Equal(b.LedgerSum, b.Balance);
+        });
+}
