@@ -15,6 +15,8 @@ public sealed class ThreeInstancesFixture : IAsyncLifetime
     public const int CheapPlanCoins = 100;
     public static readonly string[] SeededOffers = ["org.zimbrel.sudoku", "org.zimbrel.wordhunt", "org.zimbrel.bricks"];
     public const int SeededOfferCoins = 450;
+    public const int ReferralsPerDay = 2;
+    public const int QueriesPerHour = 3;
 
     public ServerGroup Group { get; private set; } = null!;
 
@@ -27,6 +29,8 @@ public sealed class ThreeInstancesFixture : IAsyncLifetime
         {
             ["RewardServer:AccountsPerDevice"] = "1",
             ["RewardServer:AccountsPerMobile"] = "1",
+            ["RewardServer:ReferralsPerDay"] = $"{ReferralsPerDay}",
+            ["RewardServer:QueriesPerHour"] = $"{QueriesPerHour}",
         });
         var (_, catalog) = await Group[0].Operator.GetAsync("operator/catalog");
         var plans = catalog!["plans"]!.AsArray()
@@ -191,6 +195,45 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         foreach (var instance in _group.Instances)
             Assert.Equal(balance, Reply.Balance(await instance.App.TaskAsync(p)));
         await AssertLedgerHolds();
+    }
+
+    [Fact]
+    public async Task First_claims_of_referred_accounts_on_several_instances_at_once_pay_the_referrer_up_to_the_daily_cap()
+    {
+        var referrer = Player.New("Referrer");
+        var reply = await _group[0].App.RegisterAsync(referrer, GuardedServerFixture.NewMobile());
+        var code = reply["result"]![0]!["refalcode"]!.GetValue<string>();
+        var referrerId = reply["result"]![0]!["userid"]!.GetValue<long>();
+        var friends = Enumerable.Range(0, 8).Select(_ => Player.New("Friend")).ToList();
+        for (var i = 0; i < friends.Count; i++)
+            Assert.Equal(0, Reply.Code(await _group[i].App.RegisterAsync(friends[i], GuardedServerFixture.NewMobile(), code)));
+
+        var claims = await Task.WhenAll(friends.Select((f, i) => _group[i].App.ClaimAsync(f, "5")));
+
+        Assert.All(claims, c => Assert.Equal(0, Reply.Code(c)));
+        var bonus = ThreeInstancesFixture.ReferralsPerDay * 50;
+        foreach (var instance in _group.Instances)
+            Assert.Equal(bonus, Reply.Balance(await instance.App.TaskAsync(referrer)));
+        var settled = await _group.QueryAsync(
+            "SELECT status, COUNT(*) FROM referrals WHERE referrer_id = $1 GROUP BY status ORDER BY status",
+            r => (r.GetString(0), r.GetInt64(1)), referrerId);
+        Assert.Equal([("capped", 8L - ThreeInstancesFixture.ReferralsPerDay), ("paid", (long)ThreeInstancesFixture.ReferralsPerDay)], settled);
+        await AssertLedgerHolds();
+    }
+
+    [Fact]
+    public async Task Help_queries_of_one_account_sent_to_several_instances_at_once_are_taken_up_to_the_hourly_limit()
+    {
+        var p = Player.New();
+        await Registered(p, _group[0]);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(n =>
+            _group[n].App.CallAsync("SendQuery", ("email", p.Email), ("googleUserId", p.GoogleUserId), ("query", $"Question {n}"))));
+
+        Assert.Equal(ThreeInstancesFixture.QueriesPerHour, replies.Count(r => Reply.Code(r) == 0));
+        Assert.All(replies.Where(r => Reply.Code(r) != 0), r => Assert.Equal(8, Reply.Code(r)));
+        var history = await _group[2].App.CallAsync("GetQueryHistory", ("email", p.Email), ("googleUserId", p.GoogleUserId));
+        Assert.Equal(ThreeInstancesFixture.QueriesPerHour, history["result"]!.AsArray().Count);
     }
 
     public static TheoryData<string> Guards => ["device", "mobile", "google account"];
