@@ -31,6 +31,7 @@ internal static class ServerApp
         var server = new ServerContext(database, deploy, settings, push);
         database.Initialise(deploy.Seed);
         server.Read(connection => { server.Bands.Reload(connection); return 0; });
+        push.Start();
         builder.Services.AddSingleton(server);
 
         var app = builder.Build();

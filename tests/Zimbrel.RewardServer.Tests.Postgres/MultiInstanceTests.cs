@@ -332,6 +332,51 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         await AssertPaysSoon(p, _group[1], back);
     }
 
+    [Fact]
+    public async Task Notices_missed_while_the_instances_were_cut_off_from_each_other_are_made_up_for_and_nothing_older()
+    {
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var topic = "gap-" + Guid.NewGuid().ToString("N")[..8];
+        await Post(_group[0], topic, "before");
+        // An instance started after that message; its subscriber, like the other, asks for new messages only.
+        await using var late = await Instance.StartAsync(_group.ConnectionString);
+        using var lateFeed = await PushStream.OpenAsync(late.App.Http, topic, null, guard.Token);
+        using var feed = await PushStream.OpenAsync(_group[1].App.Http, topic, null, guard.Token);
+        var p = Player.New("Gap");
+        await Registered(p, _group[0]);
+        var (_, catalog) = await _group[0].Operator.GetAsync("operator/catalog");
+        var seeded = catalog!["bands"]!.AsArray()
+            .Select(b => new { min = b!["min"]!.GetValue<int>(), max = b["max"]!.GetValue<int>(), coins = b["coins"]!.GetValue<int>() })
+            .ToList();
+
+        var cut = await _group.ScalarAsync<long>(
+            """
+            SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity
+            WHERE datname = current_database() AND application_name = 'zimbrel reward server (notices)'
+            """);
+        var missed = await Post(_group[0], topic, "missed");
+        try
+        {
+            await _group[0].Operator.PutAsync("operator/bands", seeded.Select(b => b.max == 100 ? b with { coins = 50 } : b).ToList());
+
+            Assert.Equal(4L, cut);
+            Assert.Equal((missed, "missed"), await Next(lateFeed, guard.Token));
+            Assert.Equal((missed, "missed"), await Next(feed, guard.Token));
+            await AssertPaysSoon(p, late, 50);
+            await AssertPaysSoon(p, _group[1], 50);
+            var after = await Post(_group[2], topic, "after");
+            Assert.Equal((after, "after"), await Next(lateFeed, guard.Token));
+            Assert.Equal((after, "after"), await Next(feed, guard.Token));
+        }
+        finally
+        {
+            await _group[2].Operator.PutAsync("operator/bands", seeded);
+        }
+        var back = seeded.Single(b => b.max == 100).coins;
+        foreach (var instance in _group.Instances)
+            await AssertPaysSoon(p, instance, back);
+    }
+
     private int _score;
 
     /// <summary>Claims on <paramref name="instance"/> until a claim of the top band pays <paramref name="coins"/>, for at most 5 s.</summary>

@@ -38,6 +38,26 @@ internal sealed class PushHub
         database.Notices.On(Notices.Push, OnNoticeAsync);
     }
 
+    /// <summary>
+    /// Takes the messages stored before this instance started as seen, so that after a lost link to
+    /// the other instances only the messages past them are delivered; called once the schema exists.
+    /// </summary>
+    public void Start()
+    {
+        _turn.Wait();
+        try
+        {
+            using var connection = _database.OpenRead();
+            var stored = connection.Scalar<long?>("SELECT MAX(id) FROM push_messages") ?? 0;
+            if (stored > Volatile.Read(ref _newest))
+                Volatile.Write(ref _newest, stored);
+        }
+        finally
+        {
+            _turn.Release();
+        }
+    }
+
     /// <summary>Stores the message and sends it to every current subscriber of its topic; returns it with its id.</summary>
     public async Task<PushMessage> PublishAsync(string topic, string title, string body)
     {
