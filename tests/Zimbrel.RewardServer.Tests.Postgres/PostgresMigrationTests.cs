@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Zimbrel.RewardServer.Data;
 
 namespace Zimbrel.RewardServer.Tests.Postgres;
 
@@ -24,7 +24,7 @@ public sealed class PostgresMigrationTests
         }
         Assert.Equal(Tables.Order(StringComparer.Ordinal), await ServerGroup.Query(database,
             "SELECT table_name::text FROM information_schema.tables WHERE table_schema = 'public' ORDER BY 1", r => r.GetString(0)));
-        var version = await NewestVersion();
+        var version = NewestVersion;
         Assert.Equal([version], await Versions(database));
 
         await using var second = await Instance.StartAsync(database);
@@ -49,7 +49,7 @@ public sealed class PostgresMigrationTests
         })));
         try
         {
-            Assert.Equal([await NewestVersion()], await Versions(database));
+            Assert.Equal([NewestVersion], await Versions(database));
             var seeded = await ServerGroup.Query(database,
                 """
                 SELECT (SELECT COUNT(*) FROM bands), (SELECT COUNT(*) FROM offers), (SELECT COUNT(*) FROM plans),
@@ -80,7 +80,7 @@ public sealed class PostgresMigrationTests
     {
         var database = await ServerGroup.NewDatabaseAsync();
         await (await Instance.StartAsync(database)).DisposeAsync();
-        var newer = await NewestVersion() + 1;
+        var newer = NewestVersion + 1;
         await ServerGroup.Query(database, "UPDATE schema_version SET version = $1", _ => 0, newer);
         var folder = Directory.CreateTempSubdirectory("zimbrel-newer-").FullName;
         try
@@ -101,27 +101,6 @@ public sealed class PostgresMigrationTests
     private static Task<List<long>> Versions(string database) =>
         ServerGroup.Query(database, "SELECT version::bigint FROM schema_version", r => r.GetInt64(0));
 
-    /// <summary>
-    /// The newest schema the server knows, as a fresh SQLite file records it: both stores take
-    /// the same steps, and the server shows its internals to the SQLite test assembly only.
-    /// </summary>
-    private static async Task<long> NewestVersion()
-    {
-        var folder = Directory.CreateTempSubdirectory("zimbrel-version-").FullName;
-        try
-        {
-            string file;
-            await using (var server = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = folder }))
-                file = server.DatabasePath;
-            await using var connection = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
-            await connection.OpenAsync();
-            await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA user_version;";
-            return (long)(await command.ExecuteScalarAsync())!;
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    /// <summary>The newest schema this server knows.</summary>
+    private static long NewestVersion => Schema.Migrations.Length;
 }
