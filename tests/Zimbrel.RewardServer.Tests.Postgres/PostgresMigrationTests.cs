@@ -1,3 +1,4 @@
+using Zimbrel.RewardServer.Config;
 using Zimbrel.RewardServer.Data;
 
 namespace Zimbrel.RewardServer.Tests.Postgres;
@@ -34,6 +35,43 @@ public sealed class PostgresMigrationTests
         Assert.Equal((0, 19), (Reply.Code(claim), Reply.Balance(claim)));
         Assert.Equal([version], await Versions(database));
         Assert.Equal(2L, await ServerGroup.Scalar<long>(database, "SELECT COUNT(*) FROM ledger"));
+    }
+
+    [Fact]
+    public async Task A_first_schema_database_is_upgraded_in_place_and_keeps_its_accounts_and_coins()
+    {
+        var database = await ServerGroup.NewDatabaseAsync();
+        var p = Player.New();
+        await using (var old = new Npgsql.NpgsqlConnection(database))
+        {
+            await old.OpenAsync();
+            old.Execute(Schema.Migrations[0].Postgres);
+            Seeder.Seed(old, DeploySettings.Load(DeploySettings.DefaultPath).Seed);
+            old.Execute(
+                """
+                INSERT INTO users(id, email, google_user_id, display_name, mobile, device_id, device_id2, referral_code, referred_by, role, joined)
+                VALUES (7, $e, $g, 'Old', '9876543210', 'dev-old', '', 'OLDCODE2', '0', 0, '2026-01-01 00:00:00');
+                SELECT setval('users_id_seq', 7);
+                INSERT INTO wallets(user_id, balance, earned) VALUES (7, 40, 40);
+                INSERT INTO ledger(user_id, amount, kind, reference, created) VALUES (7, 40, 'claim', 'score:100', '2026-01-01 00:00:00');
+                INSERT INTO claim_windows(user_id, window_no, claims) VALUES (7, 1, 10);
+                CREATE TABLE schema_version(version INTEGER NOT NULL);
+                INSERT INTO schema_version(version) VALUES (1);
+                """,
+                ("$e", p.Email), ("$g", p.GoogleUserId));
+        }
+
+        await using var server = await Instance.StartAsync(database);
+        var login = await server.App.LoginAsync(p);
+        var claim = await server.App.ClaimAsync(p, "100");
+        var other = await server.App.RegisterAsync(Player.New());
+
+        Assert.Equal((0, 40), (Reply.Code(login), Reply.Balance(login)));
+        Assert.Equal((0, 52), (Reply.Code(claim), Reply.Balance(claim)));
+        Assert.Equal(0, Reply.Code(other));
+        Assert.Equal([NewestVersion], await Versions(database));
+        Assert.Equal(5L, await ServerGroup.Scalar<long>(database, "SELECT COUNT(*) FROM bands"));
+        Assert.False(await ServerGroup.Scalar<bool>(database, "SELECT to_regclass('claim_windows') IS NOT NULL"));
     }
 
     [Fact]
