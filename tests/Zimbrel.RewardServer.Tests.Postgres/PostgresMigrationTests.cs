@@ -80,13 +80,14 @@ public sealed class PostgresMigrationTests
         var database = await ServerGroup.NewDatabaseAsync();
         using var start = new Barrier(3);
 
-        var instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
+        var starting = Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
         {
             start.SignalAndWait();
             return Instance.StartAsync(database);
-        })));
+        })).ToList();
         try
         {
+            var instances = await Task.WhenAll(starting);
             Assert.Equal([NewestVersion], await Versions(database));
             var seeded = await ServerGroup.Query(database,
                 """
@@ -108,8 +109,9 @@ public sealed class PostgresMigrationTests
         }
         finally
         {
-            foreach (var instance in instances)
-                await instance.DisposeAsync();
+            // Those that came up are stopped also when another did not.
+            foreach (var instance in starting.Where(t => t.IsCompletedSuccessfully))
+                await instance.Result.DisposeAsync();
         }
     }
 
