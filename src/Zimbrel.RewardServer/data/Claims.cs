@@ -36,12 +36,21 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
     {
         var nowMs = clock().ToUnixTimeMilliseconds();
         var ids = JsonArray(inputs.Select(r => r.Account.Id).Distinct().Order().Select(u => u.ToString(CultureInfo.InvariantCulture)));
-        // Claims of these accounts on other instances wait until this pass commits, and see what it
-        // wrote: the wallets are locked (in id order, so two passes cannot each hold what the
-        // other waits for) before anything is read.
+        // Claims of these accounts on other writers wait until this pass commits, and see what it
+        // wrote: the wallets are locked before anything is read, with those of the referrers a
+        // first claim may pay, all in id order, so two passes cannot each hold what the other waits for.
         if (connection.IsPostgres())
-            connection.Execute($"SELECT user_id FROM wallets WHERE user_id IN ({connection.JsonIds("$ids")}) ORDER BY user_id FOR UPDATE",
+        {
+            connection.Execute(
+                $"""
+                SELECT user_id FROM wallets
+                WHERE user_id IN ({connection.JsonIds("$ids")}
+                                  UNION SELECT referrer_id FROM referrals
+                                  WHERE status = '{Referrals.Pending}' AND referred_id IN ({connection.JsonIds("$ids")}))
+                ORDER BY user_id FOR UPDATE
+                """,
                 ("$ids", ids));
+        }
         // One statement reads both what the claims are decided on and the wallets they credit.
         var states = new Dictionary<long, State>();
         var wallets = new Dictionary<long, Wallet>();

@@ -10,8 +10,9 @@ namespace Zimbrel.RewardServer.Data;
 /// rests on the database: conditional updates and unique keys for the coin rules, row locks on the
 /// wallet for per-account rules (<see cref="Dialect.LockAccount"/>), advisory locks for rules over
 /// many rows (<see cref="Dialect.LockSection"/>), and LISTEN/NOTIFY for what instances keep in
-/// memory (<see cref="PostgresNotices"/>). Transactions run at READ COMMITTED; a batch that meets a
-/// deadlock or a serialization failure is run again as a whole.
+/// memory (<see cref="PostgresNotices"/>). Transactions run at READ COMMITTED. Locks are taken in an
+/// order that leaves no room for deadlocks (claims lock their wallets in id order; other writes run
+/// alone and lock one wallet); should one happen all the same, the batch is run again as a whole.
 /// </summary>
 internal sealed class PostgresDatabase : Database
 {
@@ -29,7 +30,7 @@ internal sealed class PostgresDatabase : Database
         Location = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         _notices = new PostgresNotices(builder.ConnectionString);
-        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, "BEGIN;", isTransient: IsTransient);
+        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, "BEGIN;", isTransient: IsTransient, plainAlone: true);
     }
 
     public override string Location { get; }

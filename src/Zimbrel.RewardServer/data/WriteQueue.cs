@@ -29,6 +29,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly string _begin;
     private readonly Func<Exception, bool> _isTransient;
     private readonly string? _walPath;
+    private readonly bool _plainAlone;
     private readonly Channel<IWork> _channel = Channel.CreateUnbounded<IWork>(
         new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<List<IWork>> _committed = Channel.CreateUnbounded<List<IWork>>(
@@ -49,13 +50,21 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// queue is to make each batch durable before answering; null when commits sync themselves
     /// or durability is not asked for.
     /// </param>
-    public WriteQueue(Func<DbConnection> open, int batchSize, string begin, Func<Exception, bool>? isTransient = null, string? walPath = null)
+    /// <param name="plainAlone">
+    /// Whether plain work runs in a transaction of its own rather than batched with other work:
+    /// where writers of other instances run at the same time, a batch of unrelated work would take
+    /// row locks in no particular order, and two such batches could each wait for the other.
+    /// (Grouped work such as claims takes its locks in a fixed order itself.)
+    /// </param>
+    public WriteQueue(Func<DbConnection> open, int batchSize, string begin, Func<Exception, bool>? isTransient = null,
+        string? walPath = null, bool plainAlone = false)
     {
         _open = open;
         _batchSize = batchSize;
         _begin = begin;
         _isTransient = isTransient ?? (_ => false);
         _walPath = walPath;
+        _plainAlone = plainAlone;
     }
 
     /// <summary>Starts the writer thread; called once the schema exists.</summary>
@@ -115,6 +124,20 @@ internal sealed class WriteQueue : IAsyncDisposable
                         batch.Clear();
                         continue;
                     }
+                }
+                if (_plainAlone && batch.Count > 1 && batch.Any(item => item.Group is null))
+                {
+                    // Each plain item in a transaction of its own, the grouped ones together.
+                    foreach (var item in batch.Where(item => item.Group is null))
+                    {
+                        if (RunBatch(connection, [item]))
+                            item.Complete();
+                    }
+                    var grouped = batch.Where(item => item.Group is not null).ToList();
+                    if (grouped.Count > 0 && RunBatch(connection, grouped))
+                        grouped.ForEach(item => item.Complete());
+                    batch.Clear();
+                    continue;
                 }
                 if (RunBatch(connection, batch))
                 {
