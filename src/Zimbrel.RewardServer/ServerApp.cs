@@ -29,9 +29,18 @@ internal static class ServerApp
         var database = Database.Create(dataFolder, settings);
         var push = new PushHub(database, settings.PushReplayCount);
         var server = new ServerContext(database, deploy, settings, push);
-        database.Initialise(deploy.Seed);
-        server.Read(connection => { server.Bands.Reload(connection); return 0; });
-        push.Start();
+        try
+        {
+            database.Initialise(deploy.Seed);
+            server.Read(connection => { server.Bands.Reload(connection); return 0; });
+            push.Start();
+        }
+        catch
+        {
+            // A store that cannot be opened or is too new: close what was opened before saying so.
+            database.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
         builder.Services.AddSingleton(server);
 
         var app = builder.Build();

@@ -9,8 +9,18 @@ namespace Zimbrel.RewardServer.Data;
 internal sealed class BandTable
 {
     private volatile Band[] _bands = [];
+    private readonly Lock _reload = new();
 
-    public void Reload(DbConnection connection) => _bands = Catalog.Bands(connection).ToArray();
+    /// <summary>
+    /// Reads the bands anew. Reloads take turns, so one that read before an edit committed cannot
+    /// replace what a later one read after it (this instance's own edit and another instance's
+    /// notice may reload at the same moment).
+    /// </summary>
+    public void Reload(DbConnection connection)
+    {
+        lock (_reload)
+            _bands = Catalog.Bands(connection).ToArray();
+    }
 
     /// <summary>The coins of the lowest band covering <paramref name="score"/>; 0 when none does.</summary>
     public int CoinsFor(int score)

@@ -22,6 +22,7 @@ internal sealed class PostgresNotices : Notices, IAsyncDisposable
     private readonly TaskCompletionSource _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _listen;
     private Task? _dispatch;
+    private int _disposed;
 
     public PostgresNotices(string connectionString)
     {
@@ -122,6 +123,8 @@ internal sealed class PostgresNotices : Notices, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
         await _stop.CancelAsync();
         _arrived.Writer.TryComplete();
         if (_listen is not null)

@@ -29,7 +29,9 @@ internal sealed class PushHub
     private readonly SemaphoreSlim _turn = new(1, 1);
     private readonly Lock _lock = new();
     private readonly List<Subscriber> _subscribers = [];
-    private long _newest;
+    private readonly HashSet<long> _delivered = [];
+    private readonly Queue<long> _deliveredOrder = new();
+    private long _before;
 
     public PushHub(Database database, int replayCount)
     {
@@ -40,7 +42,7 @@ internal sealed class PushHub
 
     /// <summary>
     /// Takes the messages stored before this instance started as seen, so that after a lost link to
-    /// the other instances only the messages past them are delivered; called once the schema exists.
+    /// the other instances only messages since the start are delivered; called once the schema exists.
     /// </summary>
     public void Start()
     {
@@ -48,9 +50,7 @@ internal sealed class PushHub
         try
         {
             using var connection = _database.OpenRead();
-            var stored = connection.Scalar<long?>("SELECT MAX(id) FROM push_messages") ?? 0;
-            if (stored > Volatile.Read(ref _newest))
-                Volatile.Write(ref _newest, stored);
+            _before = connection.Scalar<long?>("SELECT MAX(id) FROM push_messages") ?? 0;
         }
         finally
         {
@@ -90,13 +90,18 @@ internal sealed class PushHub
         await _turn.WaitAsync();
         try
         {
+            long id = 0;
+            if (notice is not null
+                && (!long.TryParse(notice, NumberStyles.None, CultureInfo.InvariantCulture, out id) || _delivered.Contains(id)))
+                return;
             using var connection = _database.OpenRead();
+            // After a lost link: the newest messages since the start, whatever order their ids
+            // committed in; those delivered already are passed over.
             var messages = notice is null
-                ? connection.Query($"SELECT {Columns} FROM push_messages WHERE id > $newest ORDER BY id LIMIT $n",
-                    Read, ("$newest", Volatile.Read(ref _newest)), ("$n", KeptMessages))
-                : long.TryParse(notice, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-                    ? connection.Query($"SELECT {Columns} FROM push_messages WHERE id = $id", Read, ("$id", id))
-                    : [];
+                ? connection.Query(
+                    $"SELECT {Columns} FROM (SELECT {Columns} FROM push_messages WHERE id > $before ORDER BY id DESC LIMIT $n) AS recent ORDER BY id",
+                    Read, ("$before", _before), ("$n", RememberedIds))
+                : connection.Query($"SELECT {Columns} FROM push_messages WHERE id = $id", Read, ("$id", id));
             foreach (var message in messages)
                 Deliver(message);
         }
@@ -106,11 +111,14 @@ internal sealed class PushHub
         }
     }
 
-    /// <summary>Sends the message to the subscribers of its topic that have not had it yet; called in turn.</summary>
+    /// <summary>Sends the message, unless this instance did so before, to the subscribers of its topic that have not had it yet; called in turn.</summary>
     private void Deliver(PushMessage message)
     {
-        if (message.Id > Volatile.Read(ref _newest))
-            Volatile.Write(ref _newest, message.Id);
+        if (!_delivered.Add(message.Id))
+            return;
+        _deliveredOrder.Enqueue(message.Id);
+        if (_deliveredOrder.Count > KeptMessages)
+            _delivered.Remove(_deliveredOrder.Dequeue());
         lock (_lock)
         {
             foreach (var subscriber in _subscribers)
