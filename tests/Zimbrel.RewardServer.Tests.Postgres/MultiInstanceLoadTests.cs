@@ -3,8 +3,8 @@ namespace Zimbrel.RewardServer.Tests.Postgres;
 /// <summary>
 /// Mixed writes of the same accounts through three instances at once: installs, withdrawals,
 /// claims and first claims that pay a referrer. Every instance's writer takes its locks while the
-/// others hold theirs; none of it may end in a fault the player sees (a deadlock between two
-/// instances' transactions would be retried, slowly, and could run out of retries).
+/// others hold theirs; none of it may end in a fault the player sees, nor in a deadlock between
+/// two writers' transactions (retried, but slowly, and it could run out of retries).
 /// </summary>
 public sealed class MultiInstanceLoadTests
 {
@@ -58,5 +58,10 @@ public sealed class MultiInstanceLoadTests
         Assert.Equal(players.Count, balances.Count);
         Assert.All(balances, b => Assert.Equal((b.LedgerSum, true), (b.Balance, b.Balance >= 0)));
         Assert.Equal(16L, await group.ScalarAsync<long>("SELECT COUNT(*) FROM referrals WHERE status = 'paid'"));
+        // Deadlocks would have been retried unseen, each after a second's wait: none may have happened.
+        // A server process reports them within a second or so of going idle.
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(0L, await group.ScalarAsync<long>(
+            "SELECT deadlocks FROM pg_stat_database WHERE datname = current_database()"));
     }
 }

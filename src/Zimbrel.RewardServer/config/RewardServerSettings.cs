@@ -23,6 +23,12 @@ public sealed class RewardServerSettings
     /// <summary>Whether the settings choose PostgreSQL.</summary>
     public bool UsesPostgres => string.Equals(Store.Trim(), "postgresql", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// Writer connections of one instance on PostgreSQL, each committing batches of its own, so
+    /// that a request does not wait for every batch before its own. SQLite has one writer.
+    /// </summary>
+    public int PostgresWriters { get; set; } = 4;
+
     /// <summary>Folder of the database file; created when missing. Default: the user's data folder.</summary>
     public string? DataFolder { get; set; }
 
@@ -158,6 +164,7 @@ public sealed class RewardServerSettings
                 throw new InvalidOperationException($"{SectionName}:{nameof(PostgresConnectionString)} is not a valid connection string: {ex.Message}");
             }
         }
+        Require(PostgresWriters is >= 1 and <= 64, nameof(PostgresWriters), "from 1 to 64");
         Require(ClaimLimit >= 1, nameof(ClaimLimit), "at least 1");
         Require(ClaimWindowSeconds >= 1, nameof(ClaimWindowSeconds), "at least 1");
         Require(ClaimRepeatSeconds is >= 0 and <= 3600, nameof(ClaimRepeatSeconds), "from 0 to 3600");

@@ -6,7 +6,7 @@ namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
 /// A PostgreSQL database shared by any number of server instances. Each instance has its own
-/// writer (batched transactions, as on SQLite) and reader pool; what must hold across instances
+/// writers (batched transactions, as on SQLite, a few at once) and reader pool; what must hold across instances
 /// rests on the database: conditional updates and unique keys for the coin rules, row locks on the
 /// wallet for per-account rules (<see cref="Dialect.LockAccount"/>), advisory locks for rules over
 /// many rows (<see cref="Dialect.LockSection"/>), and LISTEN/NOTIFY for what instances keep in
@@ -30,7 +30,8 @@ internal sealed class PostgresDatabase : Database
         Location = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         _notices = new PostgresNotices(builder.ConnectionString);
-        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, "BEGIN;", isTransient: IsTransient, plainAlone: true);
+        Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, "BEGIN;", isTransient: IsTransient, plainAlone: true,
+            writers: settings.PostgresWriters);
     }
 
     public override string Location { get; }

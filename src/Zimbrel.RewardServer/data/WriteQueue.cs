@@ -4,8 +4,8 @@ using System.Threading.Channels;
 namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
-/// The single writer. Work items queue from any thread; one dedicated thread drains up to
-/// a batch of them into one transaction. Plain work runs inside its own
+/// The writer. Work items queue from any thread; one dedicated thread (on PostgreSQL a few)
+/// drains up to a batch of them into one transaction. Plain work runs inside its own
 /// savepoint: an item that throws is rolled back alone and its caller gets the exception.
 /// Items of a <see cref="WorkGroup{TInput, TResult}"/> (coin claims) run together in one pass of
 /// set-based statements; if that pass fails, each of them runs again alone. Callers see their
@@ -30,8 +30,8 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Func<Exception, bool> _isTransient;
     private readonly string? _walPath;
     private readonly bool _plainAlone;
-    private readonly Channel<IWork> _channel = Channel.CreateUnbounded<IWork>(
-        new UnboundedChannelOptions { SingleReader = true });
+    private readonly int _writers;
+    private readonly Channel<IWork> _channel;
     private readonly Channel<List<IWork>> _committed = Channel.CreateUnbounded<List<IWork>>(
         new UnboundedChannelOptions { SingleReader = false, SingleWriter = true });
     /// <summary>Syncs that may be under way at once.</summary>
@@ -40,7 +40,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// <summary>Runs of one batch, the first included, before its transient failure reaches the callers.</summary>
     private const int Attempts = 5;
 
-    private Thread? _thread;
+    private readonly List<Thread> _threads = [];
     private readonly List<Thread> _syncThreads = [];
 
     /// <param name="begin">The statement that starts a batch's transaction.</param>
@@ -52,26 +52,40 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// </param>
     /// <param name="plainAlone">
     /// Whether plain work runs in a transaction of its own rather than batched with other work:
-    /// where writers of other instances run at the same time, a batch of unrelated work would take
+    /// where other writers run at the same time (of this instance or others), a batch of unrelated work would take
     /// row locks in no particular order, and two such batches could each wait for the other.
     /// (Grouped work such as claims takes its locks in a fixed order itself.)
     /// </param>
+    /// <param name="writers">
+    /// Writer threads, each with a connection of its own, taking batches off the one queue. More
+    /// than one only for a store whose rules hold between concurrent transactions (PostgreSQL,
+    /// where they must hold between instances anyway): then one batch runs while others wait for
+    /// the database, instead of every request waiting for the batches before its own.
+    /// </param>
     public WriteQueue(Func<DbConnection> open, int batchSize, string begin, Func<Exception, bool>? isTransient = null,
-        string? walPath = null, bool plainAlone = false)
+        string? walPath = null, bool plainAlone = false, int writers = 1)
     {
+        if (writers > 1 && walPath is not null)
+            throw new ArgumentException("The WAL is synced for one writer's commits only.", nameof(writers));
         _open = open;
         _batchSize = batchSize;
         _begin = begin;
         _isTransient = isTransient ?? (_ => false);
         _walPath = walPath;
         _plainAlone = plainAlone;
+        _writers = Math.Max(1, writers);
+        _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = _writers == 1 });
     }
 
-    /// <summary>Starts the writer thread; called once the schema exists.</summary>
+    /// <summary>Starts the writer threads; called once the schema exists.</summary>
     public void Start()
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = "reward-server writer" };
-        _thread.Start();
+        for (var i = 0; i < _writers; i++)
+        {
+            var writer = new Thread(Loop) { IsBackground = true, Name = "reward-server writer" };
+            _threads.Add(writer);
+            writer.Start();
+        }
         for (var i = 0; _walPath is not null && i < SyncThreads; i++)
         {
             var sync = new Thread(SyncLoop) { IsBackground = true, Name = "reward-server wal sync" };
@@ -288,8 +302,8 @@ internal sealed class WriteQueue : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _channel.Writer.TryComplete();
-        if (_thread is { } thread)
-            await Task.Run(() => thread.Join());
+        foreach (var writer in _threads)
+            await Task.Run(() => writer.Join());
         foreach (var sync in _syncThreads)
             await Task.Run(() => sync.Join());
     }
