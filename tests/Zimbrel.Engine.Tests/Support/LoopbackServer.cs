@@ -16,9 +16,22 @@ public sealed class LoopbackServer : IDisposable
     public LoopbackServer(Func<string, string, string, (int Status, string Body)> respond)
     {
         _respond = respond;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // A probed port can be taken again before the listener binds it: then a new one is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            var prefix = $"http://127.0.0.1:{Port}/";
+            _listener.Prefixes.Add(prefix);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _listener.Prefixes.Remove(prefix);
+            }
+        }
         _loop = Task.Run(Serve);
     }
 

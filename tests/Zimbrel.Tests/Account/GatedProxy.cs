@@ -21,10 +21,7 @@ public sealed class GatedProxy : IDisposable
     public GatedProxy(Uri upstream)
     {
         _upstream = new HttpClient { BaseAddress = upstream, Timeout = TimeSpan.FromSeconds(60) };
-        var port = HttpStandIn.FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
+        BaseUrl = HttpStandIn.StartOnFreePort(_listener);
         _loop = Task.Run(() => HttpStandIn.ServeAsync(_listener, ForwardAsync));
     }
 

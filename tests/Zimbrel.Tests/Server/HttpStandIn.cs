@@ -68,6 +68,30 @@ public sealed class HttpStandIn : IDisposable
     }
 
     /// <summary>A port nobody listened on when asked (another test may take it before it is bound).</summary>
+    /// <summary>
+    /// Starts <paramref name="listener"/> on 127.0.0.1 and a free port; returns its base URL. A
+    /// probed port can be taken again before the listener binds it (an outgoing connection's local
+    /// port, another test's listener), so a bind that fails is tried on a new port.
+    /// </summary>
+    public static string StartOnFreePort(HttpListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        for (var attempt = 1; ; attempt++)
+        {
+            var url = $"http://127.0.0.1:{FreePort()}/";
+            listener.Prefixes.Add(url);
+            try
+            {
+                listener.Start();
+                return url;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Prefixes.Remove(url);
+            }
+        }
+    }
+
     public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
