@@ -21,7 +21,7 @@ internal sealed class ServerContext
         Deploy = deploy;
         Settings = settings;
         Push = push;
-        Accounts = new AccountCache(database.OpenRead);
+        Accounts = new AccountCache(database);
         Claims = new Claims(
             new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), settings.ReferralsPerDay,
             () => DateTimeOffset.UtcNow);
@@ -52,11 +52,7 @@ internal sealed class ServerContext
     public IdTokenVerifier? IdTokens { get; }
 
     /// <summary>Runs a read on a pooled connection of its own (it runs beside the writer).</summary>
-    public T Read<T>(Func<DbConnection, T> read)
-    {
-        using var connection = Database.OpenRead();
-        return read(connection);
-    }
+    public T Read<T>(Func<DbConnection, T> read) => Database.Read(read);
 
     public Task<T> Write<T>(Func<DbConnection, T> work) => Database.Writes.RunAsync(work);
 }

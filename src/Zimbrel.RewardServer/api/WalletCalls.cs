@@ -18,7 +18,7 @@ internal static class WalletCalls
             var coins = server.Bands.CoinsFor(score);
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
                 new Claims.Request(account, score, coins));
-            var offersDone = server.OffersDone.Get(outcome.Account.Id, server.Database.OpenRead);
+            var offersDone = server.OffersDone.Get(outcome.Account.Id, server.Database);
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),
                 ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));

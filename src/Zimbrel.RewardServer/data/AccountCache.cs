@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -9,7 +8,7 @@ namespace Zimbrel.RewardServer.Data;
 /// which sees committed rows only: a row of a transaction that may still roll back is never cached.
 /// Thread-safe.
 /// </summary>
-internal sealed class AccountCache(Func<DbConnection> openRead)
+internal sealed class AccountCache(Database database)
 {
     private const int MaxEntries = 100_000;
 
@@ -22,8 +21,7 @@ internal sealed class AccountCache(Func<DbConnection> openRead)
         var key = (googleUserId, email.ToLowerInvariant());
         if (_accounts.TryGetValue(key, out var account))
             return account;
-        using (var connection = openRead())
-            account = Accounts.Require(connection, email, googleUserId);
+        account = database.Read(connection => Accounts.Require(connection, email, googleUserId));
         if (_accounts.Count >= MaxEntries)
             _accounts.Clear();
         _accounts[key] = account;

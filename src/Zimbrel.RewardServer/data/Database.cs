@@ -30,6 +30,30 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>Opens a pooled connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenRead();
 
+    /// <summary>
+    /// Runs a read on a pooled connection of its own, beside the writer. A pooled connection that
+    /// the database ended while it was idle (a restart, a failover) fails the read and is gone;
+    /// the read, which changes nothing, runs once more on a new one.
+    /// </summary>
+    public T Read<T>(Func<DbConnection, T> read)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var connection = OpenRead();
+            try
+            {
+                return read(connection);
+            }
+            catch (DbException) when (attempt == 1 && connection.State != System.Data.ConnectionState.Open)
+            {
+            }
+            finally
+            {
+                connection.Dispose();
+            }
+        }
+    }
+
     /// <summary>Creates or upgrades the schema and seeds a fresh store; an existing store keeps its data. Starts the writer.</summary>
     public abstract void Initialise(SeedData seed);
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -16,14 +15,12 @@ internal sealed class OffersDoneCache
     private readonly ConcurrentDictionary<long, (long Generation, bool Done)> _done = new();
     private long _generation;
 
-    public bool Get(long userId, Func<DbConnection> openRead)
+    public bool Get(long userId, Database database)
     {
         var generation = Interlocked.Read(ref _generation);
         if (_done.TryGetValue(userId, out var known) && known.Generation == generation)
             return known.Done;
-        bool done;
-        using (var connection = openRead())
-            done = Api.AccountCalls.OffersDone(connection, userId);
+        var done = database.Read(connection => Api.AccountCalls.OffersDone(connection, userId));
         if (_done.Count >= MaxEntries)
             _done.Clear();
         if (Interlocked.Read(ref _generation) == generation)

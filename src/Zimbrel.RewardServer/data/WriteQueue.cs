@@ -123,37 +123,27 @@ internal sealed class WriteQueue : IAsyncDisposable
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
                 // A database server restarted or a link broken leaves the connection closed: open a new one.
-                if (connection is not { State: System.Data.ConnectionState.Open })
+                if (connection is not { State: System.Data.ConnectionState.Open } && Reopen(ref connection) is { } failure)
                 {
-                    connection?.Dispose();
-                    connection = null;
-                    try
-                    {
-                        connection = _open();
-                        connection.KeepPreparedStatements();
-                    }
-                    catch (Exception ex)
-                    {
-                        batch.ForEach(item => item.Fail(ex));
-                        batch.Clear();
-                        continue;
-                    }
+                    batch.ForEach(item => item.Fail(failure));
+                    batch.Clear();
+                    continue;
                 }
                 if (_plainAlone && batch.Count > 1 && batch.Any(item => item.Group is null))
                 {
                     // Each plain item in a transaction of its own, the grouped ones together.
                     foreach (var item in batch.Where(item => item.Group is null))
                     {
-                        if (RunBatch(connection, [item]))
+                        if (RunBatch(ref connection, [item]))
                             item.Complete();
                     }
                     var grouped = batch.Where(item => item.Group is not null).ToList();
-                    if (grouped.Count > 0 && RunBatch(connection, grouped))
+                    if (grouped.Count > 0 && RunBatch(ref connection, grouped))
                         grouped.ForEach(item => item.Complete());
                     batch.Clear();
                     continue;
                 }
-                if (RunBatch(connection, batch))
+                if (RunBatch(ref connection, batch))
                 {
                     if (_walPath is null)
                         batch.ForEach(item => item.Complete());
@@ -224,14 +214,30 @@ internal sealed class WriteQueue : IAsyncDisposable
     }
 
     /// <summary>Runs the batch in one transaction, again after a transient failure; true when it committed (its items then hold their outcomes).</summary>
-    private bool RunBatch(DbConnection connection, List<IWork> batch)
+    private bool RunBatch(ref DbConnection? connection, List<IWork> batch)
     {
+        var reopened = false;
         for (var attempt = 1; ; attempt++)
         {
-            var error = TryBatch(connection, batch);
+            if (connection is null && Reopen(ref connection) is { } unreachable)
+            {
+                foreach (var item in batch)
+                    item.Fail(unreachable);
+                return false;
+            }
+            var (error, started) = TryBatch(connection!, batch);
             if (error is null)
                 return true;
-            if (!_isTransient(error) || attempt == Attempts)
+            // The connection died while idle (the database restarted or ended it): the batch never
+            // began, so it runs on a new connection. Once begun, its outcome is unknown and it is not repeated.
+            if (!started && !reopened && connection is not { State: System.Data.ConnectionState.Open })
+            {
+                reopened = true;
+                attempt--;
+                if (Reopen(ref connection) is null)
+                    continue;
+            }
+            if (!_isTransient(error) || attempt >= Attempts)
             {
                 foreach (var item in batch)
                     item.Fail(error);
@@ -242,8 +248,28 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    /// <summary>One run of the batch; null when it committed, else the failure (the transaction is then rolled back).</summary>
-    private Exception? TryBatch(DbConnection connection, List<IWork> batch)
+    /// <summary>Closes the connection (if any) and opens a new one; null when that worked, else why not.</summary>
+    private Exception? Reopen(ref DbConnection? connection)
+    {
+        connection?.Dispose();
+        connection = null;
+        try
+        {
+            connection = _open();
+            connection.KeepPreparedStatements();
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return ex;
+        }
+    }
+
+    /// <summary>
+    /// One run of the batch: no error when it committed, else the failure (the transaction is then
+    /// rolled back), and whether the transaction had begun.
+    /// </summary>
+    private (Exception? Error, bool Started) TryBatch(DbConnection connection, List<IWork> batch)
     {
         foreach (var item in batch)
             item.Reset();
@@ -253,7 +279,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            return ex;
+            return (ex, false);
         }
         try
         {
@@ -272,9 +298,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             // itself, and the savepoints go with it: the batch is lost as a whole, and the writer
             // lives on for the next one instead of taking the process down.
             TryRollback(connection);
-            return ex;
+            return (ex, true);
         }
-        return null;
+        return (null, true);
     }
 
     /// <summary>Runs one item inside its own savepoint; a transient failure ends the whole batch's run.</summary>

@@ -49,8 +49,7 @@ internal sealed class PushHub
         _turn.Wait();
         try
         {
-            using var connection = _database.OpenRead();
-            _before = connection.Scalar<long?>("SELECT MAX(id) FROM push_messages") ?? 0;
+            _before = _database.Read(connection => connection.Scalar<long?>("SELECT MAX(id) FROM push_messages")) ?? 0;
         }
         finally
         {
@@ -94,14 +93,13 @@ internal sealed class PushHub
             if (notice is not null
                 && (!long.TryParse(notice, NumberStyles.None, CultureInfo.InvariantCulture, out id) || _delivered.Contains(id)))
                 return;
-            using var connection = _database.OpenRead();
             // After a lost link: the newest messages since the start, whatever order their ids
             // committed in; those delivered already are passed over.
-            var messages = notice is null
+            var messages = _database.Read(connection => notice is null
                 ? connection.Query(
                     $"SELECT {Columns} FROM (SELECT {Columns} FROM push_messages WHERE id > $before ORDER BY id DESC LIMIT $n) AS recent ORDER BY id",
                     Read, ("$before", _before), ("$n", RememberedIds))
-                : connection.Query($"SELECT {Columns} FROM push_messages WHERE id = $id", Read, ("$id", id));
+                : connection.Query($"SELECT {Columns} FROM push_messages WHERE id = $id", Read, ("$id", id)));
             foreach (var message in messages)
                 Deliver(message);
         }
@@ -143,15 +141,14 @@ internal sealed class PushHub
         {
             if (lastSeenId is { } seen && _replayCount > 0)
             {
-                using var connection = _database.OpenRead();
-                var missed = connection.Query(
+                var missed = _database.Read(connection => connection.Query(
                     $"""
                     SELECT {Columns} FROM (
                         SELECT {Columns} FROM push_messages
                         WHERE topic = $t AND id > $seen ORDER BY id DESC LIMIT $n) AS recent
                     ORDER BY id
                     """,
-                    Read, ("$t", topic), ("$seen", seen), ("$n", _replayCount));
+                    Read, ("$t", topic), ("$seen", seen), ("$n", _replayCount)));
                 foreach (var message in missed)
                     subscriber.Send(message);
             }
