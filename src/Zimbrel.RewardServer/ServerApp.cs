@@ -32,7 +32,7 @@ internal static class ServerApp
         try
         {
             database.Initialise(deploy.Seed);
-            server.Read(connection => { server.Bands.Reload(connection); return 0; });
+            server.Bands.Reload(database);
             push.Start();
         }
         catch

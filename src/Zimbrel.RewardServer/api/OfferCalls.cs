@@ -20,10 +20,10 @@ internal static class OfferCalls
             var (account, offer, wallet) = await server.Write(connection =>
             {
                 var reward = Installs.Reward(connection, userId, googleUserId, package);
-                server.Database.Notices.Send(connection, Notices.Catalog, ServerContext.OffersChanged);
+                server.AnnounceCatalogChange(connection, ServerContext.OffersChanged);
                 return reward;
             });
-            server.OffersDone.Changed();
+            server.CatalogChanged(ServerContext.OffersChanged);
             return Replies.Success(
                 ("result", new JsonArray(Replies.App(offer, coinAsText: true))),
                 ("walletEntity", Replies.WalletList(account, wallet)));

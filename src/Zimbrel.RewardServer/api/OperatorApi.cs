@@ -55,10 +55,10 @@ internal static class OperatorApi
             var catalog = await server.Write(c =>
             {
                 CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true);
-                server.Database.Notices.Send(c, Notices.Catalog, ServerContext.OffersChanged);
+                server.AnnounceCatalogChange(c, ServerContext.OffersChanged);
                 return OperatorViews.Catalog(c);
             });
-            server.OffersDone.Changed();
+            server.CatalogChanged(ServerContext.OffersChanged);
             return catalog;
         }));
 
@@ -67,10 +67,10 @@ internal static class OperatorApi
             var catalog = await server.Write(c =>
             {
                 CatalogWriter.ReplaceBands(c, bands, allowEmpty == true);
-                server.Database.Notices.Send(c, Notices.Catalog, ServerContext.BandsChanged);
+                server.AnnounceCatalogChange(c, ServerContext.BandsChanged);
                 return OperatorViews.Catalog(c);
             });
-            server.Read(c => { server.Bands.Reload(c); return 0; });
+            server.CatalogChanged(ServerContext.BandsChanged);
             return catalog;
         }));
 

@@ -27,15 +27,27 @@ internal sealed class ServerContext
             () => DateTimeOffset.UtcNow);
         RegistrationRules = RegistrationRules.From(settings);
         IdTokens = IdTokenVerifier.FromSettings(settings);
-        // What another instance changed; null: notices may have been missed, so everything is reloaded.
         database.Notices.On(Notices.Catalog, notice =>
         {
-            if (notice is null or BandsChanged)
-                Read(connection => { Bands.Reload(connection); return 0; });
-            if (notice is null or OffersChanged)
-                OffersDone.Changed();
+            CatalogChanged(notice);
             return Task.CompletedTask;
         });
+    }
+
+    /// <summary>Tells every instance, once <paramref name="connection"/>'s transaction commits, that <paramref name="part"/> of the catalogue changed.</summary>
+    public void AnnounceCatalogChange(DbConnection connection, string part) =>
+        Database.Notices.Send(connection, Notices.Catalog, part);
+
+    /// <summary>
+    /// Brings what this instance keeps of the catalogue up to date after a change committed, here
+    /// or (by notice) on another instance; null: notices may have been missed, so everything.
+    /// </summary>
+    public void CatalogChanged(string? part)
+    {
+        if (part is null or BandsChanged)
+            Bands.Reload(Database);
+        if (part is null or OffersChanged)
+            OffersDone.Changed();
     }
 
     public Database Database { get; }

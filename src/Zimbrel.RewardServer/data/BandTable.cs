@@ -1,5 +1,3 @@
-using System.Data.Common;
-
 namespace Zimbrel.RewardServer.Data;
 
 /// <summary>
@@ -16,10 +14,10 @@ internal sealed class BandTable
     /// replace what a later one read after it (this instance's own edit and another instance's
     /// notice may reload at the same moment).
     /// </summary>
-    public void Reload(DbConnection connection)
+    public void Reload(Database database)
     {
         lock (_reload)
-            _bands = Catalog.Bands(connection).ToArray();
+            _bands = database.Read(connection => Catalog.Bands(connection).ToArray());
     }
 
     /// <summary>The coins of the lowest band covering <paramref name="score"/>; 0 when none does.</summary>
