@@ -122,13 +122,6 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
-                // A database server restarted or a link broken leaves the connection closed: open a new one.
-                if (connection is not { State: System.Data.ConnectionState.Open } && Reopen(ref connection) is { } failure)
-                {
-                    batch.ForEach(item => item.Fail(failure));
-                    batch.Clear();
-                    continue;
-                }
                 if (_plainAlone && batch.Count > 1 && batch.Any(item => item.Group is null))
                 {
                     // Each plain item in a transaction of its own, the grouped ones together.
@@ -219,7 +212,8 @@ internal sealed class WriteQueue : IAsyncDisposable
         var reopened = false;
         for (var attempt = 1; ; attempt++)
         {
-            if (connection is null && Reopen(ref connection) is { } unreachable)
+            // None yet, or one a database restart or a broken link closed: open a new one.
+            if (connection is not { State: System.Data.ConnectionState.Open } && Reopen(ref connection) is { } unreachable)
             {
                 foreach (var item in batch)
                     item.Fail(unreachable);
