@@ -32,8 +32,7 @@ internal static class Accounts
     /// is recorded; its owner's bonus is paid once this account has made its first coin claim
     /// (see <see cref="Referrals"/>), so throwaway accounts earn nobody anything. Runs on the
     /// writer, and registrations of all instances take turns, so the guards hold under parallel
-    /// registrations. Every refusal is code 1, which
-    /// the app shows.
+    /// registrations. Every refusal is code 1, which the app shows.
     /// </summary>
     public static Account Register(DbConnection connection, Registration registration, RegistrationRules rules, string address, long nowMs)
     {
