@@ -36,7 +36,7 @@ public sealed partial class GoogleSignInHelper
         ShowLoader();
         StartTask(MakeApiCall(
             ServerConstants.ENDPOINT_LOGIN,
-            new ApiParams().Text(ServerConstants.FIELD_EMAIL, Email ?? string.Empty).Text(ServerConstants.FIELD_GOOGLE_USER_ID, GoogleUId ?? string.Empty),
+            ApiParams.ForAccount(Email, GoogleUId),
             LOGIN));
     }
 
@@ -100,7 +100,7 @@ public sealed partial class GoogleSignInHelper
     public void GetUserTask() =>
         StartTask(MakeApiCall(
             ServerConstants.ENDPOINT_GET_USER_TASK,
-            new ApiParams().Text(ServerConstants.FIELD_EMAIL, Email ?? string.Empty).Text(ServerConstants.FIELD_GOOGLE_USER_ID, GoogleUId ?? string.Empty),
+            ApiParams.ForAccount(Email, GoogleUId),
             GET_USER_TASK));
 
     public void GetAds() =>

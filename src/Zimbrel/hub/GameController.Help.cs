@@ -71,9 +71,7 @@ public sealed partial class GameController
     public void GetQueryHistory()
     {
         ShowLoader();
-        var form = new ApiParams()
-            .Text(ServerConstants.FIELD_EMAIL, user?.emailid ?? string.Empty)
-            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, user?.gooleuserid ?? string.Empty);
+        var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid);
         StartTask(MakeApiCall(ServerConstants.ENDPOINT_GET_QUERY_HISTORY, form, "GetQueryHistory"));
     }
 
@@ -133,9 +131,7 @@ public sealed partial class GameController
             return;
         }
 
-        var form = new ApiParams()
-            .Text(ServerConstants.FIELD_EMAIL, user?.emailid ?? string.Empty)
-            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, user?.gooleuserid ?? string.Empty)
+        var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid)
             .Text(ServerConstants.FIELD_QUERY, text);
         StartTask(MakeApiCall(ServerConstants.ENDPOINT_SEND_QUERY, form, "SendQuery"));
         txtQuery.Text = string.Empty;

@@ -56,9 +56,7 @@ public sealed partial class GameController
 
     public void GetHistoryParams()
     {
-        var form = new ApiParams()
-            .Text(ServerConstants.FIELD_EMAIL, user?.emailid ?? string.Empty)
-            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, user?.gooleuserid ?? string.Empty);
+        var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid);
         StartTask(MakeApiCall(ServerConstants.ENDPOINT_GET_HISTORY, form, "GetHistory"));
     }
 

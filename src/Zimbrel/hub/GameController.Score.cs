@@ -50,9 +50,7 @@ public sealed partial class GameController
     /// <summary>The coin refresh: the balance asked for afresh.</summary>
     public void UpdateCoin()
     {
-        var form = new ApiParams()
-            .Text(ServerConstants.FIELD_EMAIL, user?.emailid ?? string.Empty)
-            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, user?.gooleuserid ?? string.Empty);
+        var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid);
         StartTask(MakeApiCall(ServerConstants.ENDPOINT_GET_USER_TASK, form, "UpdateCoinValue"));
     }
 

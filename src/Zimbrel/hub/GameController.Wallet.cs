@@ -173,9 +173,7 @@ public sealed partial class GameController
             }
         }
 
-        var form = new ApiParams()
-            .Text(ServerConstants.FIELD_EMAIL, user?.emailid ?? string.Empty)
-            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, user?.gooleuserid ?? string.Empty)
+        var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid)
             .Number(ServerConstants.FIELD_PLAN_ID, planId)
             .Text(ServerConstants.FIELD_MOBILE_NUMBER, KycText.Text);
         _withdrawal = StartTask(MakeApiCall(ServerConstants.ENDPOINT_WITHDRAW_COINS, form, "WithdrawCoins"));

@@ -13,6 +13,15 @@ public sealed class ApiParams : IEnumerable<KeyValuePair<string, string>>
 
     public int Count => _entries.Count;
 
+    /// <summary>
+    /// The account's two fields most calls open with, e-mail then Google user id; none is sent as
+    /// an empty text.
+    /// </summary>
+    public static ApiParams ForAccount(string? email, string? googleUserId) =>
+        new ApiParams()
+            .Text(ServerConstants.FIELD_EMAIL, email ?? string.Empty)
+            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, googleUserId ?? string.Empty);
+
     /// <summary>Adds a field whose value is <paramref name="plainValue"/>, hex-encoded.</summary>
     public ApiParams Text(string fieldConstant, string plainValue)
     {
