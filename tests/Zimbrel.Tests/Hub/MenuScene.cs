@@ -10,6 +10,7 @@ using Zimbrel.Support;
 using Zimbrel.Tests.Contract;
 using Zimbrel.Tests.Server;
 using Zimbrel.Tests.Store;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Hub;
 
@@ -90,22 +91,7 @@ internal sealed class MenuScene : IDisposable
     };
 
     /// <summary>Steps frames with real time passing too (server replies arrive meanwhile) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Host.Step(Frame);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 15) => Host.RunUntil(condition, seconds);
 
     /// <summary>Runs frames until the hub's loader has shown and gone again (one call answered and handled).</summary>
     public void AwaitCall()

@@ -12,6 +12,7 @@ using Zimbrel.Tests.Contract;
 using Zimbrel.Tests.Server;
 using Zimbrel.Tests.Hub;
 using Zimbrel.Tests.Store;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Notify;
 
@@ -84,22 +85,7 @@ internal sealed class InboxScene : IDisposable
         Host.StepFrames(3, MenuScene.Frame);
     }
 
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Host.Step(MenuScene.Frame);
-            Thread.Sleep(2);
-        }
-
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 15) => Host.RunUntil(condition, seconds);
 
     public void Dispose()
     {

@@ -7,6 +7,7 @@ using Zimbrel.Tests.Contract;
 using Zimbrel.Tests.Game;
 using Zimbrel.Tests.Server;
 using Zimbrel.Tests.Store;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Round;
 
@@ -83,22 +84,7 @@ internal sealed class RoundScene : IDisposable
     }
 
     /// <summary>Steps frames, real time passing too, until the condition holds; false after the time limit.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Game.Host.Step(GameScene.Frame);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 15) => Game.Host.RunUntil(condition, seconds);
 
     public void Dispose()
     {

@@ -5,6 +5,7 @@ using Zimbrel.Engine.UI;
 using Zimbrel.Scenes;
 using Zimbrel.Server;
 using Zimbrel.Tests.Contract;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Server;
 
@@ -42,17 +43,7 @@ public sealed class CheckDataConnectionTests(ContractServer server) : IClassFixt
         public void Dispose() => Host.Dispose();
 
         /// <summary>Frames with real time passing, until the condition holds (false after the time limit).</summary>
-        public bool RunUntil(Func<bool> condition, double seconds = 10)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition() && DateTime.UtcNow < deadline)
-            {
-                Host.Step();
-                Thread.Sleep(1);
-            }
-
-            return condition();
-        }
+        public bool RunUntil(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, seconds);
     }
 
     public static TheoryData<bool, bool, string?, bool, bool> Outcomes => new()
