@@ -6,6 +6,7 @@ using Zimbrel.Platform;
 using Zimbrel.Scenes;
 using Zimbrel.Server;
 using Zimbrel.Store;
+using Zimbrel.Tests.Store;
 using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Account;
@@ -18,10 +19,9 @@ namespace Zimbrel.Tests.Account;
 /// </summary>
 public sealed class SignInWorld : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("zimbrel-signin-").FullName;
+    private readonly StoreFolder _folder = new();
     private string _baseUrl;
     private string _probe;
-    private readonly List<DataService> _stores = [];
 
     /// <param name="baseUrl">Where the app's calls go.</param>
     /// <param name="probeAddress">What the connectivity probe fetches; none: the base URL's health address.</param>
@@ -30,19 +30,13 @@ public sealed class SignInWorld : IDisposable
     {
         _baseUrl = baseUrl;
         _probe = probeAddress ?? baseUrl + "health";
-        var assets = Directory.CreateDirectory(Path.Combine(_root, "assets")).FullName;
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", GoogleSignInHelper.DATABASE_NAME), Path.Combine(assets, GoogleSignInHelper.DATABASE_NAME));
-        Folders = new AppFolders(
-            Directory.CreateDirectory(Path.Combine(_root, "data")).FullName,
-            Directory.CreateDirectory(Path.Combine(_root, "temp")).FullName,
-            assets);
         if (start)
         {
             Start();
         }
     }
 
-    public AppFolders Folders { get; }
+    public AppFolders Folders => _folder.Folders;
 
     public HeadlessHost Host { get; private set; } = null!;
 
@@ -137,28 +131,11 @@ public sealed class SignInWorld : IDisposable
     }
 
     /// <summary>A handle on this device's database, closed with the world.</summary>
-    public DataService Store()
-    {
-        var store = new DataService(GoogleSignInHelper.DATABASE_NAME, Folders);
-        _stores.Add(store);
-        return store;
-    }
+    public DataService Store() => _folder.Open();
 
     public void Dispose()
     {
-        foreach (var store in _stores)
-        {
-            store.Dispose();
-        }
-
         Host?.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
+        _folder.Dispose();
     }
 }
