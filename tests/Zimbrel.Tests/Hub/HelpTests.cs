@@ -95,8 +95,7 @@ public sealed class HelpTests(ContractServer server) : IClassFixture<ContractSer
     {
         var player = new ContractPlayer("help");
         await on.RegisterAsync(player);
-        var scene = new MenuScene(MenuScene.Player(player, 0), baseUrl: on.Server.BaseAddress.ToString());
-        scene.Registered = player;
+        var scene = MenuScene.SignedIn(on, player, 0);
         scene.Click(scene.Button("btnHelp"));
         return scene;
     }

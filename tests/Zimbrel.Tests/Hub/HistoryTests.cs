@@ -105,7 +105,7 @@ public sealed class HistoryTests(ContractServer server) : IClassFixture<Contract
             Assert.Equal(0, made.errorResult![0].errorcode);
         }
 
-        var scene = new MenuScene(MenuScene.Player(player, 1000), baseUrl: server.Server.BaseAddress.ToString()) { Registered = player };
+        var scene = MenuScene.SignedIn(server, player, 1000);
         scene.Click(scene.Button("btnWallet"));
         scene.AwaitCall();
         scene.Click(scene.Hub.Wallet.GetChild(0).GetChild(1).GetComponent<Button>()!);

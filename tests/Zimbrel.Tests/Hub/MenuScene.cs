@@ -78,8 +78,15 @@ internal sealed class MenuScene : IDisposable
         finalbalace = balance,
     };
 
+    /// <summary>
+    /// The hub of <paramref name="player"/>, registered at <paramref name="server"/>: its stored user
+    /// holds <paramref name="balance"/> and the hub's calls go to that server.
+    /// </summary>
+    public static MenuScene SignedIn(ContractServer server, ContractPlayer player, int balance, Action<GameRuntime>? beforeLoad = null) =>
+        new(Player(player, balance), beforeLoad, baseUrl: server.Server.BaseAddress.ToString()) { Registered = player };
+
     /// <summary>The stored user of a player registered at the reward server, with the balance the server holds.</summary>
-    public static TblUser Player(ContractPlayer player, int balance) => new()
+    private static TblUser Player(ContractPlayer player, int balance) => new()
     {
         userid = player.UserId,
         gooleuserid = player.GoogleUserId,

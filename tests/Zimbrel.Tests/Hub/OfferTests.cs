@@ -17,10 +17,7 @@ public sealed class OfferTests(ContractServer server) : IClassFixture<ContractSe
         await server.RegisterAsync(player);
         var before = await server.BalanceAsync(player);
         ScriptedPlatform platform = null!;
-        using var scene = new MenuScene(
-            MenuScene.Player(player, before),
-            beforeLoad: r => platform = ScriptedPlatform.Install(r),
-            baseUrl: server.Server.BaseAddress.ToString());
+        using var scene = MenuScene.SignedIn(server, player, before, beforeLoad: r => platform = ScriptedPlatform.Install(r));
         var apps = await StoreOffersAsync(scene, player);
         Assert.True(apps.Count >= 2, "The seeded catalogue should offer at least two apps.");
         var hub = scene.Hub;

@@ -45,8 +45,7 @@ public sealed class ScorePanelTests(ContractServer server) : IClassFixture<Contr
         var player = new ContractPlayer("refresh");
         await server.RegisterAsync(player);
         await server.FundAsync(player, 777);
-        using var scene = new MenuScene(MenuScene.Player(player, 0), baseUrl: server.Server.BaseAddress.ToString());
-        scene.Registered = player;
+        using var scene = MenuScene.SignedIn(server, player, 0);
 
         scene.Click(scene.Button("btnScore"));
         scene.Click(scene.Button("btnUpdateCoin"));

@@ -148,8 +148,7 @@ public sealed class WalletTests(ContractServer server) : IClassFixture<ContractS
             await server.FundAsync(player, coins);
         }
 
-        var scene = new MenuScene(MenuScene.Player(player, coins), baseUrl: server.Server.BaseAddress.ToString());
-        scene.Registered = player;
+        var scene = MenuScene.SignedIn(server, player, coins);
         scene.Click(scene.Button("btnWallet"));
         scene.AwaitCall();
         return scene;
