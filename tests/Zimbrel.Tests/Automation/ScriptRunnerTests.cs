@@ -3,12 +3,13 @@ using Zimbrel.Game;
 using Zimbrel.RewardServer;
 using Zimbrel.Scenes;
 using Zimbrel.Tests.Game;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Automation;
 
 public sealed class ScriptRunnerTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-script-").FullName;
+    private readonly TempFolder _folder = new("zimbrel-script-");
 
     private static ScriptRunner Runner(string text, ScriptRunnerOptions? options = null) =>
         new(ScriptParser.Parse(text, "j.zscript", _ => null), options);
@@ -97,15 +98,15 @@ public sealed class ScriptRunnerTests : IDisposable
         var driver = new HeadlessScriptDriver(form.Host);
         var runner = Runner(
             "screenshot a.png\nclick Go\nwait-scene Second\nscreenshot deeper/b.png check=tower picture=second.png",
-            new ScriptRunnerOptions { ShotsFolder = _folder });
+            new ScriptRunnerOptions { ShotsFolder = _folder.Path });
 
         Assert.True(driver.RunToEnd(runner));
 
         Assert.True(runner.Failure is null, runner.Failure);
-        Assert.True(File.Exists(Path.Combine(_folder, "deeper", "b.png")));
+        Assert.True(File.Exists(Path.Combine(_folder.Path, "deeper", "b.png")));
         Assert.Equal(
             ["a.png\tscreen\t-\tForm", $"deeper{Path.DirectorySeparatorChar}b.png\ttower\tsecond.png\tSecond"],
-            File.ReadAllLines(Path.Combine(_folder, ScriptRunnerOptions.SHOT_LIST)));
+            File.ReadAllLines(_folder.File(ScriptRunnerOptions.SHOT_LIST)));
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         await using var server = await RewardServerHost.StartAsync(new RewardServerOptions
         {
-            DataFolder = Path.Combine(_folder, "server"),
+            DataFolder = _folder.File("server"),
             OperatorToken = "t0ken",
         });
         using var withToken = new OperatorClient(server.BaseAddress, "t0ken");
@@ -159,14 +160,5 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains(OperatorClient.TOKEN_VARIABLE, refused.Failure);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

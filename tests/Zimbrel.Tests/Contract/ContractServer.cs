@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 using Zimbrel.Engine.Networking;
 using Zimbrel.RewardServer;
 using Zimbrel.Server;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Contract;
 
@@ -19,13 +20,13 @@ public class ContractServer : IAsyncLifetime
 {
     private const string OperatorToken = "contract-operator-token";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-contract-").FullName;
+    private readonly TempFolder _folder = new("zimbrel-contract-");
     private HttpClient _operator = null!;
 
     public RunningRewardServer Server { get; private set; } = null!;
 
     /// <summary>The temporary folder of this server's files.</summary>
-    protected string Folder => _folder;
+    protected string Folder => _folder.Path;
 
     /// <summary>Changes the server's settings before it starts.</summary>
     protected virtual void Configure(RewardServerOptions options)
@@ -37,7 +38,7 @@ public class ContractServer : IAsyncLifetime
         var options = new RewardServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataFolder = Path.Combine(_folder, "server"),
+            DataFolder = _folder.File("server"),
             OperatorToken = OperatorToken,
         };
         Configure(options);
@@ -50,14 +51,7 @@ public class ContractServer : IAsyncLifetime
     {
         _operator.Dispose();
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
+        _folder.Dispose();
     }
 
     /// <summary>Posts the call as the app does and returns the body of the HTTP 200 reply.</summary>

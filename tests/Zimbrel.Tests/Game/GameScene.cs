@@ -6,6 +6,7 @@ using Zimbrel.Platform;
 using Zimbrel.Platform.Scripted;
 using Zimbrel.Scenes;
 using Zimbrel.Support;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Game;
 
@@ -19,7 +20,7 @@ internal sealed class GameScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string? _seededFolder;
+    private readonly TempFolder? _seededFolder;
 
     /// <param name="alter">Changes the tower's controller after each build of the scene.</param>
     /// <param name="seed">The run's seed (<c>--seed</c>), or none for a clock-seeded run.</param>
@@ -33,8 +34,12 @@ internal sealed class GameScene : IDisposable
         }
         else
         {
-            _seededFolder = Path.Combine(Path.GetTempPath(), "zimbrel-headless", Guid.NewGuid().ToString("N"));
-            Host = new HeadlessHost(new RuntimeOptions { Folders = folders ?? AppFolders.InDataFolder(_seededFolder), RandomSeed = seed });
+            if (folders is null)
+            {
+                _seededFolder = new TempFolder("zimbrel-headless-");
+            }
+
+            Host = new HeadlessHost(new RuntimeOptions { Folders = folders ?? AppFolders.InDataFolder(_seededFolder!.Path), RandomSeed = seed });
         }
 
         Singleton.Scope = Runtime;
@@ -155,15 +160,6 @@ internal sealed class GameScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (_seededFolder is not null)
-        {
-            try
-            {
-                Directory.Delete(_seededFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _seededFolder?.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Zimbrel.RewardServer;
 using Zimbrel.Tests.Contract;
 using Zimbrel.Tests.Store;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Notify;
 
@@ -107,8 +108,8 @@ public sealed class PushRestartTests
     [Fact]
     public async Task After_a_server_restart_the_feed_reconnects_and_delivers_every_message_once()
     {
-        var data = Directory.CreateTempSubdirectory("zimbrel-push-restart-").FullName;
-        var options = new RewardServerOptions { DataFolder = Path.Combine(data, "server"), OperatorToken = "restart-token" };
+        using var data = new TempFolder("zimbrel-push-restart-");
+        var options = new RewardServerOptions { DataFolder = data.File("server"), OperatorToken = "restart-token" };
         var running = await RewardServerHost.StartAsync(options);
         var address = running.BaseAddress;
         using var folder = new StoreFolder();
@@ -136,7 +137,6 @@ public sealed class PushRestartTests
         finally
         {
             await running.DisposeAsync();
-            Directory.Delete(data, recursive: true);
         }
     }
 }

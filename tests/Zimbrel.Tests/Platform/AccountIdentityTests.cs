@@ -1,4 +1,5 @@
 using Zimbrel.Platform;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using Microsoft.IdentityModel.JsonWebTokens;
 using Zimbrel.Platform;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Platform;
 

@@ -5,28 +5,29 @@ using Zimbrel.Engine.Logging;
 using Zimbrel.Platform;
 using Zimbrel.RewardServer;
 using Zimbrel.Server;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Server;
 
 public sealed class EmbeddedRewardServerTests : IDisposable
 {
-    private readonly string _dataFolder = Directory.CreateTempSubdirectory("zimbrel-embedded-").FullName;
+    private readonly TempFolder _data = new("zimbrel-embedded-");
 
     [Fact]
     public async Task Starts_on_a_free_loopback_address_and_answers_the_app_s_calls()
     {
         var baseUrl = new Uri($"http://127.0.0.1:{FreePort()}/");
 
-        await using var server = await EmbeddedRewardServer.StartIfNeededAsync(baseUrl, _dataFolder);
+        await using var server = await EmbeddedRewardServer.StartIfNeededAsync(baseUrl, _data.Path);
 
         Assert.NotNull(server);
         Assert.Equal(baseUrl, server.BaseAddress);
-        Assert.StartsWith(Path.Combine(_dataFolder, EmbeddedRewardServer.FOLDER_NAME), server.DatabasePath);
+        Assert.StartsWith(Path.Combine(_data.Path, EmbeddedRewardServer.FOLDER_NAME), server.DatabasePath);
         using var http = new HttpClient();
         var plans = new Uri(baseUrl, ApiService.Decrypt(ServerConstants.ENDPOINT_GET_PLANS, AppSettings.DEFAULT_PASSPHRASE));
         var anonymous = await http.PostAsync(plans, new FormUrlEncodedContent([]));
         // The player's sign-in is the local issuer in the same data folder; its tokens are trusted.
-        var token = LocalTokenIssuer.Open(_dataFolder).Issue(AppSettings.Current.WebClientId, "g-embedded", "embedded@example.org", "Embedded");
+        var token = LocalTokenIssuer.Open(_data.Path).Issue(AppSettings.Current.WebClientId, "g-embedded", "embedded@example.org", "Embedded");
         async Task<HttpResponseMessage> Signed()
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, plans) { Content = new FormUrlEncodedContent([]) };
@@ -49,11 +50,11 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     [Fact]
     public async Task Uses_a_reward_server_that_already_answers_its_health_address()
     {
-        await using var running = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = Path.Combine(_dataFolder, "standalone") });
+        await using var running = await RewardServerHost.StartAsync(new RewardServerOptions { DataFolder = Path.Combine(_data.Path, "standalone") });
         using var log = DebugLog.Capture();
 
         Assert.Equal(PortOwner.RewardServer, (await EmbeddedRewardServer.ProbeAsync(running.BaseAddress)).Owner);
-        Assert.Null(await EmbeddedRewardServer.StartIfNeededAsync(running.BaseAddress, _dataFolder));
+        Assert.Null(await EmbeddedRewardServer.StartIfNeededAsync(running.BaseAddress, _data.Path));
         Assert.Contains(log.Lines, l => l.Text.StartsWith("Reward server already running", StringComparison.Ordinal));
     }
 
@@ -88,7 +89,7 @@ public sealed class EmbeddedRewardServerTests : IDisposable
         });
         using var log = DebugLog.Capture();
 
-        var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri($"http://127.0.0.1:{port}/"), _dataFolder);
+        var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri($"http://127.0.0.1:{port}/"), _data.Path);
 
         Assert.Null(server);
         var line = Assert.Single(log.Lines, l => l.Text.Contains("Reward server not started", StringComparison.Ordinal)).Text;
@@ -108,10 +109,10 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     [Fact]
     public async Task Never_starts_for_a_remote_base_url()
     {
-        var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri("http://rewards.example.com/"), _dataFolder);
+        var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri("http://rewards.example.com/"), _data.Path);
 
         Assert.Null(server);
-        Assert.False(Directory.Exists(Path.Combine(_dataFolder, EmbeddedRewardServer.FOLDER_NAME)));
+        Assert.False(Directory.Exists(Path.Combine(_data.Path, EmbeddedRewardServer.FOLDER_NAME)));
     }
 
     [Fact]
@@ -120,16 +121,7 @@ public sealed class EmbeddedRewardServerTests : IDisposable
         Assert.True(EmbeddedRewardServer.ConfiguredBaseUrl().IsLoopback);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _data.Dispose();
 
     private static int FreePort()
     {

@@ -6,6 +6,7 @@ using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Platform;
 using Zimbrel.Share;
+using Zimbrel.Tests.Support;
 using Zimbrel.Ui;
 
 namespace Zimbrel.Tests.Share;
@@ -14,13 +15,13 @@ public sealed class ShareTests : IDisposable
 {
     private const string LINK = "https://play.google.com/store/apps/details?id=com.zimbrel.stack";
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "zimbrel-share-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("zimbrel-share-");
     private readonly HeadlessHost _host;
     private readonly ScriptedPlatform _platform;
 
     public ShareTests()
     {
-        var folders = new AppFolders(Path.Combine(_root, "data"), Path.Combine(_root, "temp"), Path.Combine(_root, "assets"));
+        var folders = new AppFolders(_root.File("data"), _root.File("temp"), _root.File("assets"));
         Directory.CreateDirectory(folders.DataFolder);
         _host = new HeadlessHost(new RuntimeOptions { Folders = folders });
         _platform = ScriptedPlatform.Install(_host.Runtime);
@@ -31,13 +32,7 @@ public sealed class ShareTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _root.Dispose();
     }
 
     [Fact]

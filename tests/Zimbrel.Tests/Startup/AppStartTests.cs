@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using Zimbrel.Engine.Hosting;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Startup;
 
 /// <summary>The real executable, started as a player or a deployer would, up to the point where it would open its window.</summary>
 public sealed class AppStartTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-start-").FullName;
+    private readonly TempFolder _folder = new("zimbrel-start-");
 
     private static (int Code, string Output, string Error) Start(string dataFolder, params string[] args)
     {
@@ -40,7 +41,7 @@ public sealed class AppStartTests : IDisposable
 
     private string FileInTheWay()
     {
-        var file = Path.Combine(_folder, "a-file");
+        var file = _folder.File("a-file");
         File.WriteAllText(file, "not a folder");
         return file;
     }
@@ -65,13 +66,13 @@ public sealed class AppStartTests : IDisposable
     [InlineData("hex", "abc")]
     public void Commands_that_need_no_data_folder_run_without_making_it(string verb, string text)
     {
-        var folder = Path.Combine(_folder, "never", "made");
+        var folder = Path.Combine(_folder.Path, "never", "made");
 
         var (code, output, error) = Start(folder, verb, text);
 
         Assert.Equal((0, ""), (code, error));
         Assert.NotEmpty(output.Trim());
-        Assert.False(Directory.Exists(Path.Combine(_folder, "never")));
+        Assert.False(Directory.Exists(_folder.File("never")));
     }
 
     [Fact]
@@ -94,11 +95,11 @@ public sealed class AppStartTests : IDisposable
     [MemberData(nameof(BadStarts))]
     public void Bad_options_end_before_the_window_with_a_clear_line(string[] args, int expectedCode, string expected)
     {
-        var script = Path.Combine(_folder, "bad.zscript");
+        var script = _folder.File("bad.zscript");
         File.WriteAllText(script, "wait 1\njump\n");
         args = args.Select(a => a.Replace("{script}", script, StringComparison.Ordinal)).ToArray();
 
-        var (code, _, error) = Start(Path.Combine(_folder, "data"), args);
+        var (code, _, error) = Start(_folder.File("data"), args);
 
         Assert.Equal(expectedCode, code);
         Assert.Contains(expected, error);
@@ -108,14 +109,5 @@ public sealed class AppStartTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,11 +1,12 @@
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Scenes;
+using Zimbrel.Tests.Support;
 
 namespace Zimbrel.Tests.Startup;
 
 public sealed class StartSceneTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-scene-").FullName;
+    private readonly TempFolder _folder = new("zimbrel-scene-");
 
     [Theory]
     [InlineData(MenuSceneBuilder.SCENE_NAME, MenuSceneBuilder.SCENE_NAME)]
@@ -13,7 +14,7 @@ public sealed class StartSceneTests : IDisposable
     [InlineData("Nowhere", null)]
     public void A_named_start_scene_is_the_one_loaded_and_an_unknown_name_is_not(string asked, string? loaded)
     {
-        var runtime = GameApp.CreateRuntime(AppFolders.InDataFolder(_folder), startScene: asked);
+        var runtime = GameApp.CreateRuntime(AppFolders.InDataFolder(_folder.Path), startScene: asked);
 
         if (loaded is null)
         {
@@ -26,14 +27,5 @@ public sealed class StartSceneTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

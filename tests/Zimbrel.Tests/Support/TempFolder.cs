@@ -1,9 +1,9 @@
-namespace Zimbrel.Tests.Platform;
+namespace Zimbrel.Tests.Support;
 
 /// <summary>A fresh folder under the temp folder, deleted with its contents on dispose.</summary>
-public sealed class TempFolder : IDisposable
+public sealed class TempFolder(string prefix = "zimbrel-") : IDisposable
 {
-    public string Path { get; } = Directory.CreateTempSubdirectory("zimbrel-platform-").FullName;
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
