@@ -26,10 +26,9 @@ internal sealed class HubRun
 
     private readonly GameRuntime _runtime;
     private readonly string? _shots;
-    private readonly IEnumerator<bool> _script;
+    private readonly FrameScript _script;
     private readonly PressProbe _probe;
     private DesktopFrame _frame = null!;
-    private long _last;
 
     public HubRun(GameRuntime runtime, string? shots)
     {
@@ -38,7 +37,7 @@ internal sealed class HubRun
         var probe = runtime.CreateObject("BenchProbe");
         probe.KeepAcrossLoads = true;
         _probe = probe.AddComponent<PressProbe>();
-        _script = Script().GetEnumerator();
+        _script = new FrameScript(Script());
         runtime.FrameStarted += () => _stepStarted = Stopwatch.GetTimestamp();
         runtime.FrameEnded += () => StepMs = Stopwatch.GetElapsedTime(_stepStarted).TotalMilliseconds;
     }
@@ -62,7 +61,7 @@ internal sealed class HubRun
 
     public Dictionary<string, int> PanelOpenFrames { get; } = [];
 
-    public string? Failure { get; private set; }
+    public string? Failure => _script.Failure;
 
     public void Run() => new DesktopHost().Run(_runtime, new DesktopOptions
     {
@@ -71,26 +70,12 @@ internal sealed class HubRun
         AfterFrame = frame =>
         {
             _frame = frame;
-            var now = Stopwatch.GetTimestamp();
-            Elapsed = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
-            _last = now;
             CloseHouseInterstitial();
-            try
-            {
-                if (!_script.MoveNext() || !_script.Current)
-                {
-                    frame.EndRun();
-                }
-            }
-            catch (Exception e)
-            {
-                Failure = e.Message;
-                frame.EndRun();
-            }
+            _script.Step(frame);
         },
     });
 
-    private double Elapsed { get; set; }
+    private double Elapsed => _script.Elapsed;
 
     private GameController Controller => _runtime.FindObjectOfType<GameController>()
         ?? throw new InvalidOperationException("The hub is not running.");
@@ -98,14 +83,14 @@ internal sealed class HubRun
     // Each step yields true to go on to the next frame.
     private IEnumerable<bool> Script()
     {
-        foreach (var _ in Until(() => _runtime.FindObjectOfType<GameController>()?.MainScreen.ActiveSelf == true, "the hub"))
+        foreach (var _ in FrameScript.Until(() => _runtime.FindObjectOfType<GameController>()?.MainScreen.ActiveSelf == true, "the hub"))
         {
             yield return true;
         }
 
         var hub = Controller;
         var tower = _runtime.FindObjectOfType<MenuTowerDrop>()!;
-        foreach (var _ in Until(() => tower.Built, "the tower"))
+        foreach (var _ in FrameScript.Until(() => tower.Built, "the tower"))
         {
             yield return true;
         }
@@ -175,7 +160,7 @@ internal sealed class HubRun
         }
 
         _frame.PressKey(Key.Escape);
-        foreach (var _ in Until(() => hub.MainScreen.ActiveSelf && !hub.Wallet.ActiveSelf, "the main screen"))
+        foreach (var _ in FrameScript.Until(() => hub.MainScreen.ActiveSelf && !hub.Wallet.ActiveSelf, "the main screen"))
         {
             yield return true;
         }
@@ -186,7 +171,7 @@ internal sealed class HubRun
         }
 
         _frame.PressKey(Key.Escape);
-        foreach (var _ in Until(() => hub.DialogExit.ActiveSelf, "the exit dialog"))
+        foreach (var _ in FrameScript.Until(() => hub.DialogExit.ActiveSelf, "the exit dialog"))
         {
             yield return true;
         }
@@ -205,7 +190,7 @@ internal sealed class HubRun
 
         // A round of the game in the same run.
         Tap(Find<Button>("Play"));
-        foreach (var _ in Until(() => _runtime.Scenes.ActiveScene.Name == GameSceneBuilder.SCENE_NAME && _runtime.FindObjectOfType<Stack>() is not null, "the game"))
+        foreach (var _ in FrameScript.Until(() => _runtime.Scenes.ActiveScene.Name == GameSceneBuilder.SCENE_NAME && _runtime.FindObjectOfType<Stack>() is not null, "the game"))
         {
             yield return true;
         }
@@ -229,7 +214,7 @@ internal sealed class HubRun
         var hub = Controller;
         var before = _probe.DownFrame;
         Tap(Find<Button>(button));
-        foreach (var _ in Until(() => _probe.DownFrame != before && panel.ActiveSelf, button))
+        foreach (var _ in FrameScript.Until(() => _probe.DownFrame != before && panel.ActiveSelf, button))
         {
             yield return true;
         }
@@ -241,7 +226,7 @@ internal sealed class HubRun
         }
 
         _frame.PressKey(Key.Escape);
-        foreach (var _ in Until(() => hub.MainScreen.ActiveSelf, "back to the main screen"))
+        foreach (var _ in FrameScript.Until(() => hub.MainScreen.ActiveSelf, "back to the main screen"))
         {
             yield return true;
         }
@@ -260,22 +245,8 @@ internal sealed class HubRun
             yield return true;
         }
 
-        foreach (var _ in Until(() => !hub.Loader.ActiveSelf && !InterstitialShown, "the page to settle"))
+        foreach (var _ in FrameScript.Until(() => !hub.Loader.ActiveSelf && !InterstitialShown, "the page to settle"))
         {
-            yield return true;
-        }
-    }
-
-    private static IEnumerable<bool> Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        var started = Stopwatch.GetTimestamp();
-        while (!condition())
-        {
-            if (Stopwatch.GetElapsedTime(started).TotalSeconds > seconds)
-            {
-                throw new TimeoutException("The run waited too long for " + what + ".");
-            }
-
             yield return true;
         }
     }

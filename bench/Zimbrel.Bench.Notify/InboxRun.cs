@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SQLite;
 using Zimbrel.Bench.Frame;
+using Zimbrel.Bench.Hub;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Hosting;
@@ -22,15 +23,14 @@ internal sealed class InboxRun
     private readonly GameRuntime _runtime;
     private readonly AppFolders _folders;
     private readonly Func<string, string, Task> _push;
-    private readonly IEnumerator<bool> _script;
-    private long _last = Stopwatch.GetTimestamp();
+    private readonly FrameScript _script;
 
     public InboxRun(GameRuntime runtime, AppFolders folders, Func<string, string, Task> push)
     {
         _runtime = runtime;
         _folders = folders;
         _push = push;
-        _script = Script().GetEnumerator();
+        _script = new FrameScript(Script());
     }
 
     public Samples Latency { get; } = new();
@@ -39,33 +39,16 @@ internal sealed class InboxRun
 
     public Samples Scroll { get; } = new();
 
-    public string? Failure { get; private set; }
+    public string? Failure => _script.Failure;
 
-    private double Elapsed { get; set; }
+    private double Elapsed => _script.Elapsed;
 
-    public void AfterFrame(DesktopFrame frame)
-    {
-        var now = Stopwatch.GetTimestamp();
-        Elapsed = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
-        _last = now;
-        try
-        {
-            if (!_script.MoveNext() || !_script.Current)
-            {
-                frame.EndRun();
-            }
-        }
-        catch (Exception e)
-        {
-            Failure = e.Message;
-            frame.EndRun();
-        }
-    }
+    public void AfterFrame(DesktopFrame frame) => _script.Step(frame);
 
     private IEnumerable<bool> Script()
     {
         var feed = FirebaseMessaging.Of(_runtime) as PushFeedMessaging ?? throw new InvalidOperationException("The app has no push feed.");
-        foreach (var _ in Until(() => feed.Connected && _runtime.FindObjectOfType<GameController>()?.MainScreen.ActiveSelf == true, "the hub and its feed"))
+        foreach (var _ in FrameScript.Until(() => feed.Connected && _runtime.FindObjectOfType<GameController>()?.MainScreen.ActiveSelf == true, "the hub and its feed", seconds: 30))
         {
             yield return true;
         }
@@ -79,7 +62,7 @@ internal sealed class InboxRun
             var before = Rows();
             var started = Stopwatch.GetTimestamp();
             var posting = _push("Bench " + i, "Message number " + i);
-            foreach (var _ in Until(() => Rows() > before, "push " + i))
+            foreach (var _ in FrameScript.Until(() => Rows() > before, "push " + i, seconds: 30))
             {
                 yield return true;
             }
@@ -125,19 +108,5 @@ internal sealed class InboxRun
         }
 
         yield return false;
-    }
-
-    private static IEnumerable<bool> Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        while (!condition())
-        {
-            if (Stopwatch.GetTimestamp() > deadline)
-            {
-                throw new TimeoutException("Waited too long for " + what + ".");
-            }
-
-            yield return true;
-        }
     }
 }
