@@ -1,10 +1,10 @@
 using System.Globalization;
 using Zimbrel.Engine;
-using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Platform;
 using Zimbrel.Platform.House;
 using Zimbrel.Store;
+using Zimbrel.UiGallery;
 
 namespace Zimbrel.AdGallery;
 
@@ -21,9 +21,7 @@ public static class Program
     {
         var ad = GalleryAd.Interstitial;
         var product = 0;
-        int width = 450, height = 800;
-        string? screenshot = null;
-        double? quitAfter = null;
+        var window = new GalleryWindow();
         for (var i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length)
@@ -37,10 +35,7 @@ public static class Program
             {
                 case "--ad" when Enum.TryParse<GalleryAd>(value, ignoreCase: true, out var chosen): ad = chosen; break;
                 case "--product": product = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--width": width = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--height": height = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--screenshot": screenshot = value; break;
-                case "--quit-after": quitAfter = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case var name when window.TryTake(name, value): break;
                 default:
                     Console.Error.WriteLine($"unknown option '{args[i]} {value}'. {USAGE}");
                     return 2;
@@ -59,25 +54,6 @@ public static class Program
         }
 
         AdPlatform.Install(runtime, new HouseAdPlatform(runtime, new HouseAdSettings { LoadSeconds = 0.1, FailShare = 0, Seed = product }));
-        runtime.Scenes.Register(GalleryScene.NAME, 0, scene => GalleryScene.Build(scene, ad));
-        runtime.Scenes.Load(GalleryScene.NAME);
-        try
-        {
-            new DesktopHost().Run(runtime, new DesktopOptions
-            {
-                Title = "Zimbrel advert gallery",
-                Width = width,
-                Height = height,
-                ScreenshotPath = screenshot,
-                QuitAfterSeconds = quitAfter,
-            });
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-
-        return 0;
+        return window.Show(runtime, "Zimbrel advert gallery", GalleryScene.NAME, scene => GalleryScene.Build(scene, ad));
     }
 }

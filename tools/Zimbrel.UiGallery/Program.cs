@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zimbrel.Engine;
-using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Hosting;
 
 namespace Zimbrel.UiGallery;
@@ -15,46 +14,23 @@ public static class Program
     public static int Main(string[] args)
     {
         var page = 0;
-        int width = 450, height = 800;
-        string? screenshot = null;
-        double? quitAfter = null;
+        var window = new GalleryWindow();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
-            switch (args[i])
+            if (args[i] == "--page")
             {
-                case "--page": page = Math.Max(0, int.Parse(value, CultureInfo.InvariantCulture) - 1); break;
-                case "--width": width = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--height": height = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--screenshot": screenshot = value; break;
-                case "--quit-after": quitAfter = double.Parse(value, CultureInfo.InvariantCulture); break;
-                default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}'");
-                    return 2;
+                page = Math.Max(0, int.Parse(value, CultureInfo.InvariantCulture) - 1);
+            }
+            else if (!window.TryTake(args[i], value))
+            {
+                Console.Error.WriteLine($"unknown option '{args[i]}'");
+                return 2;
             }
         }
 
         var data = Path.Combine(Path.GetTempPath(), "zimbrel-gallery");
         var runtime = new GameRuntime(new RuntimeOptions { Folders = AppFolders.InDataFolder(data) });
-        runtime.Scenes.Register(GalleryScene.NAME, 0, scene => GalleryScene.Build(scene, page));
-        runtime.Scenes.Load(GalleryScene.NAME);
-        try
-        {
-            new DesktopHost().Run(runtime, new DesktopOptions
-            {
-                Title = "Zimbrel UI gallery",
-                Width = width,
-                Height = height,
-                ScreenshotPath = screenshot,
-                QuitAfterSeconds = quitAfter,
-            });
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-
-        return 0;
+        return window.Show(runtime, "Zimbrel UI gallery", GalleryScene.NAME, scene => GalleryScene.Build(scene, page));
     }
 }
