@@ -278,21 +278,11 @@ internal sealed class HubRun
         }
     }
 
-    private bool InterstitialShown => _runtime.Find("Interstitial") is { } o && Root(o).Name == "House adverts";
+    private bool InterstitialShown => _runtime.Find("Interstitial") is { } o && o.Root.Name == "House adverts";
 
     private void CloseHouseInterstitial() => HouseInterstitialClose()?.OnClick.Invoke();
 
     // The close control of a house interstitial on screen, once its countdown is over.
     private Button? HouseInterstitialClose() =>
-        _runtime.FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == "Close" && Root(b.GameObject).Name == "House adverts");
-
-    private static GameObject Root(GameObject o)
-    {
-        while (o.Parent is { } parent)
-        {
-            o = parent;
-        }
-
-        return o;
-    }
+        _runtime.FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == "Close" && b.GameObject.Root.Name == "House adverts");
 }

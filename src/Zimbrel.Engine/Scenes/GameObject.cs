@@ -64,6 +64,21 @@ public sealed class GameObject
 
     public GameObject? Parent => _parent;
 
+    /// <summary>The top of this object's hierarchy: itself when it has no parent.</summary>
+    public GameObject Root
+    {
+        get
+        {
+            var root = this;
+            while (root._parent is { } parent)
+            {
+                root = parent;
+            }
+
+            return root;
+        }
+    }
+
     public int ChildCount => _children.Count;
 
     /// <summary>The children in order; a live view, do not change it while walking it.</summary>

@@ -292,14 +292,5 @@ public sealed class Dropdown : UiControl
         }
     }
 
-    private GameObject? CanvasRoot()
-    {
-        var root = GameObject;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-
-        return root.GetComponent<UiCanvas>() is not null ? root : null;
-    }
+    private GameObject? CanvasRoot() => GameObject.Root is var root && root.GetComponent<UiCanvas>() is not null ? root : null;
 }

@@ -386,7 +386,7 @@ public sealed class TextInput : UiControl
     /// <summary>Moves the focus to the next (or previous) field of the form, wrapping; with no other field the edit just ends.</summary>
     private void FocusNext(int direction)
     {
-        var scope = FindForm()?.GameObject ?? Root();
+        var scope = FindForm()?.GameObject ?? GameObject.Root;
         var fields = scope.GetComponentsInChildren<TextInput>();
         fields.RemoveAll(f => f != this && !f.IsInteractable);
         var index = fields.IndexOf(this);
@@ -412,17 +412,6 @@ public sealed class TextInput : UiControl
         }
 
         return null;
-    }
-
-    private Scenes.GameObject Root()
-    {
-        var root = GameObject;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-
-        return root;
     }
 
     private int PreviousIndex(int index) =>
