@@ -101,16 +101,6 @@ public sealed class TextInput : UiControl
         }
     }
 
-    /// <summary>Canvas x span of the selection on the caret's line (equal ends when nothing is selected).</summary>
-    public (float Start, float End) SelectionSpan
-    {
-        get
-        {
-            var stops = Stops(out _);
-            return (stops[Math.Min(SelectionStart, stops.Length - 1)].X, stops[Math.Min(SelectionEnd, stops.Length - 1)].X);
-        }
-    }
-
     /// <summary>Adds the selection's highlight rectangles, one per line it covers, to <paramref name="rects"/>; the host draws them behind the text.</summary>
     public void GetSelectionRects(List<RectF> rects)
     {
