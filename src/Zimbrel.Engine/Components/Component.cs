@@ -25,7 +25,6 @@ public abstract class Component
     /// <summary>A disabled component gets no Start, Update or FixedUpdate until enabled again.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>False once the component (or its object) has been destroyed.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool FixedUpdate)> _overridesByType = new();
 
     [NotCopied]
@@ -33,6 +32,7 @@ public abstract class Component
 
     protected Component() => _overrides = _overridesByType.GetOrAdd(GetType(), Overrides);
 
+    /// <summary>False once the component (or its object) has been destroyed.</summary>
     public bool IsAlive { get; internal set; } = true;
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
