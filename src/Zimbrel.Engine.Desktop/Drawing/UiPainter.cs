@@ -179,9 +179,7 @@ internal sealed class UiPainter
             DrawShadow(image, item, fit, target, radius);
         }
 
-        var color = image.Color * item.Tint;
-        color = color with { A = color.A * item.Alpha };
-        var tint = RaylibColors.ToColor(color);
+        var tint = Tinted(image.Color, item);
         if (tint.A > 0)
         {
             if (image.Sprite is { } sprite && _sprites.TryGet(sprite, out var texture))
@@ -191,8 +189,7 @@ internal sealed class UiPainter
             }
             else if (image.BottomColor is { } bottom && radius < 0.5f)
             {
-                var low = bottom * item.Tint;
-                var lowTint = RaylibColors.ToColor(low with { A = low.A * item.Alpha });
+                var lowTint = Tinted(bottom, item);
                 Raylib.DrawRectangleGradientEx(target, tint, lowTint, lowTint, tint);
             }
             else
@@ -203,8 +200,7 @@ internal sealed class UiPainter
 
         if (image.Outline.A > 0f && image.OutlineWidth > 0f)
         {
-            var line = image.Outline * item.Tint;
-            var lineTint = RaylibColors.ToColor(line with { A = line.A * item.Alpha });
+            var lineTint = Tinted(image.Outline, item);
             var thickness = Math.Max(1f, image.OutlineWidth * fit.Scale);
             if (radius >= 0.5f)
             {
@@ -257,6 +253,13 @@ internal sealed class UiPainter
         {
             Raylib.DrawRectangleRec(target, tint);
         }
+    }
+
+    /// <summary>An image colour as drawn: times the element's tint (a button's state), faded by its alpha.</summary>
+    private static Color Tinted(ColorF color, in UiDrawItem item)
+    {
+        var tinted = color * item.Tint;
+        return RaylibColors.ToColor(tinted with { A = tinted.A * item.Alpha });
     }
 
     /// <summary>raylib's roundness: the radius relative to half the shorter side.</summary>
