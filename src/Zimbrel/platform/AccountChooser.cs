@@ -59,10 +59,7 @@ public sealed class AccountChooser : Component
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(remembered);
         ArgumentNullException.ThrowIfNull(done);
-        var root = runtime.CreateObject(OBJECT_NAME);
-        root.AddComponent<UiCanvas>(c => c.SortOrder = SORT_ORDER);
-        root.AddComponent<UiRect>(r => r.Stretch());
-        return root.AddComponent<AccountChooser>(c =>
+        return Widgets.Canvas(runtime, OBJECT_NAME, SORT_ORDER).AddComponent<AccountChooser>(c =>
         {
             c._remembered = remembered.Take(MAX_ROWS).ToArray();
             c._done = done;

@@ -1,6 +1,6 @@
 using Zimbrel.Engine;
 using Zimbrel.Engine.Scenes;
-using Zimbrel.Engine.UI;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Platform.House;
 
@@ -57,10 +57,8 @@ public sealed class HouseAdPlatform : IAdPlatform, IBannerInterstitialSdk, IRewa
         {
             if (_driver is not { IsAlive: true })
             {
-                var root = Runtime.CreateObject(CANVAS_NAME);
+                var root = Widgets.Canvas(Runtime, CANVAS_NAME, CANVAS_SORT_ORDER);
                 root.KeepAcrossLoads = true;
-                root.AddComponent<UiCanvas>(c => c.SortOrder = CANVAS_SORT_ORDER);
-                root.AddComponent<UiRect>(r => r.Stretch());
                 _driver = root.AddComponent<HouseAdDriver>();
             }
 
