@@ -93,9 +93,6 @@ public sealed class PushFeedMessaging : IFirebaseMessaging, IDisposable
     /// <summary>Connections opened so far (the first included).</summary>
     public int Connections { get; private set; }
 
-    /// <summary>The id of the last message handed on (dispatched or kept away), as stored.</summary>
-    public long? Cursor => ReadCursor();
-
     public Task SubscribeAsync(string topic)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(topic);
