@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zimbrel.Engine;
 using Zimbrel.Platform.House;
 using Zimbrel.Server;
@@ -12,20 +11,11 @@ namespace Zimbrel.Platform;
 /// </summary>
 public static class AdPlatform
 {
-    private static readonly ConditionalWeakTable<GameRuntime, IAdPlatform> _installed = new();
+    private static readonly PerRuntime<IAdPlatform> _installed = new(r => new HouseAdPlatform(r, HouseAdSettings.From(AppSettings.Current)));
 
     /// <summary>Makes <paramref name="platform"/> the advert networks of <paramref name="runtime"/>, replacing any before.</summary>
-    public static void Install(GameRuntime runtime, IAdPlatform platform)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(platform);
-        _installed.AddOrUpdate(runtime, platform);
-    }
+    public static void Install(GameRuntime runtime, IAdPlatform platform) => _installed.Install(runtime, platform);
 
     /// <summary>The advert networks of <paramref name="runtime"/>.</summary>
-    public static IAdPlatform For(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return _installed.GetValue(runtime, r => new HouseAdPlatform(r, HouseAdSettings.From(AppSettings.Current)));
-    }
+    public static IAdPlatform For(GameRuntime runtime) => _installed.Of(runtime);
 }

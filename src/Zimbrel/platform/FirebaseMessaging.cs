@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zimbrel.Engine;
 using Zimbrel.Notify;
 using Zimbrel.Server;
@@ -14,20 +13,11 @@ namespace Zimbrel.Platform;
 /// </summary>
 public static class FirebaseMessaging
 {
-    private static readonly ConditionalWeakTable<GameRuntime, IFirebaseMessaging> _installed = new();
+    private static readonly PerRuntime<IFirebaseMessaging> _installed = new(_ => new NoMessaging());
 
-    public static void Install(GameRuntime runtime, IFirebaseMessaging messaging)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(messaging);
-        _installed.AddOrUpdate(runtime, messaging);
-    }
+    public static void Install(GameRuntime runtime, IFirebaseMessaging messaging) => _installed.Install(runtime, messaging);
 
-    public static IFirebaseMessaging Of(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return _installed.GetValue(runtime, _ => new NoMessaging());
-    }
+    public static IFirebaseMessaging Of(GameRuntime runtime) => _installed.Of(runtime);
 
     /// <summary>The push feed of the server the runtime's store points at, ending with the runtime.</summary>
     public static PushFeedMessaging ForApp(GameRuntime runtime)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zimbrel.Engine;
 using Zimbrel.Server;
 
@@ -11,7 +10,7 @@ namespace Zimbrel.Platform;
 /// </summary>
 public sealed class PlatformServices
 {
-    private static readonly ConditionalWeakTable<GameRuntime, PlatformServices> _byRuntime = new();
+    private static readonly PerRuntime<PlatformServices> _byRuntime = new(r => ForDesktop(r, AppSettings.Current));
 
     private readonly Lazy<string> _deviceId;
 
@@ -48,19 +47,10 @@ public sealed class PlatformServices
     public string DeviceUniqueIdentifier => _deviceId.Value;
 
     /// <summary>The services of <paramref name="runtime"/>: the installed set, else the desktop's.</summary>
-    public static PlatformServices Of(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return _byRuntime.GetValue(runtime, r => ForDesktop(r, AppSettings.Current));
-    }
+    public static PlatformServices Of(GameRuntime runtime) => _byRuntime.Of(runtime);
 
     /// <summary>Makes <paramref name="services"/> the set of <paramref name="runtime"/>, replacing any before.</summary>
-    public static void Install(GameRuntime runtime, PlatformServices services)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(services);
-        _byRuntime.AddOrUpdate(runtime, services);
-    }
+    public static void Install(GameRuntime runtime, PlatformServices services) => _byRuntime.Install(runtime, services);
 
     /// <summary>The in-window stand-ins, keeping their files in the runtime's data folder.</summary>
     public static PlatformServices ForDesktop(GameRuntime runtime, AppSettings settings)
