@@ -32,14 +32,8 @@ public sealed class ThreeInstancesFixture : IAsyncLifetime
             ["RewardServer:ReferralsPerDay"] = $"{ReferralsPerDay}",
             ["RewardServer:QueriesPerHour"] = $"{QueriesPerHour}",
         });
-        var (_, catalog) = await Group[0].Operator.GetAsync("operator/catalog");
-        var plans = catalog!["plans"]!.AsArray()
-            .Select(p => new
-            {
-                id = p!["id"]!.GetValue<int>(), coins = p["coins"]!.GetValue<int>(), rupees = p["rupees"]!.GetValue<string>(),
-                paymentType = p["paymentType"]!.GetValue<string>(), active = p["active"]!.GetValue<bool>(),
-            })
-            .Append(new { id = int.Parse(CheapPlan), coins = CheapPlanCoins, rupees = "1", paymentType = "paytm", active = true });
+        var plans = (await Group[0].Operator.PlansAsync())
+            .Append(new CatalogPlan(int.Parse(CheapPlan), CheapPlanCoins, "1", "paytm", Active: true));
         await Group[0].Operator.PutAsync("operator/plans", plans.ToList());
     }
 
@@ -306,17 +300,14 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
     [Fact]
     public async Task A_band_edit_on_one_instance_changes_the_coins_claims_earn_on_every_instance()
     {
-        var (_, catalog) = await _group[0].Operator.GetAsync("operator/catalog");
-        var seeded = catalog!["bands"]!.AsArray()
-            .Select(b => new { min = b!["min"]!.GetValue<int>(), max = b["max"]!.GetValue<int>(), coins = b["coins"]!.GetValue<int>() })
-            .ToList();
-        Assert.Contains(seeded, b => b.max == 100 && b.coins != 40);
+        var seeded = await _group[0].Operator.BandsAsync();
+        Assert.Contains(seeded, b => b.Max == 100 && b.Coins != 40);
         var p = Player.New("Bands");
         await Registered(p, _group[0]);
         try
         {
             await _group[0].Operator.PutAsync("operator/bands",
-                seeded.Select(b => b.max == 100 ? b with { coins = 40 } : b).ToList());
+                seeded.Select(b => b.Max == 100 ? b with { Coins = 40 } : b).ToList());
 
             // The instance that made the edit pays by it at once; the others once its notice arrived.
             Assert.Equal(40, Coins(await _group[0].App.ClaimAsync(p, "100")));
@@ -327,7 +318,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         {
             await _group[2].Operator.PutAsync("operator/bands", seeded);
         }
-        var back = seeded.Single(b => b.max == 100).coins;
+        var back = seeded.Single(b => b.Max == 100).Coins;
         await AssertPaysSoon(p, _group[0], back);
         await AssertPaysSoon(p, _group[1], back);
     }
@@ -344,10 +335,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         using var feed = await PushStream.OpenAsync(_group[1].App.Http, topic, null, guard.Token);
         var p = Player.New("Gap");
         await Registered(p, _group[0]);
-        var (_, catalog) = await _group[0].Operator.GetAsync("operator/catalog");
-        var seeded = catalog!["bands"]!.AsArray()
-            .Select(b => new { min = b!["min"]!.GetValue<int>(), max = b["max"]!.GetValue<int>(), coins = b["coins"]!.GetValue<int>() })
-            .ToList();
+        var seeded = await _group[0].Operator.BandsAsync();
 
         var cut = await _group.ScalarAsync<long>(
             """
@@ -357,7 +345,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         var missed = await Post(_group[0], topic, "missed");
         try
         {
-            await _group[0].Operator.PutAsync("operator/bands", seeded.Select(b => b.max == 100 ? b with { coins = 50 } : b).ToList());
+            await _group[0].Operator.PutAsync("operator/bands", seeded.Select(b => b.Max == 100 ? b with { Coins = 50 } : b).ToList());
 
             Assert.Equal(4L, cut);
             Assert.Equal((missed, "missed"), await Next(lateFeed, guard.Token));
@@ -372,7 +360,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         {
             await _group[2].Operator.PutAsync("operator/bands", seeded);
         }
-        var back = seeded.Single(b => b.max == 100).coins;
+        var back = seeded.Single(b => b.Max == 100).Coins;
         foreach (var instance in _group.Instances)
             await AssertPaysSoon(p, instance, back);
     }

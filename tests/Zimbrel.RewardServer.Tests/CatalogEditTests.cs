@@ -94,9 +94,8 @@ public sealed class CatalogEditTests(ServerFixture fixture) : IClassFixture<Serv
         bool Done(System.Text.Json.Nodes.JsonNode reply) => reply["result"]![0]!["taskstatus"]!.GetValue<bool>();
 
         var before = Done(await _app.ClaimAsync(p, "10"));
-        var (_, catalog) = await fixture.Operator.GetAsync("operator/catalog");
-        foreach (var offer in catalog!["offers"]!.AsArray().Where(o => o!["active"]!.GetValue<bool>()))
-            await _app.InstallAsync(p, id, offer!["package"]!.GetValue<string>());
+        foreach (var offer in (await fixture.Operator.OffersAsync()).Where(o => o.Active))
+            await _app.InstallAsync(p, id, offer.Package);
         var allInstalled = Done(await _app.ClaimAsync(p, "11"));
         // Funding another player adds an offer this one has not installed.
         var other = Player.New();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Zimbrel.RewardServer.Tests;
@@ -29,4 +30,24 @@ public sealed class OperatorClient(HttpClient http, string? token)
         Assert.True(status == HttpStatusCode.OK, $"{path}: {status} {reply}");
         return reply;
     }
+
+    public Task<List<CatalogOffer>> OffersAsync() => CatalogListAsync<CatalogOffer>("offers");
+
+    public Task<List<CatalogBand>> BandsAsync() => CatalogListAsync<CatalogBand>("bands");
+
+    public Task<List<CatalogPlan>> PlansAsync() => CatalogListAsync<CatalogPlan>("plans");
+
+    /// <summary>One list of the catalogue, in the shape its PUT takes back (the row ids left out).</summary>
+    private async Task<List<T>> CatalogListAsync<T>(string list)
+    {
+        var (status, catalog) = await GetAsync("operator/catalog");
+        Assert.True(status == HttpStatusCode.OK, $"operator/catalog: {status} {catalog}");
+        return catalog![list].Deserialize<List<T>>(JsonSerializerOptions.Web)!;
+    }
 }
+
+public sealed record CatalogOffer(string Package, string Name, string Url, int Coins, bool Active);
+
+public sealed record CatalogBand(int Min, int Max, int Coins);
+
+public sealed record CatalogPlan(int Id, int Coins, string Rupees, string PaymentType, bool Active);

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Text.Json.Nodes;
 #if POSTGRES
 using System.Collections.Concurrent;
 using Npgsql;
@@ -124,15 +123,9 @@ public class ServerFixture : IAsyncLifetime
     public async Task FundAsync(Player p, long userId, int coins)
     {
         var package = "org.test.fund." + Guid.NewGuid().ToString("N")[..8];
-        var (_, catalog) = await Operator.GetAsync("operator/catalog");
-        var offers = catalog!["offers"]!.AsArray()
-            .Where(o => o!["active"]!.GetValue<bool>())
-            .Select(o => new
-            {
-                package = o!["package"]!.GetValue<string>(), name = o["name"]!.GetValue<string>(),
-                url = o["url"]!.GetValue<string>(), coins = o["coins"]!.GetValue<int>(),
-            })
-            .Append(new { package, name = "Fund", url = "https://example.org", coins });
+        var offers = (await Operator.OffersAsync())
+            .Where(o => o.Active)
+            .Append(new CatalogOffer(package, "Fund", "https://example.org", coins, Active: true));
         await Operator.PutAsync("operator/offers", offers.ToList());
         Assert.Equal(0, Reply.Code(await App.InstallAsync(p, userId, package)));
     }
