@@ -330,7 +330,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         var topic = "gap-" + Guid.NewGuid().ToString("N")[..8];
         await Post(_group[0], topic, "before");
         // An instance started after that message; its subscriber, like the other, asks for new messages only.
-        await using var late = await Instance.StartAsync(_group.ConnectionString);
+        await using var late = await ServerGroup.StartInstanceAsync(_group.ConnectionString);
         using var lateFeed = await PushStream.OpenAsync(late.App.Http, topic, null, guard.Token);
         using var feed = await PushStream.OpenAsync(_group[1].App.Http, topic, null, guard.Token);
         var p = Player.New("Gap");

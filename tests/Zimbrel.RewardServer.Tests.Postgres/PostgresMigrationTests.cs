@@ -17,7 +17,7 @@ public sealed class PostgresMigrationTests
     {
         var database = await ServerGroup.NewDatabaseAsync();
         var p = Player.New();
-        await using (var first = await Instance.StartAsync(database))
+        await using (var first = await ServerGroup.StartInstanceAsync(database))
         {
             Assert.Equal(0, Reply.Code(await first.App.RegisterAsync(p)));
             Assert.Equal(12, Reply.Balance(await first.App.ClaimAsync(p, "100")));
@@ -28,7 +28,7 @@ public sealed class PostgresMigrationTests
         var version = NewestVersion;
         Assert.Equal([version], await Versions(database));
 
-        await using var second = await Instance.StartAsync(database);
+        await using var second = await ServerGroup.StartInstanceAsync(database);
         var claim = await second.App.ClaimAsync(p, "99");
 
         // A restart neither seeds the catalogue again nor loses what was earned.
@@ -61,7 +61,7 @@ public sealed class PostgresMigrationTests
                 ("$e", p.Email), ("$g", p.GoogleUserId));
         }
 
-        await using var server = await Instance.StartAsync(database);
+        await using var server = await ServerGroup.StartInstanceAsync(database);
         var login = await server.App.LoginAsync(p);
         var claim = await server.App.ClaimAsync(p, "100");
         var other = await server.App.RegisterAsync(Player.New());
@@ -83,7 +83,7 @@ public sealed class PostgresMigrationTests
         var starting = Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
         {
             start.SignalAndWait();
-            return Instance.StartAsync(database);
+            return ServerGroup.StartInstanceAsync(database);
         })).ToList();
         try
         {
@@ -119,13 +119,13 @@ public sealed class PostgresMigrationTests
     public async Task A_database_written_by_a_newer_server_is_refused_at_start_and_left_as_it_is()
     {
         var database = await ServerGroup.NewDatabaseAsync();
-        await (await Instance.StartAsync(database)).DisposeAsync();
+        await (await ServerGroup.StartInstanceAsync(database)).DisposeAsync();
         var newer = NewestVersion + 1;
         await ServerGroup.Query(database, "UPDATE schema_version SET version = $1", _ => 0, newer);
         var folder = Directory.CreateTempSubdirectory("zimbrel-newer-").FullName;
         try
         {
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => RewardServerHost.StartAsync(Instance.Options(folder, database)));
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => RewardServerHost.StartAsync(ServerGroup.Options(folder, database)));
 
             var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database!;
             Assert.Contains(name, error.Message);

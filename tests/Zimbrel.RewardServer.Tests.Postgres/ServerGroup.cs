@@ -3,67 +3,6 @@ using Zimbrel.PostgresHarness;
 
 namespace Zimbrel.RewardServer.Tests.Postgres;
 
-/// <summary>One reward server instance of a <see cref="ServerGroup"/>, with the app's and the operator's clients.</summary>
-public sealed class Instance : IAsyncDisposable
-{
-    private readonly string _folder;
-
-    private Instance(RunningRewardServer server, string folder)
-    {
-        Server = server;
-        _folder = folder;
-        App = new AppClient(server.BaseAddress);
-        Operator = new OperatorClient(App.Http, ServerFixture.Token);
-    }
-
-    public RunningRewardServer Server { get; }
-    public AppClient App { get; }
-    public OperatorClient Operator { get; }
-
-    /// <summary>Starts an instance on the PostgreSQL database of <paramref name="connectionString"/>.</summary>
-    public static async Task<Instance> StartAsync(string connectionString, IReadOnlyDictionary<string, string?>? settings = null)
-    {
-        var folder = Directory.CreateTempSubdirectory("zimbrel-multi-").FullName;
-        try
-        {
-            var server = await RewardServerHost.StartAsync(Options(folder, connectionString, settings));
-            return new Instance(server, folder);
-        }
-        catch
-        {
-            Directory.Delete(folder, recursive: true);
-            throw;
-        }
-    }
-
-    /// <summary>The options the suite's instances start with; <paramref name="settings"/> go on top.</summary>
-    public static RewardServerOptions Options(string folder, string connectionString, IReadOnlyDictionary<string, string?>? settings = null)
-    {
-        var options = new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token };
-        options.Settings["RewardServer:Store"] = "postgresql";
-        options.Settings["RewardServer:PostgresConnectionString"] = connectionString;
-        options.Settings["RewardServer:ClaimLimit"] = "100000";
-        options.Settings["RewardServer:RequireIdToken"] = "false";
-        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
-            options.Settings[key] = value;
-        return options;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        App.Dispose();
-        await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
-}
-
 /// <summary>
 /// Several reward server instances on one fresh PostgreSQL database of the shared test cluster, as
 /// behind a load balancer; each has its own port, writer and listening connection.
@@ -83,6 +22,22 @@ public sealed class ServerGroup : IAsyncDisposable
     /// <summary>The instance a request numbered <paramref name="n"/> goes to: round robin.</summary>
     public Instance this[int n] => Instances[n % Instances.Count];
 
+    /// <summary>Starts an instance on the PostgreSQL database of <paramref name="connectionString"/>.</summary>
+    public static Task<Instance> StartInstanceAsync(string connectionString, IReadOnlyDictionary<string, string?>? settings = null) =>
+        Instance.StartAsync(Options(Directory.CreateTempSubdirectory("zimbrel-multi-").FullName, connectionString, settings));
+
+    /// <summary>The options the suite's instances start with; <paramref name="settings"/> go on top.</summary>
+    public static RewardServerOptions Options(string folder, string connectionString, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var options = Instance.Options(folder);
+        options.Settings["RewardServer:Store"] = "postgresql";
+        options.Settings["RewardServer:PostgresConnectionString"] = connectionString;
+        options.Settings["RewardServer:RequireIdToken"] = "false";
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            options.Settings[key] = value;
+        return options;
+    }
+
     /// <summary>A new empty database on the shared cluster.</summary>
     public static Task<string> NewDatabaseAsync() =>
         TempPostgres.Shared.CreateDatabaseAsync("multi_" + Guid.NewGuid().ToString("N"));
@@ -95,7 +50,7 @@ public sealed class ServerGroup : IAsyncDisposable
         try
         {
             for (var i = 0; i < count; i++)
-                instances.Add(await Instance.StartAsync(database, settings));
+                instances.Add(await StartInstanceAsync(database, settings));
         }
         catch
         {

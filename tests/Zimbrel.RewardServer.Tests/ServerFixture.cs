@@ -20,6 +20,8 @@ public class ServerFixture : IAsyncLifetime
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "zimbrel-server-tests", Guid.NewGuid().ToString("N"));
 
+    private Instance? _instance;
+
     public RunningRewardServer Server { get; private set; } = null!;
     public AppClient App { get; private set; } = null!;
     public OperatorClient Operator { get; private set; } = null!;
@@ -59,30 +61,20 @@ public class ServerFixture : IAsyncLifetime
         if (!TempPostgres.Available(out _))
             return;
 #endif
-        var options = OnTestStore(new RewardServerOptions { DataFolder = _folder, OperatorToken = Token, Logger = Log });
-        options.Settings["RewardServer:ClaimLimit"] = "100000";
+        var options = OnTestStore(Instance.Options(_folder));
+        options.Logger = Log;
         Configure(options);
 #if POSTGRES
         _postgres = options.Settings["RewardServer:PostgresConnectionString"]!;
 #endif
-        Server = await RewardServerHost.StartAsync(options);
-        App = new AppClient(Server.BaseAddress);
-        Operator = new OperatorClient(App.Http, Token);
+        _instance = await Instance.StartAsync(options);
+        (Server, App, Operator) = (_instance.Server, _instance.App, _instance.Operator);
     }
 
     public async Task DisposeAsync()
     {
-        App?.Dispose();
-        if (Server is not null)
-            await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
+        if (_instance is not null)
+            await _instance.DisposeAsync();
     }
 
     /// <summary>
