@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
+using Zimbrel.RewardServer.Config;
 
 namespace Zimbrel.Bench.Scale;
 
 /// <summary>
-/// The registration and GetCoins forms as the app posts them (field names and paths from
-/// deploy/reward-server.json, values hex-encoded), for accounts player0 .. player(N-1). Claim n
+/// The registration and GetCoins forms as the app posts them (field names and paths from the
+/// deployment file, values hex-encoded), for accounts player0 .. player(N-1). Claim n
 /// goes to account n mod N with a score that changes every N claims, so no claim repeats the
 /// account's previous one and none is answered as a retry; <see cref="Coins"/> is what it pays by
 /// the seed's score bands.
@@ -18,19 +18,17 @@ internal sealed class ClaimForms
     private readonly string[] _scores;
     private readonly int[] _coinsByScore = new int[101];
 
-    public ClaimForms(string deployFile, int accounts)
+    public ClaimForms(DeploySettings deploy, int accounts)
     {
-        var deploy = JsonDocument.Parse(File.ReadAllText(deployFile)).RootElement;
-        var endpoints = deploy.GetProperty("endpoints");
-        RegistrationPath = endpoints.GetProperty("Registration").GetString()!;
-        ClaimPath = endpoints.GetProperty("GetCoins").GetString()!;
-        LoginPath = endpoints.GetProperty("Login").GetString()!;
-        foreach (var band in deploy.GetProperty("seed").GetProperty("bands").EnumerateArray())
+        RegistrationPath = deploy.Endpoints["Registration"];
+        ClaimPath = deploy.Endpoints["GetCoins"];
+        LoginPath = deploy.Endpoints["Login"];
+        foreach (var band in deploy.Seed.Bands)
         {
-            for (var score = band.GetProperty("min").GetInt32(); score <= band.GetProperty("max").GetInt32(); score++)
-                _coinsByScore[score] = band.GetProperty("coins").GetInt32();
+            for (var score = band.Min; score <= band.Max; score++)
+                _coinsByScore[score] = band.Coins;
         }
-        _fields = deploy.GetProperty("fields").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+        _fields = deploy.Fields;
         Accounts = accounts;
         _identities = Enumerable.Range(0, accounts)
             .Select(i => $"{_fields["email"]}={Hex(Email(i))}&{_fields["googleUserId"]}={Hex(Google(i))}")

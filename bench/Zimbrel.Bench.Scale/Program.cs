@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zimbrel.RewardServer.Config;
 
 namespace Zimbrel.Bench.Scale;
 
@@ -53,7 +54,7 @@ public static class Program
         var ok = true;
         try
         {
-            var forms = new ClaimForms(Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"), options.Accounts);
+            var forms = new ClaimForms(DeploySettings.Load(DeploySettings.DefaultPath), options.Accounts);
             ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
             ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
         }

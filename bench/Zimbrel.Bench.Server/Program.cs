@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zimbrel.RewardServer;
+using Zimbrel.RewardServer.Config;
 
 namespace Zimbrel.Bench.Server;
 
@@ -34,13 +35,12 @@ public static class Program
                 BaseAddress = server.BaseAddress,
                 Timeout = TimeSpan.FromSeconds(30),
             };
-            var deploy = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "deploy", "reward-server.json"))).RootElement;
-            var claimPath = deploy.GetProperty("endpoints").GetProperty("GetCoins").GetString()!;
-            var fields = deploy.GetProperty("fields");
-            var bodies = await RegisterPlayersAsync(http, deploy, fields);
+            var deploy = DeploySettings.Load(DeploySettings.DefaultPath);
+            var claimPath = deploy.Endpoints["GetCoins"];
+            var bodies = await RegisterPlayersAsync(http, deploy);
 
             string ClaimBody(int worker, long n) =>
-                bodies[worker] + $"&{fields.GetProperty("score").GetString()}={Hex((n % 101).ToString(CultureInfo.InvariantCulture))}";
+                bodies[worker] + $"&{deploy.Fields["score"]}={Hex((n % 101).ToString(CultureInfo.InvariantCulture))}";
 
             // Warm both paths up (JIT, connections, SQLite caches) before measuring.
             await RunPhaseAsync(http, claimPath, ClaimBody, 1, 2_000, check: true);
@@ -120,10 +120,10 @@ public static class Program
     }
 
     /// <summary>One player per connection, so claims do not all queue on one account.</summary>
-    private static async Task<string[]> RegisterPlayersAsync(HttpClient http, JsonElement deploy, JsonElement fields)
+    private static async Task<string[]> RegisterPlayersAsync(HttpClient http, DeploySettings deploy)
     {
-        var path = deploy.GetProperty("endpoints").GetProperty("Registration").GetString()!;
-        string F(string role) => fields.GetProperty(role).GetString()!;
+        var path = deploy.Endpoints["Registration"];
+        string F(string role) => deploy.Fields[role];
         var bodies = new string[Connections];
         for (var i = 0; i < Connections; i++)
         {
