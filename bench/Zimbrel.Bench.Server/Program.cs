@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Zimbrel.Bench.Scale;
 using Zimbrel.RewardServer;
 using Zimbrel.RewardServer.Config;
 
@@ -17,7 +18,7 @@ namespace Zimbrel.Bench.Server;
 public static class Program
 {
     private const int Connections = 64;
-    private const int IdleConnections = 5000;
+    private const int IdleCount = 5000;
 
     public static async Task<int> Main(string[] args)
     {
@@ -58,18 +59,18 @@ public static class Program
                 ["connections"] = Connections,
                 ["getcoins_requests"] = claims.Requests,
                 ["getcoins_rps"] = Math.Round(claims.Rps),
-                ["getcoins_p50_ms"] = Math.Round(claims.P50, 3),
-                ["getcoins_p99_ms"] = Math.Round(claims.P99, 3),
+                ["getcoins_p50_ms"] = Math.Round(claims.P50Ms, 3),
+                ["getcoins_p99_ms"] = Math.Round(claims.P99Ms, 3),
                 ["getcoins_errors"] = claims.Errors,
                 ["trivial_requests"] = trivial.Requests,
                 ["trivial_rps"] = Math.Round(trivial.Rps),
-                ["trivial_p50_ms"] = Math.Round(trivial.P50, 3),
-                ["trivial_p99_ms"] = Math.Round(trivial.P99, 3),
+                ["trivial_p50_ms"] = Math.Round(trivial.P50Ms, 3),
+                ["trivial_p99_ms"] = Math.Round(trivial.P99Ms, 3),
                 ["ratio"] = Math.Round(claims.Rps / trivial.Rps, 4),
-                ["p99_ratio"] = Math.Round(claims.P99 / trivial.P99, 2),
+                ["p99_ratio"] = Math.Round(claims.P99Ms / trivial.P99Ms, 2),
                 ["idle_connections"] = idleOpen,
                 ["idle_flood_served_share"] = Math.Round(flood.WithinSecondShare, 4),
-                ["idle_flood_getcoins_p99_ms"] = Math.Round(flood.P99, 3),
+                ["idle_flood_getcoins_p99_ms"] = Math.Round(flood.P99Ms, 3),
             };
             Console.WriteLine(JsonSerializer.Serialize(result));
             return claims.Errors == 0 && flood.Errors == 0 ? 0 : 1;
@@ -88,35 +89,14 @@ public static class Program
     }
 
     /// <summary>
-    /// Claims while <see cref="IdleConnections"/> connections sit open without a request, as a
+    /// Claims while <see cref="IdleCount"/> connections sit open without a request, as a
     /// flood of idle connections would: the phase's share of claims answered within a second.
     /// </summary>
-    private static async Task<(int Open, Phase Phase)> IdleFloodAsync(Uri address, HttpClient http, string path,
+    private static async Task<(int Open, PhaseResult Phase)> IdleFloodAsync(Uri address, HttpClient http, string path,
         Func<int, long, string> body, int seconds, int maxRequests)
     {
-        var idle = new List<System.Net.Sockets.TcpClient>(IdleConnections);
-        try
-        {
-            for (var i = 0; i < IdleConnections; i++)
-            {
-                var client = new System.Net.Sockets.TcpClient();
-                try
-                {
-                    await client.ConnectAsync(address.Host, address.Port);
-                    idle.Add(client);
-                }
-                catch (System.Net.Sockets.SocketException)
-                {
-                    client.Dispose();
-                    break;
-                }
-            }
-            return (idle.Count, await RunPhaseAsync(http, path, body, seconds, maxRequests, check: true));
-        }
-        finally
-        {
-            idle.ForEach(c => c.Dispose());
-        }
+        using var idle = await IdleConnections.OpenAsync(address, IdleCount);
+        return (idle.Count, await RunPhaseAsync(http, path, body, seconds, maxRequests, check: true));
     }
 
     /// <summary>One player per connection, so claims do not all queue on one account.</summary>
@@ -140,7 +120,7 @@ public static class Program
         return bodies;
     }
 
-    private static async Task<Phase> RunPhaseAsync(HttpClient http, string path, Func<int, long, string> body,
+    private static async Task<PhaseResult> RunPhaseAsync(HttpClient http, string path, Func<int, long, string> body,
         int seconds, int maxRequests, bool check)
     {
         var latencies = new List<double>[Connections];
@@ -166,8 +146,7 @@ public static class Program
         await Task.WhenAll(workers);
         var elapsed = deadline.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        var withinSecond = all.Length == 0 ? 0 : all.Count(ms => ms <= 1000) / (double)all.Length;
-        return new Phase(all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), Interlocked.Read(ref errors), withinSecond);
+        return PhaseResult.From(all, elapsed, Interlocked.Read(ref errors), firstError: null);
     }
 
     private static async Task<string> PostAsync(HttpClient http, string path, string form)
@@ -177,20 +156,11 @@ public static class Program
         return await response.Content.ReadAsStringAsync();
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
     private static string Hex(string text) => Convert.ToHexStringLower(Encoding.ASCII.GetBytes(text));
 
     private static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value > 0 ? value : fallback;
-    }
-
-    private sealed record Phase(int Requests, double Rps, double P50, double P99, long Errors, double WithinSecondShare)
-    {
-        public override string ToString() =>
-            $"{Requests} requests, {Rps:0} req/s, p50 {P50:0.000} ms, p99 {P99:0.000} ms, {Errors} errors, {WithinSecondShare:P2} within 1 s";
     }
 }
