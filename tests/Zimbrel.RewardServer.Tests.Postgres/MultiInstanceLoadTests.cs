@@ -54,7 +54,7 @@ public sealed class MultiInstanceLoadTests
         }));
 
         Assert.All(replies, r => Assert.Contains(Reply.Code(r), new[] { 0, 4, 6 }));
-        var balances = await group.BalancesAsync();
+        var balances = group.Balances();
         Assert.Equal(players.Count, balances.Count);
         Assert.All(balances, b => Assert.Equal((b.LedgerSum, true), (b.Balance, b.Balance >= 0)));
         Assert.Equal(16L, await group.ScalarAsync<long>("SELECT COUNT(*) FROM referrals WHERE status = 'paid'"));

@@ -67,7 +67,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         foreach (var instance in _group.Instances)
             Assert.Equal(50, Reply.Balance(await instance.App.TaskAsync(p)));
         Assert.Equal(4L, await _group.ScalarAsync<long>("SELECT COUNT(*) FROM withdrawals WHERE user_id = $1", user));
-        await AssertLedgerHolds();
+        AssertLedgerHolds();
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
             "SELECT user_id, COUNT(*) FROM ledger WHERE kind = 'claim' AND user_id = ANY($1) GROUP BY user_id",
             r => (r.GetInt64(0), r.GetInt64(1)), (object)players.Select(p => p.Id).ToArray());
         Assert.Equal(players.Select(p => (p.Id, (long)scores.Length)).Order(), claimRows.Order());
-        await AssertLedgerHolds();
+        AssertLedgerHolds();
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
             }
             Assert.Equal(5L, await limited.ScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE user_id = $1 AND kind = 'claim'", id));
         }
-        Assert.All(await limited.BalancesAsync(), b => Assert.Equal(b.LedgerSum, b.Balance));
+        Assert.All(limited.Balances(), b => Assert.Equal(b.LedgerSum, b.Balance));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         foreach (var instance in _group.Instances)
             Assert.Equal(200, Reply.Balance(await instance.App.TaskAsync(p)));
         Assert.Equal(1L, await _group.ScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE user_id = $1 AND kind = 'install'", id));
-        await AssertLedgerHolds();
+        AssertLedgerHolds();
     }
 
     [Theory]
@@ -188,7 +188,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         var balance = ThreeInstancesFixture.SeededOfferCoins - 3 * ThreeInstancesFixture.CheapPlanCoins + refunds * ThreeInstancesFixture.CheapPlanCoins;
         foreach (var instance in _group.Instances)
             Assert.Equal(balance, Reply.Balance(await instance.App.TaskAsync(p)));
-        await AssertLedgerHolds();
+        AssertLedgerHolds();
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
             "SELECT status, COUNT(*) FROM referrals WHERE referrer_id = $1 GROUP BY status ORDER BY status",
             r => (r.GetString(0), r.GetInt64(1)), referrerId);
         Assert.Equal([("capped", 8L - ThreeInstancesFixture.ReferralsPerDay), ("paid", (long)ThreeInstancesFixture.ReferralsPerDay)], settled);
-        await AssertLedgerHolds();
+        AssertLedgerHolds();
     }
 
     [Fact]
@@ -424,8 +424,8 @@ public sealed class MultiInstanceTests(ThreeInstancesFixture fixture) : IClassFi
         return (id, data["title"]!.GetValue<string>());
     }
 
-    private async Task AssertLedgerHolds() =>
-        Assert.All(await _group.BalancesAsync(), b =>
+    private void AssertLedgerHolds() =>
+        Assert.All(_group.Balances(), b =>
         {
             Assert.True(b.Balance >= 0);
             Assert.Equal(b.LedgerSum, b.Balance);

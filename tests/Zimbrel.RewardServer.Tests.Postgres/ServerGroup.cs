@@ -62,12 +62,12 @@ public sealed class ServerGroup : IAsyncDisposable
     }
 
     /// <summary>Each wallet's balance next to the sum of its ledger rows, read from the database.</summary>
-    public Task<List<(long User, long Balance, long LedgerSum)>> BalancesAsync() => QueryAsync(
-        """
-        SELECT w.user_id, w.balance, COALESCE((SELECT SUM(l.amount) FROM ledger l WHERE l.user_id = w.user_id), 0)::bigint
-        FROM wallets w ORDER BY w.user_id
-        """,
-        r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
+    public List<(long User, long Balance, long LedgerSum)> Balances()
+    {
+        using var connection = new NpgsqlConnection(ConnectionString);
+        connection.Open();
+        return ServerFixture.Balances(connection);
+    }
 
     public Task<List<T>> QueryAsync<T>(string sql, Func<NpgsqlDataReader, T> read, params object[] values) =>
         Query(ConnectionString, sql, read, values);

@@ -93,7 +93,10 @@ public class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>Each wallet's balance next to the sum of its ledger rows.</summary>
-    public List<(long User, long Balance, long LedgerSum)> Balances() => ReadDatabase(connection =>
+    public List<(long User, long Balance, long LedgerSum)> Balances() => ReadDatabase(Balances);
+
+    /// <inheritdoc cref="Balances()"/>
+    public static List<(long User, long Balance, long LedgerSum)> Balances(DbConnection connection)
     {
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -106,7 +109,7 @@ public class ServerFixture : IAsyncLifetime
         while (reader.Read())
             rows.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
         return rows;
-    });
+    }
 
     /// <summary>
     /// Gives a player coins the way the app earns them: a new offered app (added beside the
