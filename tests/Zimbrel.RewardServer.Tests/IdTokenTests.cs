@@ -12,7 +12,11 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
 {
     private static readonly ECDsa _otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    private async Task<(HttpStatusCode Status, JsonNode Reply)> Call(string? token, string label, params (string Role, string Value)[] fields)
+    private Task<(HttpStatusCode Status, JsonNode Reply)> Call(string? token, string label, params (string Role, string Value)[] fields) =>
+        Send(fixture.App.Http, token, label, fields);
+
+    /// <summary>An app call with the token, to the server behind <paramref name="http"/>.</summary>
+    private async Task<(HttpStatusCode Status, JsonNode Reply)> Send(HttpClient http, string? token, string label, params (string Role, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.App.PathOf(label))
         {
@@ -20,8 +24,19 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
         };
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await fixture.App.Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!);
+    }
+
+    /// <summary>A deployed server's options: id tokens required, their keys read from <paramref name="keyFile"/>.</summary>
+    private static RewardServerOptions KeyFileOptions(string folder, string keyFile)
+    {
+        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
+        options.Settings["RewardServer:RequireIdToken"] = "true";
+        options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
+        options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
+        options.Settings["RewardServer:IdTokenKeyFile"] = keyFile;
+        return options;
     }
 
     private Task<(HttpStatusCode Status, JsonNode Reply)> Register(Player p, string? token) =>
@@ -114,26 +129,15 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
         await File.WriteAllTextAsync(keyFile, kind == "pem"
             ? fixture.Key.ExportSubjectPublicKeyInfoPem()
             : $"{{\"keys\":[{System.Text.Json.JsonSerializer.Serialize(JsonWebKeyConverter.ConvertFromECDsaSecurityKey(publicKey))}]}}");
-        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
-        options.Settings["RewardServer:RequireIdToken"] = "true";
-        options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
-        options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
-        options.Settings["RewardServer:IdTokenKeyFile"] = keyFile;
-        await using (var server = await RewardServerHost.StartAsync(options))
+        await using (var server = await RewardServerHost.StartAsync(KeyFileOptions(folder, keyFile)))
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             var p = Player.New();
-            using var request = new HttpRequestMessage(HttpMethod.Post, fixture.App.PathOf("Login"))
-            {
-                Content = new StringContent(fixture.App.Form(("email", p.Email), ("googleUserId", p.GoogleUserId)),
-                    Encoding.ASCII, "application/x-www-form-urlencoded"),
-            };
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", fixture.IdToken(p));
 
-            using var response = await http.SendAsync(request);
+            var (status, reply) = await Send(http, fixture.IdToken(p), "Login", ("email", p.Email), ("googleUserId", p.GoogleUserId));
 
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal(1, Reply.Code(JsonNode.Parse(await response.Content.ReadAsStringAsync())!));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(1, Reply.Code(reply));
         }
         Directory.Delete(folder, recursive: true);
     }
@@ -143,26 +147,12 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
     {
         var folder = Directory.CreateTempSubdirectory("zimbrel-latekey-").FullName;
         var keyFile = Path.Combine(folder, "issuer.pub.pem");
-        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
-        options.Settings["RewardServer:RequireIdToken"] = "true";
-        options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
-        options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
-        options.Settings["RewardServer:IdTokenKeyFile"] = keyFile;
-        await using (var server = await RewardServerHost.StartAsync(options))
+        await using (var server = await RewardServerHost.StartAsync(KeyFileOptions(folder, keyFile)))
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             var p = Player.New();
-            async Task<HttpStatusCode> Login()
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Post, fixture.App.PathOf("Login"))
-                {
-                    Content = new StringContent(fixture.App.Form(("email", p.Email), ("googleUserId", p.GoogleUserId)),
-                        Encoding.ASCII, "application/x-www-form-urlencoded"),
-                };
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", fixture.IdToken(p));
-                using var response = await http.SendAsync(request);
-                return response.StatusCode;
-            }
+            async Task<HttpStatusCode> Login() =>
+                (await Send(http, fixture.IdToken(p), "Login", ("email", p.Email), ("googleUserId", p.GoogleUserId))).Status;
 
             var before = await Login();
             await File.WriteAllTextAsync(keyFile, fixture.Key.ExportSubjectPublicKeyInfoPem());
