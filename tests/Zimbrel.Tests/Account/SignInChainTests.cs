@@ -1,4 +1,3 @@
-using SQLite;
 using Zimbrel.Account;
 using Zimbrel.Platform;
 using Zimbrel.Store;
@@ -13,12 +12,6 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
     private static int _next;
 
     private static string NewEmail(string tag) => $"{tag}.{Interlocked.Increment(ref _next)}.{Guid.NewGuid():N}@example.org";
-
-    private int Count<T>() where T : new()
-    {
-        using var raw = new SQLiteConnection(Path.Combine(_world.Folders.DataFolder, GoogleSignInHelper.DATABASE_NAME));
-        return raw.Table<T>().Count();
-    }
 
     [Fact]
     public void A_new_player_signs_in_registers_and_arrives_in_the_hub_with_task_state_and_adverts_stored()
@@ -38,8 +31,8 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         Assert.Equal("Logged As : " + email, controller.lblEmailLoggedIn.Text);
         Assert.False(_world.Shows("panelLogin"));
         Assert.False(_world.Shows("Loader"));
-        Assert.Equal(0, Count<TblUser>());
-        Assert.Equal(1, Count<TblNotification>());
+        Assert.Equal(0, _world.Count<TblUser>());
+        Assert.Equal(1, _world.Count<TblNotification>());
         _world.Runtime.Prefs.SetInt("AudioValue", 0);
 
         _world.Register("9876543210");
@@ -51,10 +44,10 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         Assert.True(user.userid > 0);
         Assert.Equal(GoogleUserIds.FromEmail(email), user.gooleuserid);
         Assert.Equal((email, "Ada Lovelace", "9876543210", string.Empty), (user.emailid, user.username, user.mobilenumber, user.url));
-        Assert.Equal(1, Count<TblUserData>());
-        Assert.Equal(1, Count<TblAds>());
-        Assert.Equal(DeploySeed.Offers.Count, Count<TblApps>());
-        Assert.Equal(DeploySeed.Bands.Count, Count<TblReward>());
+        Assert.Equal(1, _world.Count<TblUserData>());
+        Assert.Equal(1, _world.Count<TblAds>());
+        Assert.Equal(DeploySeed.Offers.Count, _world.Count<TblApps>());
+        Assert.Equal(DeploySeed.Bands.Count, _world.Count<TblReward>());
         Assert.Equal(1, _world.Runtime.Prefs.GetInt("AudioValue"));
     }
 
@@ -79,7 +72,7 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         var user = _world.Store().GetUser()!;
         Assert.Equal(registered.userid, user.userid);
         Assert.Equal(120, user.finalbalace);
-        Assert.Equal(1, Count<TblUserData>());
+        Assert.Equal(1, _world.Count<TblUserData>());
     }
 
     [Fact]
@@ -94,7 +87,7 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         Assert.True(_world.RunUntil(() => controller.txtMsgWrapper.ActiveSelf && controller.txtMsg.Text.Contains("referral", StringComparison.OrdinalIgnoreCase)));
         Assert.False(controller.btnSubmit.Interactable);
         Assert.False(_world.Shows("Loader"));
-        Assert.Equal(0, Count<TblUser>());
+        Assert.Equal(0, _world.Count<TblUser>());
         Assert.Equal(0, _world.MenuLoads);
 
         controller.txtMobileNumber.Text = "987654321";
@@ -106,7 +99,7 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         _world.Host.TapAt(controller.txtReferralCode.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Center);
         _world.Host.PressKey(Engine.Input.Key.Enter);
         Assert.True(_world.RunUntil(() => _world.MenuLoads > 0));
-        Assert.Equal(1, Count<TblUser>());
+        Assert.Equal(1, _world.Count<TblUser>());
     }
 
     [Fact]
@@ -132,8 +125,8 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         Assert.Equal(0, _world.Platform.SignIn.Started);
         Assert.Equal(1, _world.MenuLoads);
         Assert.Equal(userId, _world.Store().GetUser()!.userid);
-        Assert.Equal(1, Count<TblAds>());
-        Assert.True(Count<TblUserData>() >= 1);
+        Assert.Equal(1, _world.Count<TblAds>());
+        Assert.True(_world.Count<TblUserData>() >= 1);
     }
 
     public void Dispose() => _world.Dispose();

@@ -1,5 +1,3 @@
-using SQLite;
-using Zimbrel.Account;
 using Zimbrel.Platform;
 using Zimbrel.Store;
 using Zimbrel.Tests.Contract;
@@ -30,12 +28,6 @@ public sealed class SignInRaceTests : IClassFixture<ContractServer>, IDisposable
         _userId = _world.Store().GetUser()!.userid;
     }
 
-    private int Count<T>() where T : new()
-    {
-        using var raw = new SQLiteConnection(Path.Combine(_world.Folders.DataFolder, GoogleSignInHelper.DATABASE_NAME));
-        return raw.Table<T>().Count();
-    }
-
     [Fact]
     public void The_login_reply_coming_after_the_stored_task_state_wipes_it_and_the_login_chain_stores_it_again()
     {
@@ -43,7 +35,7 @@ public sealed class SignInRaceTests : IClassFixture<ContractServer>, IDisposable
         _proxy.Hold(Endpoints.Login);
         _proxy.Hold(Endpoints.Ads);
         _world.Restart();
-        Assert.True(_world.RunUntil(() => _proxy.AnsweredCount(Endpoints.UserTask) == tasks + 1 && Count<TblUserData>() == 2), "the resume's task state was not stored");
+        Assert.True(_world.RunUntil(() => _proxy.AnsweredCount(Endpoints.UserTask) == tasks + 1 && _world.Count<TblUserData>() == 2), "the resume's task state was not stored");
 
         _proxy.Release(Endpoints.Login);
         Assert.True(_world.RunUntil(() => _proxy.AnsweredCount(Endpoints.UserTask) == tasks + 2));
@@ -60,7 +52,7 @@ public sealed class SignInRaceTests : IClassFixture<ContractServer>, IDisposable
         var logins = _proxy.AnsweredCount(Endpoints.Login);
         _proxy.Hold(Endpoints.UserTask);
         _world.Restart();
-        Assert.True(_world.RunUntil(() => _proxy.AnsweredCount(Endpoints.Login) == logins + 1 && Count<TblUserData>() == 0), "the login reply was not applied");
+        Assert.True(_world.RunUntil(() => _proxy.AnsweredCount(Endpoints.Login) == logins + 1 && _world.Count<TblUserData>() == 0), "the login reply was not applied");
 
         _proxy.Release(Endpoints.UserTask);
         Assert.True(_world.RunUntil(() => _world.MenuLoads > 0));
@@ -80,10 +72,10 @@ public sealed class SignInRaceTests : IClassFixture<ContractServer>, IDisposable
         Assert.Equal(1, _world.MenuLoads);
         var user = _world.Store().GetUser()!;
         Assert.Equal(_userId, user.userid);
-        Assert.Equal(1, Count<TblUser>());
-        Assert.Equal(1, Count<TblUserData>());
-        Assert.Equal(1, Count<TblAds>());
-        Assert.Equal(DeploySeed.Offers.Count, Count<TblApps>());
-        Assert.Equal(DeploySeed.Bands.Count, Count<TblReward>());
+        Assert.Equal(1, _world.Count<TblUser>());
+        Assert.Equal(1, _world.Count<TblUserData>());
+        Assert.Equal(1, _world.Count<TblAds>());
+        Assert.Equal(DeploySeed.Offers.Count, _world.Count<TblApps>());
+        Assert.Equal(DeploySeed.Bands.Count, _world.Count<TblReward>());
     }
 }

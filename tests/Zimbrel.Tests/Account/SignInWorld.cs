@@ -1,3 +1,4 @@
+using SQLite;
 using Zimbrel.Account;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Hosting;
@@ -132,6 +133,13 @@ public sealed class SignInWorld : IDisposable
 
     /// <summary>A handle on this device's database, closed with the world.</summary>
     public DataService Store() => _folder.Open();
+
+    /// <summary>How many rows this device's database holds in <typeparamref name="T"/>'s table, read past the store.</summary>
+    public int Count<T>() where T : new()
+    {
+        using var raw = new SQLiteConnection(_folder.DatabasePath);
+        return raw.Table<T>().Count();
+    }
 
     public void Dispose()
     {
