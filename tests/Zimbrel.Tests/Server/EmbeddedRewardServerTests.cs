@@ -16,7 +16,7 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     [Fact]
     public async Task Starts_on_a_free_loopback_address_and_answers_the_app_s_calls()
     {
-        var baseUrl = new Uri($"http://127.0.0.1:{FreePort()}/");
+        var baseUrl = new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/");
 
         await using var server = await EmbeddedRewardServer.StartIfNeededAsync(baseUrl, _data.Path);
 
@@ -101,7 +101,7 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     [Fact]
     public async Task A_free_port_is_nobody_s()
     {
-        var (owner, _) = await EmbeddedRewardServer.ProbeAsync(new Uri($"http://127.0.0.1:{FreePort()}/"));
+        var (owner, _) = await EmbeddedRewardServer.ProbeAsync(new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/"));
 
         Assert.Equal(PortOwner.Nobody, owner);
     }
@@ -122,11 +122,4 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     }
 
     public void Dispose() => _data.Dispose();
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }
