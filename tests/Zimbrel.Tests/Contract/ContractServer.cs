@@ -88,6 +88,14 @@ public class ContractServer : IAsyncLifetime
         return ApiService.ConvertToObject<T>(body) ?? throw new Xunit.Sdk.XunitException($"{call.Label}: no {typeof(T).Name} from {body}");
     }
 
+    /// <summary>A new player tagged <paramref name="tag"/>, registered as the sign-in registers.</summary>
+    public async Task<ContractPlayer> RegisteredAsync(string tag)
+    {
+        var player = new ContractPlayer(tag);
+        await RegisterAsync(player);
+        return player;
+    }
+
     /// <summary>Registers the player as the sign-in does and keeps its server id, as the app stores it.</summary>
     public async Task<UserApiResponce> RegisterAsync(ContractPlayer player, string referralCode = "0")
     {

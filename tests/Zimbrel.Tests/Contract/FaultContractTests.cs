@@ -14,8 +14,7 @@ public sealed class FaultContractTests(ContractServer server) : IClassFixture<Co
     [Fact]
     public async Task A_claim_that_meets_a_server_fault_is_an_http_error_and_its_retry_is_paid_once()
     {
-        var player = new ContractPlayer("fault");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("fault");
 
         var failed = await WithTableAway("ledger", () => server.PostAsync(AppCall.GetCoins(player, 50)));
         var retried = await server.CallAsync<CoinResult>(AppCall.GetCoins(player, 50));
@@ -30,8 +29,7 @@ public sealed class FaultContractTests(ContractServer server) : IClassFixture<Co
     [Fact]
     public async Task A_login_that_meets_a_server_fault_is_an_http_error_not_a_login()
     {
-        var player = new ContractPlayer("faultlogin");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("faultlogin");
 
         var failed = await WithTableAway("users", () => server.PostAsync(AppCall.Login(player)));
 
@@ -43,8 +41,7 @@ public sealed class FaultContractTests(ContractServer server) : IClassFixture<Co
     [Fact]
     public async Task A_claim_committed_but_whose_reply_was_lost_is_paid_once_when_the_app_retries()
     {
-        var player = new ContractPlayer("lostreply");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("lostreply");
         var coins = DeploySeed.CoinsFor(60);
 
         // The claim is sent, the server commits it, and the reply is never read: the connection

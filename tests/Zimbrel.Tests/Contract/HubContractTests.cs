@@ -14,8 +14,7 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
     [MemberData(nameof(Scores))]
     public async Task A_coin_claim_shows_the_band_s_coins_as_text_and_the_new_balance(int score)
     {
-        var player = new ContractPlayer("claim");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("claim");
 
         // A second round with another score: the same score at once would be taken for a retry.
         var nextScore = score == 100 ? 0 : 100;
@@ -45,8 +44,7 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
     [Fact]
     public async Task Withdrawals_debit_the_wallet_are_pending_and_listed_newest_first()
     {
-        var player = new ContractPlayer("withdraw");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("withdraw");
         await server.FundAsync(player, 5000);
         var plans = (await server.CallAsync<GetPlansResponce>(AppCall.GetPlans())).result!;
         var paytm = plans.First(p => p.paymenttype == "paytm");
@@ -71,8 +69,7 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
     [Fact]
     public async Task A_rejected_withdrawal_shows_in_the_history_and_its_coins_come_back()
     {
-        var player = new ContractPlayer("rejected");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("rejected");
         await server.FundAsync(player, 1500);
         var plan = (await server.CallAsync<GetPlansResponce>(AppCall.GetPlans())).result!.First(p => p.paymenttype == "paytm");
         var made = await server.CallAsync<WithdrawResponce>(AppCall.WithdrawCoins(player, int.Parse(plan.planid!), "9123456780"));
@@ -97,8 +94,7 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
     [MemberData(nameof(RefusedWithdrawals))]
     public async Task A_refused_withdrawal_has_a_non_zero_code_and_leaves_the_balance(string why, int planId, string account)
     {
-        var player = new ContractPlayer("refusedwithdraw");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("refusedwithdraw");
         if (why != "more coins than the wallet holds")
             await server.FundAsync(player, 3000);
         var before = await server.BalanceAsync(player);
@@ -113,8 +109,7 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
     [Fact]
     public async Task An_install_report_credits_the_offer_once_and_the_next_configuration_lists_it_as_rewarded()
     {
-        var player = new ContractPlayer("installer");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("installer");
         var offer = (await server.CallAsync<GetAddsResponce>(AppCall.GetAds(player))).apps![0];
 
         var reply = await server.CallAsync<SaveUserAppResponce>(AppCall.SaveUserApp(player, offer));
@@ -139,8 +134,7 @@ public sealed class HubContractTests(ContractServer server) : IClassFixture<Cont
     [Fact]
     public async Task A_help_query_is_pending_under_its_query_id_until_the_operator_answers()
     {
-        var player = new ContractPlayer("helpme");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("helpme");
 
         var first = await server.CallAsync<SendQueryResponce>(AppCall.SendQuery(player, "Where are my coins?\nI played 3 rounds & got none."));
         var second = await server.CallAsync<SendQueryResponce>(AppCall.SendQuery(player, "Still waiting."));

@@ -67,8 +67,7 @@ public sealed class SignInContractTests(ContractServer server) : IClassFixture<C
     [Fact]
     public async Task Registering_an_identity_twice_is_code_1_with_a_message()
     {
-        var player = new ContractPlayer("twice");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("twice");
 
         var again = await server.CallAsync<RegisterResponce>(AppCall.Registration(player));
 
@@ -121,8 +120,7 @@ public sealed class SignInContractTests(ContractServer server) : IClassFixture<C
     [Fact]
     public async Task The_advert_configuration_lists_the_seed_in_order_and_is_stored_by_HandleGetAddResponce()
     {
-        var player = new ContractPlayer("ads");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("ads");
 
         var reply = await server.CallAsync<GetAddsResponce>(AppCall.GetAds(player));
 

@@ -93,8 +93,7 @@ public sealed class HelpTests(ContractServer server) : IClassFixture<ContractSer
     // Opens the help panel of a newly registered player.
     internal static async Task<MenuScene> OpenHelpAsync(ContractServer on)
     {
-        var player = new ContractPlayer("help");
-        await on.RegisterAsync(player);
+        var player = await on.RegisteredAsync("help");
         var scene = MenuScene.SignedIn(on, player, 0);
         scene.Click(scene.Button("btnHelp"));
         return scene;

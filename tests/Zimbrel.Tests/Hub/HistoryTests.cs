@@ -95,8 +95,7 @@ public sealed class HistoryTests(ContractServer server) : IClassFixture<Contract
 
     private async Task<MenuScene> OpenHistoryAsync(int withdrawals)
     {
-        var player = new ContractPlayer("history");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("history");
         await server.FundAsync(player, (withdrawals * 1000) + 1000);
         for (var i = 0; i < withdrawals; i++)
         {

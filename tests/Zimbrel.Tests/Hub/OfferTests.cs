@@ -13,8 +13,7 @@ public sealed class OfferTests(ContractServer server) : IClassFixture<ContractSe
     [Fact]
     public async Task An_installed_offer_is_credited_once_and_its_row_and_the_balance_update_even_when_reported_twice()
     {
-        var player = new ContractPlayer("offers");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("offers");
         var before = await server.BalanceAsync(player);
         ScriptedPlatform platform = null!;
         using var scene = MenuScene.SignedIn(server, player, before, beforeLoad: r => platform = ScriptedPlatform.Install(r));

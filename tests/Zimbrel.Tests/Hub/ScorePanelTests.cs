@@ -42,8 +42,7 @@ public sealed class ScorePanelTests(ContractServer server) : IClassFixture<Contr
     [Fact]
     public async Task The_coin_refresh_shows_and_stores_the_server_s_balance_for_the_wallet_too()
     {
-        var player = new ContractPlayer("refresh");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("refresh");
         await server.FundAsync(player, 777);
         using var scene = MenuScene.SignedIn(server, player, 0);
 

@@ -141,8 +141,7 @@ public sealed class WalletTests(ContractServer server) : IClassFixture<ContractS
 
     private async Task<MenuScene> OpenWalletAsync(int coins)
     {
-        var player = new ContractPlayer("wallet");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("wallet");
         if (coins > 0)
         {
             await server.FundAsync(player, coins);

@@ -12,13 +12,6 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
 {
     private string ServerUrl => server.Server.BaseAddress.ToString();
 
-    private async Task<ContractPlayer> RegisteredAsync(string tag)
-    {
-        var player = new ContractPlayer(tag);
-        await server.RegisterAsync(player);
-        return player;
-    }
-
     private static void Declines(RoundScene scene, int placed)
     {
         scene.PlayRound(placed);
@@ -40,7 +33,7 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
     [Fact]
     public async Task Declined_round_is_paid_and_shows_the_servers_balance_then_leads_to_the_hub()
     {
-        var player = await RegisteredAsync("paid");
+        var player = await server.RegisteredAsync("paid");
         var before = await server.BalanceAsync(player);
         using var scene = new RoundScene(ServerUrl, player, storedBalance: 999);
         Assert.Equal("Coin : 999", scene.CoinText);
@@ -61,8 +54,8 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
     [Fact]
     public async Task Score_above_100_is_claimed_as_100_and_shown_whole()
     {
-        var player = await RegisteredAsync("high");
-        var hundred = await RegisteredAsync("hundred");
+        var player = await server.RegisteredAsync("high");
+        var hundred = await server.RegisteredAsync("hundred");
         var before = await server.BalanceAsync(player);
         var hundredBefore = await server.BalanceAsync(hundred);
         await server.CallAsync<Zimbrel.Server.CoinResult>(AppCall.GetCoins(hundred, 100));
@@ -84,7 +77,7 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
     [Fact]
     public async Task Lost_reply_is_retried_from_the_error_dialog_and_paid_once()
     {
-        var player = await RegisteredAsync("lost");
+        var player = await server.RegisteredAsync("lost");
         var before = await server.BalanceAsync(player);
         using var proxy = new LostReplyProxy(server.Server.BaseAddress);
         using var scene = new RoundScene(proxy.BaseUrl, player);
@@ -107,7 +100,7 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
     [Fact]
     public async Task Server_out_of_reach_shows_the_dialog_whose_button_retries_once_per_press()
     {
-        var player = await RegisteredAsync("down");
+        var player = await server.RegisteredAsync("down");
         var before = await server.BalanceAsync(player);
         var offline = CallScene.Offline;
         using var scene = new RoundScene(offline, player);
@@ -137,7 +130,7 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
     [Fact]
     public async Task Refused_claim_says_why_on_the_end_panel_and_keeps_the_stored_balance()
     {
-        var player = await RegisteredAsync("refused");
+        var player = await server.RegisteredAsync("refused");
         const string Refusal = """{"errorResult":[{"errorcode":3,"errormsg":"Too many coin claims; please play a little longer and try again."}]}""";
         using var standIn = new HttpStandIn(_ => (200, Refusal));
         using var scene = new RoundScene(standIn.BaseUrl, player, storedBalance: 40);

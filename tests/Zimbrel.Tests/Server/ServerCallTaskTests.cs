@@ -113,8 +113,7 @@ public sealed class ServerCallTaskTests(ContractServer server) : IClassFixture<C
     [Fact]
     public async Task A_server_fault_reaches_the_dialog_and_its_retry_once_mended_reaches_the_handler()
     {
-        var player = new ContractPlayer("fault");
-        await server.RegisterAsync(player);
+        var player = await server.RegisteredAsync("fault");
         using var call = new CallScene(ServerCallSettings.Hub, BaseUrl);
 
         using (server.TableAway("users"))
