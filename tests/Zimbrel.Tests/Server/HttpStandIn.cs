@@ -67,7 +67,6 @@ public sealed class HttpStandIn : IDisposable
         }
     }
 
-    /// <summary>A port nobody listened on when asked (another test may take it before it is bound).</summary>
     /// <summary>
     /// Starts <paramref name="listener"/> on 127.0.0.1 and a free port; returns its base URL. A
     /// probed port can be taken again before the listener binds it (an outgoing connection's local
@@ -92,6 +91,7 @@ public sealed class HttpStandIn : IDisposable
         }
     }
 
+    /// <summary>A port nobody listened on when asked (another test may take it before it is bound).</summary>
     public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
