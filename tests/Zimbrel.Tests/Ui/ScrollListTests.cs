@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zimbrel.Engine.Hosting;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Ui;
@@ -28,15 +29,23 @@ public class ScrollListTests
             row.GetChild(0).GetComponent<Label>()!.Text = $"Row {i}";
         });
 
+    // The list in a scene of its own, filled with 30 rows.
+    private static HeadlessHost StartWith30Rows(out Built built)
+    {
+        Built made = null!;
+        var host = UiScene.Start(canvas =>
+        {
+            made = Build(canvas);
+            Fill(made.List, made.Template, 30, made.Clicked);
+        });
+        built = made;
+        return host;
+    }
+
     [Fact]
     public void Wheel_and_drag_scroll_the_rows_the_bar_follows_and_only_rows_inside_the_list_take_presses()
     {
-        Built built = null!;
-        using var host = UiScene.Start(canvas =>
-        {
-            built = Build(canvas);
-            Fill(built.List, built.Template, 30, built.Clicked);
-        });
+        using var host = StartWith30Rows(out var built);
         var (list, _, clicked) = built;
         var frame = list.Frame.GetComponent<UiRect>()!.ScreenRect;
         var bar = list.Bar.GetComponent<UiRect>()!;
@@ -78,12 +87,7 @@ public class ScrollListTests
     [Fact]
     public void Refilling_replaces_every_row_at_once_back_at_the_top_and_a_list_that_fits_shows_no_bar()
     {
-        Built built = null!;
-        using var host = UiScene.Start(canvas =>
-        {
-            built = Build(canvas);
-            Fill(built.List, built.Template, 30, built.Clicked);
-        });
+        using var host = StartWith30Rows(out var built);
         var (list, template, clicked) = built;
         list.Rows.ScrollBy(500f);
         host.Step();
