@@ -508,7 +508,8 @@ public static class Widgets
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static GameObject Element(GameObject parent, string name)
+    /// <summary>A bare element: an object with a rect and nothing else, to group and place others in.</summary>
+    public static GameObject Element(GameObject parent, string name)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var o = parent.Runtime.CreateObject(name, parent);

@@ -34,7 +34,7 @@ public static class HelpPanelBuilder
 
         // 1: the send-query page.
         var send = Page(root, "SendQueryPanel");
-        var form = Element(send, "Form");
+        var form = Widgets.Element(send, "Form");
         form.GetComponent<UiRect>()!.Stretch();
         Widgets.Text(form, "Caption", "How can we help?", Theme.CaptionSize, Theme.InkMuted, bold: true, TextAlign.MiddleLeft)
             .AtTop(0f, new Vector2(WIDTH - 16f, 40f));
@@ -57,7 +57,7 @@ public static class HelpPanelBuilder
         var empty = Widgets.Text(history, "lblNoQuery", NO_QUERY, Theme.HeadingSize, Theme.InkMuted, bold: true).AtTop(330f, new Vector2(600f, 60f));
         Widgets.Icon(empty.GameObject, "Icon", Icon.Help, Theme.InkFaint, 120f).At(new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(120f, 120f));
         empty.GameObject.SetActive(false);
-        var banner = Element(history, "Banner");
+        var banner = Widgets.Element(history, "Banner");
         banner.GetComponent<UiRect>()!.Stretch();
         banner.AddComponent<GoogleBannerAd>(b => b.isMainScreenShown = mainScreenShown);
         history.SetActive(false);
@@ -70,7 +70,7 @@ public static class HelpPanelBuilder
     private static GameObject BuildRowTemplate(GameObject panel)
     {
         var row = RowCard.Build(panel, "QueryHistoryElement", ROW_HEIGHT);
-        var texts = Element(row.GameObject, "Texts");
+        var texts = Widgets.Element(row.GameObject, "Texts");
         texts.GetComponent<UiRect>()!.Fill(Theme.SpaceM, Theme.SpaceS, Theme.SpaceM, Theme.SpaceS);
         Line(texts, "Id", Theme.CaptionSize, Theme.InkMuted, false, 0f, 34f, false, TextAlign.MiddleLeft);
         // A long query shows its first two lines; the row keeps its height.
@@ -97,15 +97,8 @@ public static class HelpPanelBuilder
 
     private static GameObject Page(GameObject panel, string name)
     {
-        var page = Element(panel, name);
+        var page = Widgets.Element(panel, name);
         page.GetComponent<UiRect>()!.Fill(0f, WalletPanelBuilder.TABS_TOP + Theme.ButtonHeight + Theme.SpaceM, 0f, 0f);
         return page;
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
     }
 }

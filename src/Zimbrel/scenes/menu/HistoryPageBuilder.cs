@@ -40,7 +40,7 @@ public static class HistoryPageBuilder
         empty.GameObject.SetActive(false);
 
         // 2: the paging bar.
-        var bar = Element(page, "pageButtonPanel");
+        var bar = Widgets.Element(page, "pageButtonPanel");
         bar.GetComponent<UiRect>()!.Fill(0f, 0f, 0f, 0f);
         var barRect = bar.GetComponent<UiRect>()!;
         barRect.AnchorMin = new Vector2(0f, 1f);
@@ -66,7 +66,7 @@ public static class HistoryPageBuilder
     {
         var row = RowCard.Build(page, "HistoryElement", ROW_HEIGHT);
 
-        var texts = Element(row.GameObject, "Texts");
+        var texts = Widgets.Element(row.GameObject, "Texts");
         texts.GetComponent<UiRect>()!.Fill(Theme.SpaceM, Theme.SpaceS, Theme.SpaceM, Theme.SpaceS);
         Line(texts, "Mobile", Theme.BodySize, Theme.Ink, false, 0f, 76f, TextAlign.MiddleLeft);
         Line(texts, "Amount", Theme.HeadingSize, Theme.Ink, true, 0f, 24f, TextAlign.MiddleLeft);
@@ -88,11 +88,4 @@ public static class HistoryPageBuilder
 
     private static Button PageButton(GameObject bar, string name, Icon icon, float x) =>
         Widgets.IconButton(bar, name, icon, ButtonKind.Primary).At(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
-    }
 }

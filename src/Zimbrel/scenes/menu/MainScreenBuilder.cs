@@ -19,7 +19,7 @@ public static class MainScreenBuilder
 
     public static MainScreen Build(GameObject canvas)
     {
-        var main = Element(canvas, "MainScreen");
+        var main = Widgets.Element(canvas, "MainScreen");
         main.GetComponent<UiRect>()!.Stretch();
 
         var pill = Widgets.Card(main, "Coins", new ColorF(0.04f, 0.05f, 0.16f, 0.45f))
@@ -55,7 +55,7 @@ public static class MainScreenBuilder
         rateButton.OnClick.AddListener(sharing.rate);
 
         var navWidth = (5 * NAV_SIZE) + (4 * NAV_GAP);
-        var nav = Element(main, "Nav");
+        var nav = Widgets.Element(main, "Nav");
         nav.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(navWidth, NAV_SIZE));
         var wallet = NavTile(nav, "btnWallet", "Wallet", Icon.Wallet, 0);
         var offers = NavTile(nav, "btnOffer", "Offers", Icon.Gift, 1);
@@ -70,7 +70,7 @@ public static class MainScreenBuilder
     private static Button NavTile(GameObject nav, string name, string caption, Icon icon, int index)
     {
         var x = (index * (NAV_SIZE + NAV_GAP)) + (NAV_SIZE / 2f);
-        var tile = Element(nav, name);
+        var tile = Widgets.Element(nav, name);
         tile.AddComponent<UiImage>(i => i.CornerRadius = Theme.RadiusM);
         var button = tile.AddComponent<Button>().At(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(NAV_SIZE, NAV_SIZE));
         button.NormalTint = Theme.NormalTint;
@@ -86,12 +86,5 @@ public static class MainScreenBuilder
             l.Caption = label;
         });
         return button;
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
     }
 }

@@ -29,7 +29,7 @@ public static class NativeAdCardBuilder
             i.Color = Theme.Surface;
             i.CornerRadius = Theme.RadiusM;
         });
-        var icon = Element(content, "Icon").AddComponent<UiImage>(i => i.CornerRadius = Theme.RadiusS)
+        var icon = Widgets.Element(content, "Icon").AddComponent<UiImage>(i => i.CornerRadius = Theme.RadiusS)
             .At(Vector2.Zero, new Vector2(Theme.SpaceM + 34f, Theme.SpaceM + 34f), new Vector2(68f, 68f));
         var name = Line(content, "Advertiser", Theme.LabelSize, Theme.Ink, true, 108f, 34f, 300f);
         var sponsored = Line(content, "Sponsored", 22f, Theme.InkMuted, false, 108f, 64f, 300f);
@@ -37,7 +37,7 @@ public static class NativeAdCardBuilder
         var body = Line(content, "Body", Theme.CaptionSize, Theme.Ink, false, Theme.SpaceM, 152f, 420f);
         body.WordWrap = true;
         HubRect(body).SizeDelta = new Vector2(420f, 70f);
-        var media = Element(content, "Media").AddComponent<UiImage>(i => i.CornerRadius = Theme.RadiusS)
+        var media = Widgets.Element(content, "Media").AddComponent<UiImage>(i => i.CornerRadius = Theme.RadiusS)
             .At(new Vector2(1f, 0f), new Vector2(-Theme.SpaceM - 78f, 76f), new Vector2(156f, 88f));
         var action = Widgets.Button(content, "CallToAction", "Open", ButtonKind.Primary)
             .At(new Vector2(1f, 1f), new Vector2(-Theme.SpaceM - 78f, -Theme.SpaceM - 24f), new Vector2(156f, 52f));
@@ -75,12 +75,5 @@ public static class NativeAdCardBuilder
         label.RichText = false;
         label.WordWrap = false;
         return label;
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
     }
 }

@@ -91,7 +91,7 @@ public static class NotificationPanelBuilder
         var row = RowCard.Build(root, "NotificationElement", ROW_HEIGHT);
 
         // 0: the title and the delete button.
-        var top = Element(row.GameObject, "Top");
+        var top = Widgets.Element(row.GameObject, "Top");
         top.GetComponent<UiRect>()!.Fill(Theme.SpaceM, Theme.SpaceS, Theme.SpaceS, ROW_HEIGHT - 72f);
         var title = Widgets.Text(top, "Title", string.Empty, Theme.LabelSize, Theme.Ink, bold: true, TextAlign.MiddleLeft).Fill(0f, 0f, Theme.IconButtonSize, 0f);
         title.WordWrap = false;
@@ -100,19 +100,12 @@ public static class NotificationPanelBuilder
             .At(new Vector2(1f, 0.5f), new Vector2(-Theme.IconButtonSize / 2f, 0f), new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
 
         // 1: the body.
-        var bottom = Element(row.GameObject, "Bottom");
+        var bottom = Widgets.Element(row.GameObject, "Bottom");
         bottom.GetComponent<UiRect>()!.Fill(Theme.SpaceM, 72f, Theme.SpaceM, Theme.SpaceS);
         var body = Widgets.Text(bottom, "Body", string.Empty, Theme.CaptionSize, Theme.InkMuted, align: TextAlign.TopLeft).Fill();
         body.RichText = false;
 
         row.GameObject.SetActive(false);
         return row.GameObject;
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
     }
 }

@@ -56,19 +56,12 @@ public static class OfferPanelBuilder
             .Fill(Theme.SpaceM + 64f + Theme.SpaceM, 0f, Theme.SpaceM + 72f + Theme.SpaceM, 0f);
         name.RichText = false;
         name.WordWrap = false;
-        var mark = Element(row.GameObject, "Mark").AddComponent<UiImage>(i =>
+        var mark = Widgets.Element(row.GameObject, "Mark").AddComponent<UiImage>(i =>
         {
             i.Sprite = OfferMarks.Downloade;
             i.RaycastTarget = false;
         });
         mark.At(new Vector2(1f, 0.5f), new Vector2(-Theme.SpaceM - 36f, 0f), new Vector2(72f, 72f));
         return row.GameObject;
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
     }
 }

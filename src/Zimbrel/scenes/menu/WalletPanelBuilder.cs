@@ -30,7 +30,7 @@ public static class WalletPanelBuilder
         var panel = Widgets.Panel(canvas, "Wallet", "Wallet", withBack: false);
         var wallet = panel.Root;
 
-        var tabs = Element(wallet, "Tabs");
+        var tabs = Widgets.Element(wallet, "Tabs");
         tabs.AddComponent<UiImage>(i =>
         {
             i.Color = Theme.Line;
@@ -64,7 +64,7 @@ public static class WalletPanelBuilder
         var submit = Widgets.Button(page, "btnWithdraw", "Withdraw", ButtonKind.Accent, Icon.Check).AtTop(645f, new Vector2(WIDTH, Theme.ButtonHeight));
 
         // 3: the balance line (0), its own card, and the message line (1) under the KYC field.
-        var lines = Element(page, "Lines");
+        var lines = Widgets.Element(page, "Lines");
         lines.GetComponent<UiRect>()!.Stretch();
         var balanceCard = Widgets.Card(lines, "Balance").AtTop(0f, new Vector2(WIDTH, 120f));
         var balance = balanceCard.GameObject.AddComponent<Label>(l =>
@@ -84,7 +84,7 @@ public static class WalletPanelBuilder
         message.RichText = false;
 
         // 4: the wallet selector: Paytm, the caption, PayPal.
-        var selector = Element(page, "WalletType");
+        var selector = Widgets.Element(page, "WalletType");
         selector.GetComponent<UiRect>()!.AtTop(140f, new Vector2(WIDTH, 150f));
         var paytm = Option(selector, "btnPaytm", "Paytm", -1f);
         Caption(selector, "Caption", "Pay out to", 0f);
@@ -101,7 +101,7 @@ public static class WalletPanelBuilder
 
     internal static GameObject Page(GameObject wallet, string name)
     {
-        var page = Element(wallet, name);
+        var page = Widgets.Element(wallet, name);
         page.GetComponent<UiRect>()!.Fill(0f, PAGE_TOP, 0f, 0f);
         return page;
     }
@@ -113,7 +113,7 @@ public static class WalletPanelBuilder
     // A wallet option: its own image is the card picture (select or noselect) with the radio mark.
     private static Button Option(GameObject selector, string name, string caption, float side)
     {
-        var o = Element(selector, name);
+        var o = Widgets.Element(selector, name);
         o.AddComponent<UiImage>(i => i.Sprite = HubIcons.NoSelectIcon);
         var button = o.AddComponent<Button>();
         button.At(new Vector2(0.5f, 1f), new Vector2(side * (HubIcons.OPTION_WIDTH + Theme.SpaceM) / 2f, -HubIcons.OPTION_HEIGHT / 2f), new Vector2(HubIcons.OPTION_WIDTH, HubIcons.OPTION_HEIGHT));
@@ -125,11 +125,4 @@ public static class WalletPanelBuilder
     private static Button Tab(GameObject tabs, string name, string caption, Icon icon, float side) =>
         Widgets.Button(tabs, name, caption, ButtonKind.Secondary, icon)
             .At(new Vector2(0.5f, 0.5f), new Vector2(side * ((WIDTH / 4f) - 4f), 0f), new Vector2((WIDTH / 2f) - 12f, TABS_HEIGHT - 12f));
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var o = parent.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>();
-        return o;
-    }
 }
