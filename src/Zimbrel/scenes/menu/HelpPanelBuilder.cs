@@ -54,9 +54,7 @@ public static class HelpPanelBuilder
         var history = Page(root, "QueryHistoryPanel");
         var list = Widgets.ScrollList(history, "List", Theme.SpaceS);
         list.Frame.GetComponent<UiRect>()!.Fill(Theme.SpaceM, 0f, Theme.SpaceM, HistoryPageBuilder.BANNER_HEIGHT + Theme.SpaceS);
-        var empty = Widgets.Text(history, "lblNoQuery", NO_QUERY, Theme.HeadingSize, Theme.InkMuted, bold: true).AtTop(330f, new Vector2(600f, 60f));
-        Widgets.Icon(empty.GameObject, "Icon", Icon.Help, Theme.InkFaint, 120f).At(new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(120f, 120f));
-        empty.GameObject.SetActive(false);
+        EmptyListLabel.Build(history, "lblNoQuery", NO_QUERY, Icon.Help, 330f);
         var banner = Widgets.Element(history, "Banner");
         banner.GetComponent<UiRect>()!.Stretch();
         banner.AddComponent<GoogleBannerAd>(b => b.isMainScreenShown = mainScreenShown);

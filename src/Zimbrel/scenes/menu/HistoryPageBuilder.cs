@@ -34,10 +34,7 @@ public static class HistoryPageBuilder
         list.Frame.GetComponent<UiRect>()!.Fill(Theme.SpaceM, 0f, Theme.SpaceM, footer);
 
         // 1: the empty label.
-        var empty = Widgets.Text(page, "lblWalletHistory", NO_HISTORY, Theme.HeadingSize, Theme.InkMuted, bold: true)
-            .AtTop(330f, new Vector2(600f, 60f));
-        Widgets.Icon(empty.GameObject, "Icon", Icon.History, Theme.InkFaint, 120f).At(new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(120f, 120f));
-        empty.GameObject.SetActive(false);
+        var empty = EmptyListLabel.Build(page, "lblWalletHistory", NO_HISTORY, Icon.History, 330f);
 
         // 2: the paging bar.
         var bar = Widgets.Element(page, "pageButtonPanel");
@@ -59,7 +56,7 @@ public static class HistoryPageBuilder
 
         var banner = page.AddComponent<GoogleBannerAd>(b => b.isMainScreenShown = mainScreenShown);
         page.SetActive(false);
-        return new HistoryPage(page, list.Rows.GameObject, template, empty.GameObject, bar, first, prev, next, last, counter, banner);
+        return new HistoryPage(page, list.Rows.GameObject, template, empty, bar, first, prev, next, last, counter, banner);
     }
 
     private static GameObject BuildRowTemplate(GameObject page)

@@ -25,10 +25,7 @@ public static class NotificationPanelBuilder
         var root = panel.Root;
 
         // 0: the empty label.
-        var empty = Widgets.Text(root, "lblNotifcationNoData", NO_NOTIFICATIONS, Theme.HeadingSize, Theme.InkMuted, bold: true)
-            .AtTop(560f, new Vector2(600f, 60f));
-        Widgets.Icon(empty.GameObject, "Icon", Icon.Bell, Theme.InkFaint, 120f).At(new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(120f, 120f));
-        empty.GameObject.SetActive(false);
+        var empty = EmptyListLabel.Build(root, "lblNotifcationNoData", NO_NOTIFICATIONS, Icon.Bell, 560f);
 
         // 1: the list frame, its child 0 the row container.
         var list = Widgets.ScrollList(root, "List", Theme.SpaceS);
@@ -38,7 +35,7 @@ public static class NotificationPanelBuilder
         var template = BuildRowTemplate(root);
 
         root.SetActive(false);
-        return new NotificationPanel(root, empty.GameObject, list.Rows.GameObject, template);
+        return new NotificationPanel(root, empty, list.Rows.GameObject, template);
     }
 
     /// <summary>The red badge on the inbox tile's icon; the icon gets the bell's swing.</summary>

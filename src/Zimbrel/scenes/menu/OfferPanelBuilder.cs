@@ -32,16 +32,13 @@ public static class OfferPanelBuilder
         list.Frame.GetComponent<UiRect>()!.Fill(Theme.SpaceM, Theme.HeaderHeight + HINT_HEIGHT, Theme.SpaceM, Theme.SpaceM);
 
         // 2: the empty label.
-        var empty = Widgets.Text(root, "lblNoTextForDownload", NO_OFFER, Theme.HeadingSize, Theme.InkMuted, bold: true)
-            .AtTop(Theme.HeaderHeight + 330f, new Vector2(600f, 60f));
-        Widgets.Icon(empty.GameObject, "Icon", Icon.Gift, Theme.InkFaint, 120f).At(new Vector2(0.5f, 0f), new Vector2(0f, -90f), new Vector2(120f, 120f));
-        empty.GameObject.SetActive(false);
+        var empty = EmptyListLabel.Build(root, "lblNoTextForDownload", NO_OFFER, Icon.Gift, Theme.HeaderHeight + 330f);
 
         // 3: the row template.
         var template = BuildRowTemplate(root);
 
         root.SetActive(false);
-        return new OfferPanel(root, list.Rows.GameObject, template, empty.GameObject, OfferMarks.Downloaded, OfferMarks.Downloade);
+        return new OfferPanel(root, list.Rows.GameObject, template, empty, OfferMarks.Downloaded, OfferMarks.Downloade);
     }
 
     private static GameObject BuildRowTemplate(GameObject panel)
