@@ -41,14 +41,14 @@ public sealed class CheckDataConnection : Component
         _instances.TryGetValue(runtime, out var probe) && probe.IsAlive ? probe : null;
 
     /// <summary>
-    /// The ProbeAddress setting, or else the reward server's health address (the base URL followed
-    /// by "health"): on the desktop the server is what the player must reach.
+    /// The ProbeAddress setting, or else the reward server's health address
+    /// (<see cref="EmbeddedRewardServer.HealthAddress"/>): on the desktop the server is what the player must reach.
     /// </summary>
     public static string DefaultAddress()
     {
         var configured = AppSettings.Current.ProbeAddress;
         return string.IsNullOrWhiteSpace(configured)
-            ? new Uri(EmbeddedRewardServer.ConfiguredBaseUrl(), "health").ToString()
+            ? EmbeddedRewardServer.HealthAddress(EmbeddedRewardServer.ConfiguredBaseUrl()).ToString()
             : configured;
     }
 

@@ -86,6 +86,13 @@ public static class EmbeddedRewardServer
         options.Settings["RewardServer:IdTokenKeyFile"] = Path.Combine(dataFolder, LocalTokenIssuer.PUBLIC_KEY_FILE);
     }
 
+    /// <summary>The health address of <paramref name="baseUrl"/>: its path with a closing slash, followed by <see cref="HEALTH_PATH"/>.</summary>
+    public static Uri HealthAddress(Uri baseUrl)
+    {
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        return new Uri(new Uri(baseUrl.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/"), HEALTH_PATH);
+    }
+
     /// <summary>
     /// Asks the health address of <paramref name="baseUrl"/> (the base followed by <c>health</c>)
     /// who holds it: nobody (the connection is refused), a reward server (HTTP 200 with
@@ -94,8 +101,7 @@ public static class EmbeddedRewardServer
     /// </summary>
     public static async Task<(PortOwner Owner, string Description)> ProbeAsync(Uri baseUrl, TimeSpan? timeout = null)
     {
-        ArgumentNullException.ThrowIfNull(baseUrl);
-        var health = new Uri(new Uri(baseUrl.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/"), HEALTH_PATH);
+        var health = HealthAddress(baseUrl);
         using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         using var cancel = new CancellationTokenSource(timeout ?? _probeTimeout);
         try
