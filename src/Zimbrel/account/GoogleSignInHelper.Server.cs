@@ -43,7 +43,7 @@ public sealed partial class GoogleSignInHelper
     /// <summary>Bound to value changes of the mobile number: the submit is enabled for exactly ten digits.</summary>
     public void isNumeric(string text)
     {
-        var ok = text.Length == MOBILE_LENGTH && text.All(char.IsAsciiDigit);
+        var ok = IsMobileNumber(text);
         btnSubmit.Interactable = ok;
         if (ok)
         {
@@ -55,6 +55,8 @@ public sealed partial class GoogleSignInHelper
             txtMsg.Text = ENTER_TEN_DIGITS;
         }
     }
+
+    private static bool IsMobileNumber(string text) => text.Length == MOBILE_LENGTH && text.All(char.IsAsciiDigit);
 
     /// <summary>The submit button.</summary>
     public void DoRegistration()

@@ -72,7 +72,7 @@ public sealed partial class GoogleSignInHelper
     {
         txtMsgWrapper.SetActive(true);
         txtMsg.Text = REGISTRATION_FAILED;
-        btnSubmit.Interactable = txtMobileNumber.Text.Length == MOBILE_LENGTH && txtMobileNumber.Text.All(char.IsAsciiDigit);
+        btnSubmit.Interactable = IsMobileNumber(txtMobileNumber.Text);
     }
 
     private void NewChain()
