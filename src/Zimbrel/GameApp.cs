@@ -1,3 +1,4 @@
+using Zimbrel.Account;
 using Zimbrel.Automation;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Desktop;
@@ -23,7 +24,7 @@ public static class GameApp
     public const int EXIT_USAGE = 2;
 
     /// <summary>Longest the sign-in's splash waits for the reward server to answer.</summary>
-    public const float SERVER_READY_SECONDS = 20f;
+    public const float SERVER_READY_SECONDS = GoogleSignInHelper.SERVER_READY_SECONDS;
 
     /// <summary>Runs the game with the command-line options; returns the process exit code.</summary>
     public static int Run(string[] args)
@@ -193,7 +194,7 @@ public static class GameApp
         var adverts = HouseAdSettings.From(AppSettings.Current) with { Seed = seed ?? Random.Shared.Next() };
         AdPlatform.Install(runtime, new HouseAdPlatform(runtime, adverts));
         FirebaseMessaging.Install(runtime, FirebaseMessaging.ForApp(runtime));
-        SignInSceneBuilder.Register(runtime.Scenes, new SignInSceneSettings { ServerReady = serverReady, ServerReadySeconds = SERVER_READY_SECONDS });
+        SignInSceneBuilder.Register(runtime.Scenes, new SignInSceneSettings { ServerReady = serverReady });
         GameSceneBuilder.Register(runtime.Scenes);
         MenuSceneBuilder.Register(runtime.Scenes);
 

@@ -34,6 +34,9 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
     /// <summary>The splash's wait before the stored user is read.</summary>
     public const float START_WAIT = 0.2f;
 
+    /// <summary>Longest the splash waits for the reward server to answer, unless told otherwise.</summary>
+    public const float SERVER_READY_SECONDS = 20f;
+
     // Scene links, set by the scene builder.
     public GameObject Loader = null!;
     public GameObject ErrorDialog = null!;
@@ -51,7 +54,7 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
     public Func<Task>? serverReady;
 
     /// <summary>Longest the splash holds for the server before the calls go out anyway (their error dialog is then the way on).</summary>
-    public float serverReadyLimit = 20f;
+    public float serverReadyLimit = SERVER_READY_SECONDS;
 
     /// <summary>The connectivity probe, switched on once the splash stops waiting for the server.</summary>
     public Engine.Components.Component? connectionProbe;

@@ -1,3 +1,4 @@
+using Zimbrel.Account;
 using Zimbrel.Server;
 
 namespace Zimbrel.Scenes;
@@ -17,5 +18,5 @@ public sealed record SignInSceneSettings
     public string? ProbeAddress { get; init; }
 
     /// <summary>Longest the splash holds for <see cref="ServerReady"/>.</summary>
-    public float ServerReadySeconds { get; init; } = 20f;
+    public float ServerReadySeconds { get; init; } = GoogleSignInHelper.SERVER_READY_SECONDS;
 }
