@@ -1,4 +1,5 @@
 using Zimbrel.Engine.Components;
+using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 
@@ -19,6 +20,16 @@ public sealed class TabBar : Component
     /// <summary>Index of the marked tab, or -1 while no page is shown.</summary>
     public int Marked => _marked;
 
+    /// <summary>The marked tab's fill and ink (the bar's default: filled in the primary colour).</summary>
+    public ColorF MarkedFill { get; set; } = Theme.Primary;
+
+    public ColorF MarkedInk { get; set; } = Theme.InkOnDark;
+
+    /// <summary>The other tabs' fill and ink (flat on the bar by default).</summary>
+    public ColorF UnmarkedFill { get; set; } = Theme.Surface.WithAlpha(0f);
+
+    public ColorF UnmarkedInk { get; set; } = Theme.InkMuted;
+
     public override void Start() => Follow();
 
     public override void Update() => Follow();
@@ -37,8 +48,8 @@ public sealed class TabBar : Component
             if (GameObject.GetChild(i).GetComponent<ButtonLook>() is { } look)
             {
                 var on = i == shown;
-                look.Fill = on ? Theme.Primary : Theme.Surface.WithAlpha(0f);
-                look.Ink = on ? Theme.InkOnDark : Theme.InkMuted;
+                look.Fill = on ? MarkedFill : UnmarkedFill;
+                look.Ink = on ? MarkedInk : UnmarkedInk;
             }
         }
     }

@@ -36,18 +36,18 @@ public static class WalletPanelBuilder
             i.Color = Theme.Line;
             i.CornerRadius = TABS_HEIGHT / 2f;
         }).AtTop(TABS_TOP, new Vector2(WIDTH, TABS_HEIGHT));
-        var withdrawTab = Tab(tabs, "btnWithdrawTab", "Withdraw", Icon.Wallet, -1f);
-        var historyTab = Tab(tabs, "btnHistoryTab", "History", Icon.History, 1f);
+        Tab(tabs, "btnWithdrawTab", "Withdraw", Icon.Wallet, -1f);
+        Tab(tabs, "btnHistoryTab", "History", Icon.History, 1f);
 
         var withdraw = BuildWithdrawPage(wallet, mainScreenShown);
         var history = HistoryPageBuilder.Build(wallet, mainScreenShown);
 
-        wallet.AddComponent<WalletTabs>(t =>
+        // The chosen tab white with blue ink, the other one flat on the grey bar.
+        tabs.AddComponent<TabBar>(t =>
         {
-            t.withdrawPage = withdraw.Page;
-            t.historyPage = history.Page;
-            t.withdrawTab = withdrawTab;
-            t.historyTab = historyTab;
+            t.Pages = [withdraw.Page, history.Page];
+            t.MarkedFill = Theme.Surface;
+            t.MarkedInk = Theme.Primary;
         });
         wallet.SetActive(false);
         return new WalletPanel(wallet, withdraw, history);
