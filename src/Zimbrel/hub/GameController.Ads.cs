@@ -33,23 +33,19 @@ public sealed partial class GameController
         adUnitIdInterstitial = _interstitial.adUnitIdInterstitial;
     }
 
-    private void LoadWalletNativeAd() => Required<NativeAdCustom>(walletNativeAd).LoadAd();
+    private void LoadWalletNativeAd() => Control<NativeAdCustom>(walletNativeAd).LoadAd();
 
-    private void DisposeWalletNativeAd() => Required<NativeAdCustom>(walletNativeAd).DisposeAd();
+    private void DisposeWalletNativeAd() => Control<NativeAdCustom>(walletNativeAd).DisposeAd();
 
-    private void ShowWalletBanner() => Required<GoogleBannerAd>(googleBanner).ShowBanner();
+    private void ShowWalletBanner() => Control<GoogleBannerAd>(googleBanner).ShowBanner();
 
-    private void HideWalletBanner() => Required<GoogleBannerAd>(googleBanner).HideBanner();
+    private void HideWalletBanner() => Control<GoogleBannerAd>(googleBanner).HideBanner();
 
     private void HideHelpBanner()
     {
         if (QueryHistoryPanel is { } page)
         {
-            Required<GoogleBannerAd>(page.GetChild(2)).HideBanner();
+            Control<GoogleBannerAd>(page.GetChild(2)).HideBanner();
         }
     }
-
-    private static T Required<T>(GameObject o)
-        where T : Engine.Components.Component =>
-        o.GetComponent<T>() ?? throw new InvalidOperationException($"'{o.Name}' carries no {typeof(T).Name}.");
 }

@@ -49,8 +49,8 @@ public sealed partial class GameController
     {
         AdStep(() =>
         {
-            Required<GoogleBannerAd>(RequiredHistoryPage.GetChild(2)).HideBanner();
-            Required<NativeAdCustom>(SendQueryPanel.GetChild(1)).LoadAd();
+            Control<GoogleBannerAd>(RequiredHistoryPage.GetChild(2)).HideBanner();
+            Control<NativeAdCustom>(SendQueryPanel.GetChild(1)).LoadAd();
         });
         SendQueryPanel.SetActive(true);
         RequiredHistoryPage.SetActive(false);
@@ -61,8 +61,8 @@ public sealed partial class GameController
         GetQueryHistory();
         AdStep(() =>
         {
-            Required<NativeAdCustom>(SendQueryPanel.GetChild(1)).DisposeAd();
-            Required<GoogleBannerAd>(RequiredHistoryPage.GetChild(2)).ShowBanner();
+            Control<NativeAdCustom>(SendQueryPanel.GetChild(1)).DisposeAd();
+            Control<GoogleBannerAd>(RequiredHistoryPage.GetChild(2)).ShowBanner();
         });
         SendQueryPanel.SetActive(false);
         RequiredHistoryPage.SetActive(true);
