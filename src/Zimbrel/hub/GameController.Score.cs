@@ -20,17 +20,15 @@ public sealed partial class GameController
 
     public void ShowScorePanel()
     {
-        CloseAllPanels();
-        ShowInterstitalAd();
         Clear(RewardRows);
-        ScorePanel.SetActive(true);
+        OpenPanel(ScorePanel);
         foreach (var band in dataService.GetRewards())
         {
             var row = Runtime.Instantiate(ScoreElement, RewardRows);
             row.Transform.LocalScale = System.Numerics.Vector3.One;
-            row.GetChild(0).GetChild(0).GetComponent<Engine.UI.Label>()!.Text =
+            Control<Engine.UI.Label>(row.GetChild(0).GetChild(0)).Text =
                 band.min.ToString(CultureInfo.InvariantCulture) + " - " + band.max.ToString(CultureInfo.InvariantCulture);
-            row.GetChild(1).GetChild(0).GetComponent<Engine.UI.Label>()!.Text = band.coin.ToString(CultureInfo.InvariantCulture);
+            Control<Engine.UI.Label>(row.GetChild(1).GetChild(0)).Text = band.coin.ToString(CultureInfo.InvariantCulture);
             row.SetActive(true);
         }
     }
