@@ -21,6 +21,7 @@ public static class UiFinder
     public static bool IsVisible(GameRuntime runtime, string target)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        var wanted = Normalised(target);
         foreach (var item in runtime.Ui.DrawList)
         {
             if (!IsDrawn(item))
@@ -28,7 +29,7 @@ public static class UiFinder
                 continue;
             }
 
-            if (item.Label is { } label && Normalised(label.PlainText).Contains(Normalised(target), StringComparison.Ordinal))
+            if (item.Label is { } label && Normalised(label.PlainText).Contains(wanted, StringComparison.Ordinal))
             {
                 return true;
             }
