@@ -67,11 +67,8 @@ public static class Widgets
     {
         var image = Element(parent, name).AddComponent<UiImage>(i =>
         {
+            CardLook(i);
             i.Color = color ?? Theme.Surface;
-            i.CornerRadius = Theme.RadiusL;
-            i.Shadow = Theme.ShadowColor;
-            i.ShadowOffset = Theme.CardShadowOffset;
-            i.ShadowSoftness = Theme.CardShadowSoftness;
         });
         return image.At(Center, Vector2.Zero, new Vector2(640f, 400f));
     }
@@ -198,14 +195,7 @@ public static class Widgets
     {
         ArgumentNullException.ThrowIfNull(captions);
         var o = Element(parent, name);
-        o.AddComponent<UiImage>(i =>
-        {
-            i.Color = Theme.Surface;
-            i.CornerRadius = Theme.ButtonHeight / 2f;
-            i.Shadow = Theme.ShadowColor with { A = 0.15f };
-            i.ShadowOffset = new Vector2(0f, 4f);
-            i.ShadowSoftness = 10f;
-        });
+        o.AddComponent<UiImage>(BarLook);
         for (var i = 0; i < captions.Length; i++)
         {
             var tab = Button(o, captions[i], captions[i], ButtonKind.Ghost);
@@ -230,14 +220,7 @@ public static class Widgets
     public static PagerView Pager(GameObject parent, string name = "pageButtonPanel")
     {
         var bar = Element(parent, name);
-        bar.AddComponent<UiImage>(i =>
-        {
-            i.Color = Theme.Surface;
-            i.CornerRadius = Theme.ButtonHeight / 2f;
-            i.Shadow = Theme.ShadowColor with { A = 0.15f };
-            i.ShadowOffset = new Vector2(0f, 4f);
-            i.ShadowSoftness = 10f;
-        });
+        bar.AddComponent<UiImage>(BarLook);
         Button PageButton(string id, Icon icon, float anchorX, float offset)
         {
             var b = IconButton(bar, id, icon, ButtonKind.Ghost, Theme.Primary);
@@ -542,6 +525,16 @@ public static class Widgets
             b.PressedTint = Theme.PressedTint;
             b.DisabledTint = Theme.DisabledTint;
         });
+
+    // The white pill under a row of tabs or paging buttons, lighter-shadowed than a card.
+    private static void BarLook(UiImage image)
+    {
+        image.Color = Theme.Surface;
+        image.CornerRadius = Theme.ButtonHeight / 2f;
+        image.Shadow = Theme.ShadowColor with { A = 0.15f };
+        image.ShadowOffset = new Vector2(0f, 4f);
+        image.ShadowSoftness = 10f;
+    }
 
     private static void CardLook(UiImage image)
     {
