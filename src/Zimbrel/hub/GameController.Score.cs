@@ -3,6 +3,7 @@ using Zimbrel.Engine.Scenes;
 using Zimbrel.Platform;
 using Zimbrel.Server;
 using Zimbrel.Share;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Hub;
 
@@ -34,16 +35,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Removes every child of <paramref name="container"/> (every list of the hub is emptied this way).</summary>
-    public void Clear(GameObject container)
-    {
-        for (var i = container.ChildCount - 1; i >= 0; i--)
-        {
-            var row = container.GetChild(i);
-            // Hidden at once, so rows added in the same frame are laid out without the ones going.
-            row.SetActive(false);
-            Runtime.Destroy(row);
-        }
-    }
+    public void Clear(GameObject container) => RowList.Clear(container);
 
     /// <summary>The coin refresh: the balance asked for afresh.</summary>
     public void UpdateCoin()

@@ -10,10 +10,18 @@ public static class RowList
     public static void Clear(RowContainer rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        var children = rows.GameObject.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
+        Clear(rows.GameObject);
+    }
+
+    /// <summary>Destroys every child of <paramref name="container"/>, hidden at once so rows added in the same frame are laid out without the ones going.</summary>
+    public static void Clear(GameObject container)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        for (var i = container.ChildCount - 1; i >= 0; i--)
         {
-            rows.Runtime.Destroy(children[i]);
+            var row = container.GetChild(i);
+            row.SetActive(false);
+            container.Runtime.Destroy(row);
         }
     }
 
