@@ -23,6 +23,40 @@ public sealed class IdTokenServerFixture : ServerFixture
         options.Settings["RewardServer:IdTokenKeyPem"] = Key.ExportSubjectPublicKeyInfoPem();
     }
 
+    /// <summary>A deployed server's options: id tokens required, their keys read from <paramref name="keyFile"/>.</summary>
+    public static RewardServerOptions KeyFileOptions(string folder, string keyFile)
+    {
+        var options = OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
+        options.Settings["RewardServer:RequireIdToken"] = "true";
+        options.Settings["RewardServer:IdTokenIssuer"] = Issuer;
+        options.Settings["RewardServer:IdTokenAudience"] = Audience;
+        options.Settings["RewardServer:IdTokenKeyFile"] = keyFile;
+        return options;
+    }
+
+    /// <summary>
+    /// A token of <paramref name="p"/> with exactly these times, in seconds since the epoch, and no
+    /// other: without <paramref name="issuedAt"/> it has no <c>iat</c> at all.
+    /// </summary>
+    public string TimedIdToken(Player p, long? issuedAt, long expires, ECDsa? key = null)
+    {
+        var claims = new Dictionary<string, object>
+        {
+            [JwtRegisteredClaimNames.Iss] = Issuer,
+            [JwtRegisteredClaimNames.Aud] = Audience,
+            [JwtRegisteredClaimNames.Sub] = p.GoogleUserId,
+            [JwtRegisteredClaimNames.Email] = p.Email,
+            [JwtRegisteredClaimNames.Exp] = expires,
+        };
+        if (issuedAt is { } iat)
+            claims[JwtRegisteredClaimNames.Iat] = iat;
+        return new JsonWebTokenHandler { SetDefaultTimesOnTokenCreation = false }.CreateToken(new SecurityTokenDescriptor
+        {
+            Claims = claims,
+            SigningCredentials = new SigningCredentials(new ECDsaSecurityKey(key ?? Key), SecurityAlgorithms.EcdsaSha256),
+        });
+    }
+
     /// <summary>A token as the sign-in issues it; each part can be made wrong.</summary>
     public string IdToken(Player p, ECDsa? key = null, string issuer = Issuer, string audience = Audience,
         TimeSpan? expiresIn = null, string? subject = null, string? email = null)

@@ -28,17 +28,6 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
         return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!);
     }
 
-    /// <summary>A deployed server's options: id tokens required, their keys read from <paramref name="keyFile"/>.</summary>
-    private static RewardServerOptions KeyFileOptions(string folder, string keyFile)
-    {
-        var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Path.Combine(folder, "data") });
-        options.Settings["RewardServer:RequireIdToken"] = "true";
-        options.Settings["RewardServer:IdTokenIssuer"] = IdTokenServerFixture.Issuer;
-        options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
-        options.Settings["RewardServer:IdTokenKeyFile"] = keyFile;
-        return options;
-    }
-
     private Task<(HttpStatusCode Status, JsonNode Reply)> Register(Player p, string? token) =>
         Call(token, "Registration", ("displayName", p.Name), ("email", p.Email), ("mobileNumber", "9876543210"),
             ("deviceId", "device-" + p.GoogleUserId), ("empty", ""), ("googleUserId", p.GoogleUserId), ("referralCode", "0"), ("zero", "0"));
@@ -129,7 +118,7 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
         await File.WriteAllTextAsync(keyFile, kind == "pem"
             ? fixture.Key.ExportSubjectPublicKeyInfoPem()
             : $"{{\"keys\":[{System.Text.Json.JsonSerializer.Serialize(JsonWebKeyConverter.ConvertFromECDsaSecurityKey(publicKey))}]}}");
-        await using (var server = await RewardServerHost.StartAsync(KeyFileOptions(folder, keyFile)))
+        await using (var server = await RewardServerHost.StartAsync(IdTokenServerFixture.KeyFileOptions(folder, keyFile)))
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             var p = Player.New();
@@ -147,7 +136,7 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
     {
         var folder = Directory.CreateTempSubdirectory("zimbrel-latekey-").FullName;
         var keyFile = Path.Combine(folder, "issuer.pub.pem");
-        await using (var server = await RewardServerHost.StartAsync(KeyFileOptions(folder, keyFile)))
+        await using (var server = await RewardServerHost.StartAsync(IdTokenServerFixture.KeyFileOptions(folder, keyFile)))
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             var p = Player.New();

@@ -8,8 +8,11 @@ namespace Zimbrel.RewardServer.Api;
 
 /// <summary>
 /// Checks the sign-in's id tokens: signature by one of the trusted issuer keys, issuer, audience
-/// (the app's web client id) and lifetime, with the framework's JWT handling. A token that passed
-/// is remembered until it expires, so the calls of one session pay the signature check once.
+/// (the app's web client id) and lifetime, with the framework's JWT handling; a token may not live
+/// longer than the lifetime bound from its issue to its expiry. A token that passed is remembered
+/// until it expires, so the calls of one session pay the signature check once, but only as long as
+/// the keys it was checked against stand: a reload of the key file makes every remembered token be
+/// checked again, so a key removed by a rotation revokes its tokens at once.
 /// A key file is read again when it changes (checked at most once a second), so keys can be
 /// rotated without a restart and a file the issuer writes after the server started is taken up;
 /// a file that cannot be read keeps the keys read before. Thread-safe.
@@ -20,23 +23,30 @@ internal sealed class IdTokenVerifier
 
     private readonly JsonWebTokenHandler _handler = new();
     private readonly TokenValidationParameters _parameters;
-    private readonly ConcurrentDictionary<string, IdentityProof> _passed = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Remembered> _passed = new(StringComparer.Ordinal);
     private readonly IReadOnlyList<SecurityKey> _fixedKeys;
     private readonly string? _keyFile;
+    private readonly TimeSpan? _maxLifetime;
     private readonly Lock _fileLock = new();
-    private IReadOnlyList<SecurityKey> _fileKeys = [];
     private DateTime _fileStamp;
     private long _nextFileCheck;
 
-    public IdTokenVerifier(string issuer, string audience, IReadOnlyList<SecurityKey> keys, string? keyFile = null)
+    // Replaced as a whole on every reload of the key file, so a remembered token can tell whether
+    // the keys it was checked against are still the ones in force.
+    private volatile KeySet _keys;
+
+    /// <param name="maxLifetime">Longest time from a token's issue (<c>iat</c>) to its expiry; null for no bound.</param>
+    public IdTokenVerifier(string issuer, string audience, IReadOnlyList<SecurityKey> keys, string? keyFile = null, TimeSpan? maxLifetime = null)
     {
         _fixedKeys = keys;
         _keyFile = keyFile;
+        _maxLifetime = maxLifetime;
+        _keys = new KeySet(keys);
         _parameters = new TokenValidationParameters
         {
             ValidIssuer = issuer,
             ValidAudience = audience,
-            IssuerSigningKeyResolver = (_, _, _, _) => CurrentKeys(),
+            IssuerSigningKeyResolver = (_, _, _, _) => CurrentKeys().Keys,
             ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256, SecurityAlgorithms.RsaSha256],
             RequireExpirationTime = true,
             RequireSignedTokens = true,
@@ -54,21 +64,22 @@ internal sealed class IdTokenVerifier
         if (!string.IsNullOrWhiteSpace(settings.IdTokenKeyPem))
             keys.AddRange(ReadKeys(settings.IdTokenKeyPem, "IdTokenKeyPem"));
         var keyFile = string.IsNullOrWhiteSpace(settings.IdTokenKeyFile) ? null : settings.IdTokenKeyFile;
-        var verifier = new IdTokenVerifier(settings.IdTokenIssuer, settings.IdTokenAudience!, keys, keyFile);
+        var maxLifetime = settings.IdTokenMaxLifetimeHours > 0 ? TimeSpan.FromHours(settings.IdTokenMaxLifetimeHours) : (TimeSpan?)null;
+        var verifier = new IdTokenVerifier(settings.IdTokenIssuer, settings.IdTokenAudience!, keys, keyFile, maxLifetime);
         // A key file that is there but unusable is a mistake to report at once; one not there yet
         // (an issuer beside the server that writes it on first use) is taken up when it appears.
         if (keyFile is not null && File.Exists(keyFile))
         {
             verifier._fileStamp = File.GetLastWriteTimeUtc(keyFile);
-            verifier._fileKeys = ReadKeys(File.ReadAllText(keyFile), keyFile);
+            verifier._keys = new KeySet([.. keys, .. ReadKeys(File.ReadAllText(keyFile), keyFile)]);
         }
         return verifier;
     }
 
-    private IEnumerable<SecurityKey> CurrentKeys()
+    private KeySet CurrentKeys()
     {
         if (_keyFile is null)
-            return _fixedKeys;
+            return _keys;
         var now = Environment.TickCount64;
         if (now >= Interlocked.Read(ref _nextFileCheck))
         {
@@ -81,7 +92,7 @@ internal sealed class IdTokenVerifier
                 }
             }
         }
-        return _fixedKeys.Concat(_fileKeys);
+        return _keys;
     }
 
     private void ReloadKeyFile()
@@ -91,8 +102,11 @@ internal sealed class IdTokenVerifier
             var stamp = File.GetLastWriteTimeUtc(_keyFile!);
             if (!File.Exists(_keyFile) || stamp == _fileStamp)
                 return;
-            _fileKeys = ReadKeys(File.ReadAllText(_keyFile!), _keyFile!);
+            _keys = new KeySet([.. _fixedKeys, .. ReadKeys(File.ReadAllText(_keyFile!), _keyFile!)]);
             _fileStamp = stamp;
+            // Tokens checked against the old keys are checked again on their next call; dropping
+            // them here only frees the room.
+            _passed.Clear();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -141,10 +155,13 @@ internal sealed class IdTokenVerifier
         if (token.Length is 0 or > 8192)
             return (null, "no id token");
         var now = DateTimeOffset.UtcNow;
+        // Taken before the check: should the keys change while it runs, the token is remembered
+        // with the set it may have been checked against and is checked again on its next call.
+        var keys = CurrentKeys();
         if (_passed.TryGetValue(token, out var known))
         {
-            if (known.Expires > now)
-                return (known, null);
+            if (known.Proof.Expires > now && ReferenceEquals(known.Keys, keys))
+                return (known.Proof, null);
             _passed.TryRemove(token, out _);
         }
 
@@ -155,10 +172,36 @@ internal sealed class IdTokenVerifier
         if (!jwt.TryGetPayloadValue<string>("sub", out var subject) || string.IsNullOrEmpty(subject)
             || !jwt.TryGetPayloadValue<string>("email", out var email) || string.IsNullOrEmpty(email))
             return (null, "id token without subject or e-mail");
+        if (LifetimeFault(jwt, now) is { } fault)
+            return (null, fault);
         var proof = new IdentityProof(subject, email, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
         if (_passed.Count >= MaxRemembered)
             _passed.Clear();
-        _passed[token] = proof;
+        _passed[token] = new Remembered(proof, keys);
         return (proof, null);
     }
+
+    /// <summary>
+    /// Why the token's own times break the lifetime bound, or null. A token issued in the future
+    /// would stretch its validity past the bound from now, so its issue time must be past too.
+    /// </summary>
+    private string? LifetimeFault(JsonWebToken jwt, DateTimeOffset now)
+    {
+        if (_maxLifetime is not { } bound)
+            return null;
+        if (!jwt.TryGetClaim(JwtRegisteredClaimNames.Iat, out _))
+            return "id token without issue time";
+        var issued = new DateTimeOffset(jwt.IssuedAt, TimeSpan.Zero);
+        if (issued > now + _parameters.ClockSkew)
+            return "id token issued in the future";
+        if (new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero) - issued > bound)
+            return "id token living longer than allowed";
+        return null;
+    }
+
+    /// <summary>The trusted keys as read at one time.</summary>
+    private sealed record KeySet(IReadOnlyList<SecurityKey> Keys);
+
+    /// <summary>A token that passed, and the keys it passed against.</summary>
+    private sealed record Remembered(IdentityProof Proof, KeySet Keys);
 }

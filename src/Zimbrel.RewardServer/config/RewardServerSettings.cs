@@ -137,6 +137,12 @@ public sealed class RewardServerSettings
     /// <summary>The issuer's public key as PEM text, for a server embedded beside its issuer.</summary>
     public string? IdTokenKeyPem { get; set; }
 
+    /// <summary>
+    /// Longest lifetime (<c>exp</c> - <c>iat</c>) of an id token accepted, in hours; a token
+    /// without <c>iat</c> is refused. 0: no bound. The sign-in's tokens live 1 h.
+    /// </summary>
+    public int IdTokenMaxLifetimeHours { get; set; } = 24;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -192,6 +198,7 @@ public sealed class RewardServerSettings
             Require(!string.IsNullOrWhiteSpace(IdTokenKeyFile) || !string.IsNullOrWhiteSpace(IdTokenKeyPem), nameof(IdTokenKeyFile),
                 $"the issuer's key file (PEM or JWKS) while {nameof(RequireIdToken)} is on, or set {nameof(IdTokenKeyPem)}");
             Require(!string.IsNullOrWhiteSpace(IdTokenIssuer), nameof(IdTokenIssuer), "the id tokens' issuer");
+            Require(IdTokenMaxLifetimeHours is >= 0 and <= 8760, nameof(IdTokenMaxLifetimeHours), "from 0 to 8760");
         }
     }
 
