@@ -83,13 +83,30 @@ public class ServerFixture : IAsyncLifetime
     /// </summary>
     public T ReadDatabase<T>(Func<DbConnection, T> read)
     {
+        using var connection = OpenDatabase(readOnly: true);
+        return read(connection);
+    }
+
+    /// <summary>
+    /// Writes to the database directly, beside the running server, as a row written by an earlier
+    /// version of the server would be there.
+    /// </summary>
+    public void WriteDatabase(Action<DbConnection> write)
+    {
+        using var connection = OpenDatabase(readOnly: false);
+        write(connection);
+    }
+
+    private DbConnection OpenDatabase(bool readOnly)
+    {
 #if POSTGRES
-        using var connection = new NpgsqlConnection(_postgres);
+        DbConnection connection = new NpgsqlConnection(_postgres);
 #else
-        using var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        DbConnection connection = new SqliteConnection(
+            $"Data Source={Server.DatabasePath};Pooling=False;Default Timeout=10" + (readOnly ? ";Mode=ReadOnly" : ""));
 #endif
         connection.Open();
-        return read(connection);
+        return connection;
     }
 
     /// <summary>Each wallet's balance next to the sum of its ledger rows.</summary>

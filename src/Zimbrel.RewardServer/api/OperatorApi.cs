@@ -101,8 +101,9 @@ internal static class OperatorApi
     }
 
     /// <summary>
-    /// Refuses operator requests before anything reads their body; a middleware rather than an
-    /// endpoint filter, because body binding would answer a malformed request before a filter runs.
+    /// Refuses operator requests before anything reads their body, and bodies with a key given twice
+    /// before they are bound; a middleware rather than an endpoint filter, because body binding
+    /// would answer a malformed request before a filter runs.
     /// </summary>
     public static IApplicationBuilder UseOperatorGuard(this IApplicationBuilder app, RewardServerSettings settings) =>
         app.Use(async (context, next) =>
@@ -117,6 +118,11 @@ internal static class OperatorApi
                 // Catalogues and messages are small; a larger body is refused before it is read into memory.
                 if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
                     size.MaxRequestBodySize = MaxBodyBytes;
+                if (await OperatorBody.DuplicateKeyFaultAsync(context.Request, MaxBodyBytes) is { } fault)
+                {
+                    await Problem(ErrorCodes.BadRequest, fault).ExecuteAsync(context);
+                    return;
+                }
             }
             await next(context);
         });

@@ -40,7 +40,10 @@ internal static class Accounts
             throw new Refused(ErrorCodes.Refused, "Please enter a 10 digit mobile number.");
         if (registration.Email.Length == 0 || registration.GoogleUserId.Length == 0)
             throw new Refused(ErrorCodes.Refused, "The Google account is incomplete: e-mail address and user id are needed.");
-        if (registration.DeviceId.Trim().Length == 0 || registration.DeviceId.Length > 128)
+        // Stored as sent but for surrounding white space; compared ignoring case on both sides, so
+        // rows stored before (with a trailing space or in other letters) still count as the device.
+        var device = registration.DeviceId.Trim();
+        if (device.Length == 0 || device.Length > 128)
             throw new Refused(ErrorCodes.Refused, "This device could not be identified; please restart the app and try again.");
         // The guards below count rows that other instances may be adding: registrations take turns.
         connection.LockSection(Dialect.Section.Registration);
@@ -51,7 +54,7 @@ internal static class Accounts
         if (taken > 0)
             throw new Refused(ErrorCodes.Refused, "This Google account is already registered. Please sign in again.");
         if (rules.AccountsPerDevice > 0
-            && connection.Scalar<long>("SELECT COUNT(*) FROM users WHERE device_id = $d", ("$d", registration.DeviceId)) >= rules.AccountsPerDevice)
+            && connection.Scalar<long>($"SELECT COUNT(*) FROM users WHERE {Schema.DeviceKey} = lower($d)", ("$d", device)) >= rules.AccountsPerDevice)
             throw new Refused(ErrorCodes.Refused, "This device already has an account. Please sign in with the Google account you registered with.");
         if (rules.AccountsPerMobile > 0
             && connection.Scalar<long>("SELECT COUNT(*) FROM users WHERE mobile = $m", ("$m", registration.Mobile)) >= rules.AccountsPerMobile)
@@ -82,7 +85,7 @@ internal static class Accounts
             RETURNING id
             """,
             ("$e", registration.Email), ("$g", registration.GoogleUserId), ("$n", registration.DisplayName),
-            ("$m", registration.Mobile), ("$d", registration.DeviceId), ("$d2", registration.DeviceId2),
+            ("$m", registration.Mobile), ("$d", device), ("$d2", registration.DeviceId2),
             ("$code", NewReferralCode(connection)), ("$by", referrer?.ReferralCode ?? "0"), ("$now", Clock.Now()));
         Ledger.Open(connection, id);
         if (referrer is not null)

@@ -17,7 +17,30 @@ internal static class Schema
     /// file's <c>user_version</c>, PostgreSQL's <c>schema_version</c> row). A new version is a new
     /// entry with both texts; an entry once released never changes.
     /// </summary>
-    public static readonly Migration[] Migrations = [new(Version1, Version1Postgres), new(Version2, Version2Postgres)];
+    public static readonly Migration[] Migrations =
+    [
+        new(Version1, Version1Postgres),
+        new(Version2, Version2Postgres),
+        new(DeviceKeyIndex, DeviceKeyIndexPostgres),
+    ];
+
+    /// <summary>
+    /// The device of an account as the per-device guard compares it: trimmed and in lower case,
+    /// whatever a row stored before had. The same expression as the index's, so the index serves it.
+    /// </summary>
+    public const string DeviceKey = "lower(trim(device_id))";
+
+    /// <summary>The device guard compares <see cref="DeviceKey"/>, indexed in place of the column itself.</summary>
+    private const string DeviceKeyIndex = $"""
+        DROP INDEX IF EXISTS users_device;
+        CREATE INDEX users_device_key ON users({DeviceKey});
+        """;
+
+    /// <summary>As <see cref="DeviceKeyIndex"/>; PostgreSQL wants an index expression in parentheses.</summary>
+    private const string DeviceKeyIndexPostgres = $"""
+        DROP INDEX IF EXISTS users_device;
+        CREATE INDEX users_device_key ON users(({DeviceKey}));
+        """;
 
     private const string Version1 = """
         CREATE TABLE IF NOT EXISTS users(
