@@ -111,7 +111,7 @@ public sealed class DesktopHost
         runtime.Ui.Clipboard = new SystemClipboard();
         var previousCapture = runtime.ScreenCapture;
         runtime.ScreenCapture = new RaylibScreenCapture();
-        var input = new InputReader();
+        using var input = new InputReader();
         var cursor = new PointerCursor();
         var script = new ScriptedInput();
         var frame = new DesktopFrame(runtime, script);
