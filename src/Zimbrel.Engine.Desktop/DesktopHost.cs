@@ -18,6 +18,9 @@ namespace Zimbrel.Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>What of raylib's own log reaches the terminal: its warnings and errors.</summary>
+    internal const TraceLogLevel TRACE_LOG_LEVEL = TraceLogLevel.Warning;
+
     /// <summary>Set to 1 to treat the display as virtual (no vsync, no multisampling).</summary>
     public const string VirtualDisplayVariable = "ZIMBREL_VIRTUAL_DISPLAY";
 
@@ -84,7 +87,7 @@ public sealed class DesktopHost
             throw new DisplayUnavailableException("The game window cannot open: there is no display (set DISPLAY, or run the game under xvfb-run).");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TRACE_LOG_LEVEL);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -111,7 +114,7 @@ public sealed class DesktopHost
         runtime.Ui.Clipboard = new SystemClipboard();
         var previousCapture = runtime.ScreenCapture;
         runtime.ScreenCapture = new RaylibScreenCapture();
-        var input = new InputReader();
+        using var input = new InputReader();
         var cursor = new PointerCursor();
         var script = new ScriptedInput();
         var frame = new DesktopFrame(runtime, script);

@@ -79,7 +79,6 @@ public static class GameApp
         // Ctrl+C and kill end the run the way closing the window does; a second one ends it at once.
         using var stop = StopSignals.Listen();
         var audio = new RaylibAudioBackend();
-        var baseUrl = EmbeddedRewardServer.ConfiguredBaseUrl();
         var serverReady = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var runtime = CreateRuntime(folders, audio, options.Scene, options.Seed, () => serverReady.Task);
         if (options.Scene is { } scene && runtime.Scenes.PendingLoad != scene)
@@ -89,13 +88,15 @@ public static class GameApp
             return EXIT_USAGE;
         }
 
-        // The reward server starts beside the window opening; the game plays without it.
-        var server = Task.Run(() => EmbeddedRewardServer.StartIfNeededAsync(baseUrl, folders.DataFolder));
-        _ = SignalWhenAnswering(server, baseUrl, serverReady);
+        // The reward server starts beside the window opening; the game plays without it, and the
+        // ways on of a failed call start it again.
+        var server = new RewardServerLink(AppConfiguration.BaseUrlCipher(AppSettings.Current), folders.DataFolder, AppSettings.Current);
+        RewardServerLink.Install(runtime, server);
+        _ = SignalWhenAnswering(server, serverReady);
         string? failure = null;
         try
         {
-            failure = RunWindow(runtime, options, script, stop, baseUrl);
+            failure = RunWindow(runtime, options, script, stop, server);
         }
         catch (DisplayUnavailableException e)
         {
@@ -117,12 +118,12 @@ public static class GameApp
     }
 
     // Returns why the script failed, or none.
-    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, Uri baseUrl)
+    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, RewardServerLink server)
     {
         var drops = new ScriptedDrops(runtime, options.Drops);
         using var operatorClient = script is null
             ? null
-            : new OperatorClient(baseUrl, Environment.GetEnvironmentVariable(OperatorClient.TOKEN_VARIABLE));
+            : new OperatorClient(() => server.BaseUrl, Environment.GetEnvironmentVariable(OperatorClient.TOKEN_VARIABLE));
         var runner = script is null
             ? null
             : new ScriptRunner(script, new ScriptRunnerOptions { ShotsFolder = options.ShotsFolder, Operator = operatorClient });
@@ -144,15 +145,16 @@ public static class GameApp
         return runner?.Failure;
     }
 
-    // The sign-in scene's splash holds on this, so that no call leaves before the server can answer it.
-    private static async Task SignalWhenAnswering(Task<RunningRewardServer?> starting, Uri baseUrl, TaskCompletionSource ready)
+    // The sign-in scene's splash holds on this, so that no call leaves before the server can answer
+    // it; a failed start ends the wait at once (the first call then says why and offers the retry).
+    private static async Task SignalWhenAnswering(RewardServerLink server, TaskCompletionSource ready)
     {
         try
         {
-            await starting;
-            if (!await EmbeddedRewardServer.WaitUntilAnsweringAsync(baseUrl, TimeSpan.FromSeconds(SERVER_READY_SECONDS)))
+            if (await server.StartAsync()
+                && !await EmbeddedRewardServer.WaitUntilAnsweringAsync(server.BaseUrl, TimeSpan.FromSeconds(SERVER_READY_SECONDS)))
             {
-                DebugLog.LogWarning("Reward server did not answer at " + baseUrl + " in time; the sign-in goes on and offers a retry.");
+                DebugLog.LogWarning("Reward server did not answer at " + server.BaseUrl + " in time; the sign-in goes on and offers a retry.");
             }
         }
         catch (Exception e)
@@ -165,14 +167,11 @@ public static class GameApp
         }
     }
 
-    private static void StopServer(Task<RunningRewardServer?> starting)
+    private static void StopServer(RewardServerLink server)
     {
         try
         {
-            if (starting.GetAwaiter().GetResult() is { } running)
-            {
-                running.StopAsync().GetAwaiter().GetResult();
-            }
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (Exception e)
         {

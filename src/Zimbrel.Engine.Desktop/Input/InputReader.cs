@@ -10,12 +10,14 @@ namespace Zimbrel.Engine.Desktop.Input;
 /// button or a touch as the pointer (mapped from the window to the reference canvas), every
 /// engine key, the mouse's back buttons, the wheel, and the characters typed since the last
 /// frame. Holding backspace, delete or an arrow repeats like a text field expects: each of the keyboard's
-/// auto-repeats shows as a release for one frame and a fresh press the next. Reuses one frame
-/// object; allocates only when something was typed. Window thread only.
+/// auto-repeats shows as a release for one frame and a fresh press the next. Left clicks too short
+/// for raylib's state to show come from <see cref="QuickClickWatcher"/> as the frame's click count.
+/// Reuses one frame object; allocates only when something was typed. Window thread only.
 /// </summary>
-internal sealed class InputReader
+internal sealed class InputReader : IDisposable
 {
     private readonly InputFrame _frame = new();
+    private readonly QuickClickWatcher? _quickClicks = QuickClickWatcher.TryOpen();
     private readonly StringBuilder _typed = new(16);
     private readonly bool[] _queuedPresses = new bool[KeyMap.MaxRaylibKey + 1];
     // Editing keys repeat while held, as in any text field.
@@ -66,7 +68,11 @@ internal sealed class InputReader
         }
 
         var touching = Raylib.GetTouchPointCount() > 0;
-        _frame.PointerHeld = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _frame.PointerHeld = touching || leftDown;
+        _frame.PointerClicks = _quickClicks?.TakeClicks(
+            leftDown || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsCursorOnScreen()) ?? 0;
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         _frame.PointerPosition = fit.WindowToCanvas(position);
         _frame.MouseBackHeld = Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back);
@@ -81,6 +87,8 @@ internal sealed class InputReader
         _typed.Clear();
         return _frame;
     }
+
+    public void Dispose() => _quickClicks?.Dispose();
 
     private void AppendCodepoint(int codepoint)
     {

@@ -45,7 +45,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (path is not null && File.Exists(path))
         {
             var codepoints = Codepoints;
-            var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+            var font = LoadQuietly(path, pixelSize, codepoints);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -56,6 +56,22 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
 
         return new FontAtlas(Raylib.GetFontDefault(), ownsFont: false);
+    }
+
+    // raylib warns about every glyph taller than the pixel size (accented capitals such as U+0134)
+    // while it packs the atlas, at every load, so at every resize; its rows leave padding for
+    // them and a font that cannot be read is reported above. Its errors still show.
+    private static Font LoadQuietly(string path, int pixelSize, int[] codepoints)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(DesktopHost.TRACE_LOG_LEVEL);
+        }
     }
 
     /// <summary>Advance of <paramref name="c"/> per unit of font size.</summary>

@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
     {
         _frame.TypedText = string.Empty;
         _frame.ScrollDelta = 0f;
+        _frame.PointerClicks = 0;
         if (_pending.TryDequeue(out var change))
         {
             change(_frame);
@@ -110,6 +111,16 @@ public sealed class HeadlessHost : IDisposable
     {
         f.PointerPosition = point;
         f.PointerHeld = false;
+    });
+
+    /// <summary>
+    /// A click at <paramref name="point"/> pressed and let go between two frames, as a touchpad's tap:
+    /// the next frame's held state never shows it, only its count of clicks.
+    /// </summary>
+    public void QuickClickAt(Vector2 point) => _pending.Enqueue(f =>
+    {
+        f.PointerPosition = point;
+        f.PointerClicks++;
     });
 
     /// <summary>The pointer moves to <paramref name="point"/> in the next frame, held or not as it was.</summary>

@@ -16,6 +16,12 @@ public sealed class InputFrame
     /// <summary>A touch or the left mouse button is down.</summary>
     public bool PointerHeld { get; set; }
 
+    /// <summary>
+    /// Presses of the pointer begun and ended since the previous frame, which <see cref="PointerHeld"/>
+    /// cannot show (a touchpad's tap, a click shorter than a frame); set it every frame (0 when none).
+    /// </summary>
+    public int PointerClicks { get; set; }
+
     /// <summary>Pointer position in reference-canvas pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
 

@@ -15,6 +15,13 @@ public sealed class InputState
     private readonly bool[] _up = new bool[InputFrame.KeyCount];
     private bool _pointerHeld;
 
+    // Clicks shorter than a frame, each played as a frame held and a frame released.
+    private int _owedClicks;
+    private bool _playingClick;
+
+    /// <summary>Most clicks shorter than a frame kept waiting for their turn; more are dropped.</summary>
+    public const int MaxOwedClicks = 3;
+
     /// <summary>A tap started this frame: touch or left button pressed, or space pressed.</summary>
     public bool PointerWentDown => RawPointerWentDown || _down[(int)Key.Space];
 
@@ -64,12 +71,35 @@ public sealed class InputState
             _up[i] = !_held[i] && _previous[i];
         }
 
-        RawPointerWentDown = frame.PointerHeld && !_pointerHeld;
-        RawPointerWentUp = !frame.PointerHeld && _pointerHeld;
-        _pointerHeld = frame.PointerHeld;
+        var held = PointerHeldNow(frame);
+        RawPointerWentDown = held && !_pointerHeld;
+        RawPointerWentUp = !held && _pointerHeld;
+        _pointerHeld = held;
         PointerPosition = frame.PointerPosition;
         TypedText = frame.TypedText ?? string.Empty;
         ScrollDelta = frame.ScrollDelta;
+    }
+
+    // A click that began and ended between two frames shows as held for one frame and released the
+    // next, so the UI sees the press and the release a click is made of. A real press that comes
+    // while one is played waits for the frame after its release.
+    private bool PointerHeldNow(InputFrame frame)
+    {
+        _owedClicks = Math.Min(_owedClicks + Math.Max(frame.PointerClicks, 0), MaxOwedClicks);
+        if (_playingClick)
+        {
+            _playingClick = false;
+            return false;
+        }
+
+        if (_owedClicks > 0 && !frame.PointerHeld && !_pointerHeld)
+        {
+            _owedClicks--;
+            _playingClick = true;
+            return true;
+        }
+
+        return frame.PointerHeld;
     }
 
     /// <summary>End of frame: edges and typed text are gone; held states stay.</summary>

@@ -11,7 +11,7 @@ namespace Zimbrel.RewardServer.Config;
 public sealed class DeploySettings
 {
     /// <summary>The public base URL the app is built against (ends in a slash).</summary>
-    public string BaseUrl { get; set; } = "http://127.0.0.1:47610/";
+    public string BaseUrl { get; set; } = "http://127.0.0.1:28610/";
 
     /// <summary>Call label (Login, Registration, ...) to path without a leading slash.</summary>
     public Dictionary<string, string> Endpoints { get; set; } = new(StringComparer.Ordinal);

@@ -202,7 +202,8 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
         TblUser? user;
         try
         {
-            user = dataService.GetUser();
+            // No user table yet (a first start) is no stored user, not a fault to log.
+            user = dataService.HasTable<TblUser>() ? dataService.GetUser() : null;
         }
         catch (Exception e)
         {

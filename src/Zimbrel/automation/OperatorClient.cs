@@ -13,18 +13,28 @@ public sealed class OperatorClient : IDisposable
     public const string TOKEN_VARIABLE = "RewardServer__OperatorToken";
 
     private readonly HttpClient _http;
+    private readonly Func<Uri> _baseAddress;
 
     public OperatorClient(Uri baseAddress, string? token)
+        : this(() => baseAddress, token)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
-        _http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    /// <param name="baseAddress">Asked at each call: the app's server may have started on a port other than the configured one.</param>
+    /// <param name="token">The operator token; none sends no authorization.</param>
+    public OperatorClient(Func<Uri> baseAddress, string? token)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        _baseAddress = baseAddress;
+        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         if (!string.IsNullOrEmpty(token))
         {
             _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
     }
 
-    public Uri BaseAddress => _http.BaseAddress!;
+    public Uri BaseAddress => _baseAddress();
 
     /// <summary>
     /// Sends one call and returns the reply body. Throws <see cref="InvalidOperationException"/>
@@ -33,7 +43,7 @@ public sealed class OperatorClient : IDisposable
     /// </summary>
     public async Task<string> SendAsync(string method, string path, string? jsonBody, CancellationToken cancel = default)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(method.ToUpperInvariant()), path.TrimStart('/'));
+        using var request = new HttpRequestMessage(new HttpMethod(method.ToUpperInvariant()), new Uri(BaseAddress, path.TrimStart('/')));
         if (jsonBody is not null)
         {
             request.Content = new StringContent(jsonBody, Encoding.UTF8, "application/json");

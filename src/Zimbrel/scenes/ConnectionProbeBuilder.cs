@@ -15,7 +15,7 @@ public static class ConnectionProbeBuilder
 {
     public const string POPUP_NAME = "NoConnectionPopup";
     public const string CHECK_AGAIN_NAME = "CheckAgain";
-    public const string MESSAGE = "Zimbrel cannot reach its reward server. Check your connection, then try again.";
+    public const string MESSAGE = CheckDataConnection.NO_CONNECTION;
 
     /// <summary>Above the scene's own canvases and its dialogs.</summary>
     public const int SORT_ORDER = 100;
@@ -34,8 +34,8 @@ public static class ConnectionProbeBuilder
         popup.AddComponent<Engine.UI.UiRect>(r => r.Stretch());
         popup.AddComponent<Engine.UI.UiImage>(i => i.Color = Theme.Scrim);
 
-        var card = Widgets.Card(popup, "Card").At(_center, Vector2.Zero, new Vector2(620f, 560f)).GameObject;
-        Widgets.Text(card, "Message", MESSAGE, Theme.BodySize, Theme.InkMuted).AtTop(230f, new Vector2(540f, 150f));
+        var card = Widgets.Card(popup, "Card").At(_center, Vector2.Zero, new Vector2(620f, 600f)).GameObject;
+        Widgets.Text(card, "Message", MESSAGE, Theme.BodySize, Theme.InkMuted).AtTop(225f, new Vector2(560f, 210f));
         Widgets.Text(card, "Title", "No connection", Theme.HeadingSize, bold: true).AtTop(150f, new Vector2(540f, 60f));
         Widgets.Icon(card, "Sign", Icon.Warning, size: 96f).AtTop(44f, new Vector2(96f, 96f));
         var press = Widgets.Button(card, CHECK_AGAIN_NAME, "Check again", ButtonKind.Primary)

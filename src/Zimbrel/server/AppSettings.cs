@@ -169,7 +169,7 @@ public sealed class AppSettings
         if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
             || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
-            throw new FormatException($"BaseUrl must be an http or https address such as http://127.0.0.1:47610/, not '{value}'.");
+            throw new FormatException($"BaseUrl must be an http or https address such as http://127.0.0.1:28610/, not '{value}'.");
         }
 
         var text = uri.AbsoluteUri;

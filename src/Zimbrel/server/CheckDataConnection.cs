@@ -40,15 +40,19 @@ public sealed class CheckDataConnection : Component
     public static CheckDataConnection? InstanceIn(GameRuntime runtime) =>
         _instances.TryGetValue(runtime, out var probe) && probe.IsAlive ? probe : null;
 
+    /// <summary>The popup's text when nothing more is known than that the check failed.</summary>
+    public const string NO_CONNECTION = "Zimbrel cannot reach its reward server. Check your connection, then try again.";
+
     /// <summary>
     /// The ProbeAddress setting, or else the reward server's health address
-    /// (<see cref="EmbeddedRewardServer.HealthAddress"/>): on the desktop the server is what the player must reach.
+    /// (<see cref="EmbeddedRewardServer.HealthAddress"/>) where <paramref name="server"/> says this
+    /// run's calls go: on the desktop the server is what the player must reach.
     /// </summary>
-    public static string DefaultAddress()
+    public static string DefaultAddress(RewardServerLink? server = null)
     {
         var configured = AppSettings.Current.ProbeAddress;
         return string.IsNullOrWhiteSpace(configured)
-            ? EmbeddedRewardServer.HealthAddress(EmbeddedRewardServer.ConfiguredBaseUrl()).ToString()
+            ? EmbeddedRewardServer.HealthAddress(server?.BaseUrl ?? EmbeddedRewardServer.ConfiguredBaseUrl()).ToString()
             : configured;
     }
 
@@ -97,17 +101,34 @@ public sealed class CheckDataConnection : Component
         popupToDisplay.SetActive(true);
     }
 
-    /// <summary>Starts one probe; <paramref name="isAgain"/> is the check-again press.</summary>
+    /// <summary>
+    /// Starts one probe; <paramref name="isAgain"/> is the check-again press, which first starts the
+    /// app's reward server again if its start had failed (the cause may be gone by now).
+    /// </summary>
     public void PerformDataConnCheck(bool isAgain) =>
-        StartTask(CheckInternetConnectivity(connected => OnChecked(connected, isAgain)));
+        StartTask(isAgain ? StartServerThenCheck() : CheckInternetConnectivity(connected => OnChecked(connected, false)));
 
     /// <summary>Fetches the page, then calls <paramref name="action"/> with whether it came without an error.</summary>
     public IEnumerator CheckInternetConnectivity(Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        using var request = WebRequest.Get(string.IsNullOrWhiteSpace(probeAddress) ? DefaultAddress() : probeAddress);
+        using var request = WebRequest.Get(string.IsNullOrWhiteSpace(probeAddress) ? DefaultAddress(RewardServerLink.Of(Runtime)) : probeAddress);
         yield return request.Send();
         action(request.Error is null);
+    }
+
+    private IEnumerator StartServerThenCheck()
+    {
+        if (RewardServerLink.Of(Runtime) is { Failure: not null } server)
+        {
+            yield return server.StartAsync();
+        }
+
+        var check = CheckInternetConnectivity(connected => OnChecked(connected, true));
+        while (check.MoveNext())
+        {
+            yield return check.Current;
+        }
     }
 
     private void CheckWhenDue()
@@ -139,7 +160,8 @@ public sealed class CheckDataConnection : Component
         DebugLog.Log("Not Conneted.!");
         if (!isAgain)
         {
-            popupToDisplay?.SetActive(true);
+            // Where the app's own server failed to start, the popup says why instead of blaming the network.
+            DisplayDialog(RewardServerLink.Of(Runtime)?.Problem ?? NO_CONNECTION);
             return;
         }
 

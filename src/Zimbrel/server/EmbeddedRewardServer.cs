@@ -27,49 +27,173 @@ public static class EmbeddedRewardServer
     public static Uri ConfiguredBaseUrl() =>
         new(ApiService.Decrypt(AppConfiguration.BaseUrlCipher(AppSettings.Current), AppSettings.Current.Passphrase));
 
+    /// <summary>Pause before the configured port is tried a second time after it was found taken.</summary>
+    public static readonly TimeSpan BIND_RETRY_PAUSE = TimeSpan.FromMilliseconds(300);
+
     /// <summary>
-    /// Starts the server on <paramref name="baseUrl"/> with its database under
-    /// <paramref name="dataFolder"/>, unless the address is not loopback or already answers.
-    /// Returns the running server, or null when none was started; a failure to start is logged,
-    /// not thrown, because the game itself plays without the server.
+    /// Starts the server for <paramref name="baseUrl"/> with its database under
+    /// <paramref name="dataFolder"/>, unless the address is not loopback or a reward server already
+    /// answers there. Returns the running server, or null when none was started; a failure to start is
+    /// logged, not thrown, because the game itself plays without the server.
     /// </summary>
-    public static async Task<RunningRewardServer?> StartIfNeededAsync(Uri baseUrl, string dataFolder)
+    public static async Task<RunningRewardServer?> StartIfNeededAsync(Uri baseUrl, string dataFolder) =>
+        (await StartAsync(baseUrl, dataFolder)).Server;
+
+    /// <summary>
+    /// As <see cref="StartIfNeededAsync"/>, saying where the app's calls go and, when no reward
+    /// server is there, why. A port held by another program, or one the system will not let the
+    /// server bind (a port of the ephemeral range can be another program's outgoing port for a
+    /// moment), is tried once more and then given up for a free port the system picks: the app
+    /// owns both ends, so its calls simply follow. A server this app started on such a port for the
+    /// same data folder (another copy of the app still running) is found by its address file and used.
+    /// </summary>
+    public static async Task<EmbeddedStart> StartAsync(Uri baseUrl, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
+        ArgumentNullException.ThrowIfNull(dataFolder);
         if (!baseUrl.IsLoopback)
         {
-            return null;
+            return new EmbeddedStart(null, baseUrl, null);
         }
 
         var (owner, description) = await ProbeAsync(baseUrl);
-        switch (owner)
+        if (owner == PortOwner.RewardServer)
         {
-            case PortOwner.RewardServer:
-                DebugLog.Log("Reward server already running at " + baseUrl.GetLeftPart(UriPartial.Authority));
-                return null;
-            case PortOwner.OtherProgram:
-                DebugLog.LogWarning($"Reward server not started: port {baseUrl.Port} is held by another program ({description}). "
-                    + "Stop that program, or move the server: baseUrl in deploy/reward-server.json, then the 'constants' command.");
-                return null;
+            DebugLog.Log("Reward server already running at " + baseUrl.GetLeftPart(UriPartial.Authority));
+            return new EmbeddedStart(null, baseUrl, null);
         }
 
+        var folder = Path.Combine(dataFolder, FOLDER_NAME);
+        if (await MovedServerAsync(folder, baseUrl) is { } moved)
+        {
+            DebugLog.Log("Reward server already running at " + moved.GetLeftPart(UriPartial.Authority));
+            return new EmbeddedStart(null, moved, null);
+        }
+
+        if (owner == PortOwner.OtherProgram)
+        {
+            DebugLog.LogWarning($"Port {baseUrl.Port} is held by another program ({description}); the reward server takes another port.");
+        }
+
+        // The configured port twice (it may be free again in a moment), then any free port.
+        int[] ports = owner == PortOwner.Nobody ? [baseUrl.Port, baseUrl.Port, 0] : [0];
+        for (var i = 0; i < ports.Length; i++)
+        {
+            var port = ports[i];
+            var listen = new UriBuilder(baseUrl) { Port = port, Path = "/", Query = "", Fragment = "" }.Uri.GetLeftPart(UriPartial.Authority);
+            try
+            {
+                var options = new RewardServerOptions { Urls = listen, DataFolder = folder, Logger = EmbeddedServerLog.Instance };
+                TrustLocalSignIn(options, dataFolder);
+                var server = await RewardServerHost.StartAsync(options);
+                var calls = new UriBuilder(baseUrl) { Port = server.BaseAddress.Port }.Uri;
+                WriteAddressFile(folder, calls, moved: port != baseUrl.Port);
+                DebugLog.Log("Reward server started at " + server.BaseAddress);
+                return new EmbeddedStart(server, calls, null);
+            }
+            catch (Exception e) when (IsAddressInUse(e) && i < ports.Length - 1)
+            {
+                if (ports[i + 1] == port)
+                {
+                    await Task.Delay(BIND_RETRY_PAUSE);
+                }
+                else if (port != 0)
+                {
+                    DebugLog.LogWarning($"Port {port} is in use by another program; the reward server takes another port.");
+                }
+            }
+            catch (Exception e)
+            {
+                var cause = FirstLine(e);
+                DebugLog.LogWarning("Reward server could not start: " + cause);
+                return new EmbeddedStart(null, baseUrl, cause);
+            }
+        }
+
+        // Not reached: the last port is the system's pick, whose failure is caught above.
+        return new EmbeddedStart(null, baseUrl, "no port could be bound");
+    }
+
+    /// <summary>Name of the file, in the server's folder, that holds the address of a server started on a port other than the configured one.</summary>
+    public const string ADDRESS_FILE = "moved-address";
+
+    private static async Task<Uri?> MovedServerAsync(string folder, Uri configured)
+    {
+        string text;
         try
         {
-            var options = new RewardServerOptions
-            {
-                Urls = baseUrl.GetLeftPart(UriPartial.Authority),
-                DataFolder = Path.Combine(dataFolder, FOLDER_NAME),
-            };
-            TrustLocalSignIn(options, dataFolder);
-            var server = await RewardServerHost.StartAsync(options);
-            DebugLog.Log("Reward server started at " + server.BaseAddress);
-            return server;
+            text = (await File.ReadAllTextAsync(Path.Combine(folder, ADDRESS_FILE))).Trim();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DebugLog.LogWarning("Reward server could not start: " + e.Message);
             return null;
         }
+
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var moved) || !moved.IsLoopback || moved.Port == configured.Port)
+        {
+            return null;
+        }
+
+        return (await ProbeAsync(moved)).Owner == PortOwner.RewardServer ? moved : null;
+    }
+
+    // A later copy of the app on the same data folder finds a moved server here instead of starting a second one on the same database.
+    private static void WriteAddressFile(string folder, Uri calls, bool moved)
+    {
+        var file = Path.Combine(folder, ADDRESS_FILE);
+        try
+        {
+            if (moved)
+            {
+                File.WriteAllText(file, calls.ToString());
+            }
+            else
+            {
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.LogWarning("Reward server: " + e.Message);
+        }
+    }
+
+    /// <summary>Removes the address file of a moved server at <paramref name="calls"/> once it has stopped, so no later start takes another program on that port for it.</summary>
+    public static void ForgetMovedAddress(string dataFolder, Uri calls)
+    {
+        var file = Path.Combine(dataFolder, FOLDER_NAME, ADDRESS_FILE);
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file).Trim() == calls.ToString())
+            {
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.LogWarning("Reward server: " + e.Message);
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is Microsoft.AspNetCore.Connections.AddressInUseException
+                || inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string FirstLine(Exception e)
+    {
+        var text = e.Message.Trim();
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 
     /// <summary>

@@ -113,7 +113,17 @@ public sealed class ServerCallTask
         }
 
         var store = _store() ?? throw new InvalidOperationException("The scene has no open store to read the server address from.");
-        var secure = store.GetSecurities() ?? throw new InvalidOperationException("The store holds no server address (no TblSecure row).");
+        var secure = store.GetSecurities();
+        if (RewardServerLink.Of(_controller.Runtime) is { } server)
+        {
+            // The app's server may have taken a port other than the configured one: its calls follow it.
+            secure = server.PointStore(store, secure);
+        }
+
+        if (secure is null)
+        {
+            throw new InvalidOperationException("The store holds no server address (no TblSecure row).");
+        }
         var baseUrl = ApiService.Decrypt(
             ApiService.Decrypt(Required(secure.EncryptionURL2), Required(secure.DecryptionKey2)),
             Required(secure.DecryptionKey1));
@@ -136,6 +146,12 @@ public sealed class ServerCallTask
         ShowLoader();
         ErrorDialog?.SetActive(false);
         yield return new WaitForSeconds(_settings.WaitSeconds);
+
+        // A call (or its retry) after the app's own server failed to start starts it first.
+        if (RewardServerLink.Of(_controller.Runtime) is { Failure: not null } server)
+        {
+            yield return server.StartAsync();
+        }
 
         WebRequest request;
         try
@@ -206,7 +222,7 @@ public sealed class ServerCallTask
         dialog.SetActive(true);
         var label = dialog.GetChild(0).GetComponentInChildren<Label>(includeInactive: true)
             ?? throw new InvalidOperationException("The error dialog's child 0 has no text.");
-        label.Text = error;
+        label.Text = RewardServerLink.Of(_controller.Runtime)?.Problem ?? error;
         var button = dialog.GetChild(1).GetComponentInChildren<Button>(includeInactive: true)
             ?? throw new InvalidOperationException("The error dialog's child 1 has no button.");
         BindRetry(button, () => _controller.StartTask(Run(endPoint, param, apiName, _routes[apiName])));

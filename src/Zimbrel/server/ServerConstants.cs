@@ -12,7 +12,7 @@ namespace Zimbrel.Server;
 public static class ServerConstants
 {
     /// <summary>The base URL.</summary>
-    public const string BASE_URL = "iQHFpgdHgZyy7dWL8aZZmfWut72In2iy+tJyetOma0cY1O8d91J/u8673Q2jzmTg";
+    public const string BASE_URL = "iQHFpgdHgZyy7dWL8aZZmfWut72In2iy+tJyetOma0ebEIJQsjFH16k5yiAHXHHE";
 
     /// <summary>Endpoint Login.</summary>
     public const string ENDPOINT_LOGIN = "uRrUWOBjQXLZF6PSxdAqEC8HuVSg6UdGiZ8x3sPl5Ic=";

@@ -5,6 +5,9 @@ namespace Zimbrel.Store;
 // Reads. "First row" is the first in stored (insertion) order; nothing sorts unless it says so.
 public sealed partial class DataService
 {
+    /// <summary>Whether the file has the table of <typeparamref name="T"/> (the packaged file has none until a first login makes them).</summary>
+    public bool HasTable<T>() => _connection.GetTableInfo(typeof(T).Name).Count > 0;
+
     /// <summary>The first TblUser row, or null.</summary>
     public TblUser? GetUser() => _connection.Table<TblUser>().FirstOrDefault();
 

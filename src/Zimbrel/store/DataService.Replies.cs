@@ -25,7 +25,7 @@ public sealed partial class DataService
             task = string.Equals(item.taskTyep, "click", StringComparison.OrdinalIgnoreCase) ? 0 : 1,
             tcheck = item.taskstatus ? 1 : 0,
         };
-        DebugLog.Log(wallet.walletamount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DebugLog.Log("Coin balance: " + wallet.walletamount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         UpdateCoin(wallet.walletamount);
         InsertTask(userData);
         DeleteDownlaod();
@@ -46,7 +46,8 @@ public sealed partial class DataService
         DeleteReward();
 
         var rewards = getAdds.rewardapp ?? throw Missing("rewardapp");
-        DebugLog.Log(rewards.Count + " " + rewards);
+        // The count and what was counted; a list's own text would be its type name.
+        DebugLog.Log(rewards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " reward bands");
         var ad = First(getAdds.result, "result");
         InsertAds(new TblAds
         {

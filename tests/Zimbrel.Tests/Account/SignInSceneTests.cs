@@ -96,14 +96,14 @@ public sealed class SignInSceneTests : IClassFixture<ContractServer>, IDisposabl
     }
 
     [Fact]
-    public void A_store_without_a_user_table_is_logged_and_the_login_panel_shown()
+    public void A_store_without_a_user_table_shows_the_login_panel_and_logs_no_fault()
     {
-        // The packaged database holds no tables until the first login creates them.
+        // The packaged database holds no tables until the first login creates them: every first start.
         using var log = DebugLog.Capture();
         _world.Restart();
         _world.PassSplash();
 
-        Assert.Contains(log.Texts, t => t.Contains("no such table", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("no such table", StringComparison.OrdinalIgnoreCase));
         Assert.True(_world.Shows("panelLogin"));
         Assert.Empty(_proxy.Answered);
     }

@@ -34,7 +34,7 @@ public class DeployCommandsTests
     [Fact]
     public void Without_options_the_settings_keys_are_used()
     {
-        var encrypted = Run("encrypt", "http://127.0.0.1:47610/");
+        var encrypted = Run("encrypt", "http://127.0.0.1:28610/");
 
         Assert.Equal(AppConfiguration.encryptedUri + "\n", encrypted.Output);
     }
@@ -109,7 +109,7 @@ public class DeployCommandsTests
 
     [Theory]
     [InlineData("\"googleUserId\": \"googleuserid\",", "lacks googleUserId")]
-    [InlineData("\"baseUrl\": \"http://127.0.0.1:47610/\",", "baseUrl")]
+    [InlineData("\"baseUrl\": \"http://127.0.0.1:28610/\",", "baseUrl")]
     [InlineData("\"score\": \"score\",", "lacks score")]
     public void Constants_refuses_a_deploy_file_that_lacks_a_value_the_app_needs(string removed, string message)
     {

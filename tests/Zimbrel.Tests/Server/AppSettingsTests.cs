@@ -112,7 +112,7 @@ public class AppSettingsTests
         var cipher = AppConfiguration.BaseUrlCipher(settings);
 
         Assert.Equal(expected, settings.BaseUrl);
-        Assert.Equal(expected ?? "http://127.0.0.1:47610/", ApiService.Decrypt(cipher, settings.Passphrase, settings.Salt));
+        Assert.Equal(expected ?? "http://127.0.0.1:28610/", ApiService.Decrypt(cipher, settings.Passphrase, settings.Salt));
     }
 
     [Theory]

@@ -69,7 +69,7 @@ public sealed class EmbeddedRewardServerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OtherPrograms))]
-    public async Task A_port_held_by_another_program_is_reported_and_not_taken_for_a_server(string reply, string expected)
+    public async Task A_port_held_by_another_program_is_reported_and_the_server_takes_another_port(string reply, string expected)
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
         other.Start();
@@ -89,11 +89,12 @@ public sealed class EmbeddedRewardServerTests : IDisposable
         });
         using var log = DebugLog.Capture();
 
-        var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri($"http://127.0.0.1:{port}/"), _data.Path);
+        await using var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri($"http://127.0.0.1:{port}/"), _data.Path);
 
-        Assert.Null(server);
-        var line = Assert.Single(log.Lines, l => l.Text.Contains("Reward server not started", StringComparison.Ordinal)).Text;
-        Assert.Contains($"port {port} is held by another program", line);
+        Assert.NotNull(server);
+        Assert.NotEqual(port, server.BaseAddress.Port);
+        var line = Assert.Single(log.Lines, l => l.Text.Contains("held by another program", StringComparison.Ordinal)).Text;
+        Assert.StartsWith($"Port {port} is held by another program", line);
         Assert.Contains(expected, line);
         await answering;
     }

@@ -24,7 +24,7 @@ public class DataServiceReplyTests
         var row = store.GetUserData()!;
         Assert.Equal(("5", "7", "12", task, 1), (row.rspin, row.reward, row.checkin, row.task, row.tcheck));
         Assert.Equal(150, store.GetCoins());
-        Assert.Contains("150", log.Texts);
+        Assert.Contains("Coin balance: 150", log.Texts);
         Assert.Empty(folder.Raw().Table<TblDownload>().ToList());
     }
 
@@ -82,7 +82,7 @@ public class DataServiceReplyTests
             store.GetApps().Select(a => (a.aid, a.packagee, a.aname, a.url, a.coin)));
         Assert.Equal([(1, "com.one", "One", "https://one")], store.GetUserApps().Select(a => (a.aid, a.packagee, a.aname, a.url)));
         Assert.Equal([(2, 0, 49, 5), (1, 50, 100, 10)], store.GetRewards().Select(b => (b.id, b.min, b.max, b.coin)));
-        Assert.Contains("2 System.Collections.Generic.List`1[Zimbrel.Server.RewardApp]", log.Texts);
+        Assert.Contains("2 reward bands", log.Texts);
     }
 
     [Fact]
