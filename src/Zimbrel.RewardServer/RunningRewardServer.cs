@@ -19,6 +19,9 @@ public sealed class RunningRewardServer : IAsyncDisposable
     /// <summary>The bound address with a trailing slash, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The server's store, for tests that reach into it.</summary>
+    internal Data.Database Database => _app.Services.GetRequiredService<Api.ServerContext>().Database;
+
     /// <summary>Full path of the SQLite file; empty when the server runs on PostgreSQL.</summary>
     public string DatabasePath { get; }
 

@@ -49,10 +49,12 @@ internal static class ServerApp
             app.Urls.Add(defaultUrls);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
+        database.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Store");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (settings.RequestLog)
             app.UseRequestLog(requestLog);
         app.UseTransportErrors(requestLog);
+        app.UseStoreFaults();
         app.UseOperatorGuard(settings);
 
         app.MapAccountCalls(server);
@@ -62,7 +64,7 @@ internal static class ServerApp
         app.MapHelpCalls(server);
         app.MapOperatorApi(server);
         app.MapPushFeed(push);
-        app.MapMethods("/health", ["GET", "POST"], () => Results.Json(new { status = "ok" }));
+        app.MapMethods("/health", ["GET", "POST"], () => StoreFaults.Health(database));
         app.MapFallback(async context =>
         {
             RequestLog.SetCall(context, "unknown path", ErrorCodes.UnknownPath);

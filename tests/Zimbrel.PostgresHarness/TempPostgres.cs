@@ -162,6 +162,31 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         return new ValueTask(Task.Run(Stop));
     }
 
+    /// <summary>
+    /// Stops the running server and keeps the cluster, for tests of what clients do while it is
+    /// away. <paramref name="mode"/> is pg_ctl's: "immediate" (the default) as a crash or a
+    /// failover would (sessions cut, no shutdown checkpoint, recovery at the next start), "fast"
+    /// (sessions ended, clean shutdown) or "smart".
+    /// </summary>
+    public void StopServer(string mode = "immediate")
+    {
+        if (mode is not ("immediate" or "fast" or "smart"))
+            throw new ArgumentException("The stop mode is immediate, fast or smart.", nameof(mode));
+        Check(RunTool("pg_ctl", "-D", DataFolder, "-m", mode, "-w", "-t", "60", "stop"), "pg_ctl stop");
+    }
+
+    /// <summary>Starts the server again after <see cref="StopServer"/>, on the same port; returns once it takes connections.</summary>
+    public void StartServer()
+    {
+        var (code, output) = StartOnPort();
+        if (code != 0)
+            throw new InvalidOperationException($"PostgreSQL did not start again: {output.Trim()}\n{LogTail()}");
+    }
+
+    private (int Code, string Output) StartOnPort() =>
+        RunTool("pg_ctl", "-D", DataFolder, "-l", LogFile, "-w", "-t", "60",
+            "-o", $"-p {Port.ToString(CultureInfo.InvariantCulture)}", "start");
+
     private void Create(TempPostgresOptions options)
     {
         File.WriteAllText(Path.Combine(Folder, OwnerFile), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -191,8 +216,7 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         {
             // Another program may take the port between this check and the server's bind: then try another.
             Port = FreePort();
-            var (code, output) = RunTool("pg_ctl", "-D", DataFolder, "-l", LogFile, "-w", "-t", "60",
-                "-o", $"-p {Port.ToString(CultureInfo.InvariantCulture)}", "start");
+            var (code, output) = StartOnPort();
             if (code == 0)
                 break;
             var log = LogTail();

@@ -73,6 +73,11 @@ internal static class CallRunner
         {
             return Replies.Error(refused.Code == ErrorCodes.NotSignedIn ? refused.Code : refusalCode ?? refused.Code, refused.Message);
         }
+        catch (StoreUnavailableException)
+        {
+            // The store has said why, once; a line per call would fill the log while the database is away.
+            return ServerFault();
+        }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             // The exception's type and message only: SQLite messages carry no parameter values.

@@ -16,9 +16,10 @@ internal static class WalletCalls
             // Only the coin movement runs on the single writer; the rest runs on request threads.
             var account = server.Accounts.Require(email, googleUserId);
             var coins = server.Bands.CoinsFor(score);
+            // Read before the claim: once it is paid, nothing may fail the reply and have the app retry.
+            var offersDone = server.OffersDone.Get(account.Id, server.Database);
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
                 new Claims.Request(account, score, coins));
-            var offersDone = server.OffersDone.Get(outcome.Account.Id, server.Database);
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),
                 ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));

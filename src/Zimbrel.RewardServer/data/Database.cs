@@ -27,13 +27,32 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>Full path of the SQLite file; empty on PostgreSQL.</summary>
     public virtual string FilePath => "";
 
+    /// <summary>Where the store says what went wrong with it; set once the host's logging is up.</summary>
+    public ILogger Log
+    {
+        get => Writes.Log;
+        set => Writes.Log = value;
+    }
+
+    /// <summary>
+    /// Why the store takes no more writes (a failed disk sync), or null while it is healthy; only
+    /// a restart clears it.
+    /// </summary>
+    public string? Failure => Writes.Failure;
+
     /// <summary>Opens a pooled connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenRead();
+
+    /// <summary>Drops the pool's idle connections, after one of them was found dead; the next reads open new ones.</summary>
+    protected virtual void ForgetIdleConnections()
+    {
+    }
 
     /// <summary>
     /// Runs a read on a pooled connection of its own, beside the writer. A pooled connection that
     /// the database ended while it was idle (a restart, a failover) fails the read and is gone;
-    /// the read, which changes nothing, runs once more on a new one.
+    /// the read, which changes nothing, runs once more on a new one. If that fails too, the
+    /// database is out of reach: <see cref="StoreUnavailableException"/>.
     /// </summary>
     public T Read<T>(Func<DbConnection, T> read)
     {
@@ -44,8 +63,11 @@ internal abstract class Database : IAsyncDisposable
             {
                 return read(connection);
             }
-            catch (DbException) when (attempt == 1 && connection.State != System.Data.ConnectionState.Open)
+            catch (Exception ex) when (ex is not StoreUnavailableException && connection.State != System.Data.ConnectionState.Open)
             {
+                ForgetIdleConnections();
+                if (attempt > 1)
+                    throw new StoreUnavailableException($"The {Location} cannot be reached.", ex);
             }
             finally
             {

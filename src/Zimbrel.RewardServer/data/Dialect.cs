@@ -49,5 +49,6 @@ internal static class Dialect
         Schema = 0x5A1B_0001,
         Registration = 0x5A1B_0002,
         Catalog = 0x5A1B_0003,
+        Push = 0x5A1B_0004,
     }
 }

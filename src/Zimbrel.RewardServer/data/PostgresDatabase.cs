@@ -29,10 +29,15 @@ internal sealed class PostgresDatabase : Database
             builder.ApplicationName = "zimbrel reward server";
         Location = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // Each writer holds its connection for good and opens a new one only after losing it: a
+        // pool would only hand back an idle one that may have died with the same restart.
+        _writerSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false }.ConnectionString);
         _notices = new PostgresNotices(builder.ConnectionString);
         Writes = new WriteQueue(OpenWriter, settings.WriteBatchSize, "BEGIN;", isTransient: IsTransient, plainAlone: true,
-            writers: settings.PostgresWriters);
+            writers: settings.PostgresWriters, commitCheck: new TransactionIds());
     }
+
+    private readonly NpgsqlDataSource _writerSource;
 
     public override string Location { get; }
 
@@ -46,13 +51,32 @@ internal sealed class PostgresDatabase : Database
         {
             return _source.OpenConnection();
         }
-        catch (NpgsqlException ex)
+        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
-            throw new InvalidOperationException($"Cannot open the {Location}: {ex.Message}", ex);
+            throw new StoreUnavailableException($"Cannot open the {Location}: {ex.Message}", ex);
         }
     }
 
-    private DbConnection OpenWriter() => _source.OpenConnection();
+    private DbConnection OpenWriter() => _writerSource.OpenConnection();
+
+    protected override void ForgetIdleConnections() => _source.Clear();
+
+    /// <summary>
+    /// PostgreSQL's transaction ids: a writer whose connection broke during COMMIT asks
+    /// <c>txid_status</c> on a new one whether the commit took effect.
+    /// </summary>
+    private sealed class TransactionIds : ICommitCheck
+    {
+        public long Begin(DbConnection connection) => connection.Scalar<long>("BEGIN; SELECT txid_current()");
+
+        public bool? Committed(DbConnection connection, long transaction) =>
+            connection.Scalar<string?>("SELECT txid_status($x)", ("$x", transaction)) switch
+            {
+                "committed" => true,
+                "aborted" => false,
+                _ => null,
+            };
+    }
 
     /// <summary>Failures that say nothing about the work itself: running it again may succeed.</summary>
     private static bool IsTransient(Exception ex) => ex is PostgresException
@@ -86,5 +110,6 @@ internal sealed class PostgresDatabase : Database
         await Writes.DisposeAsync();
         await _notices.DisposeAsync();
         await _source.DisposeAsync();
+        await _writerSource.DisposeAsync();
     }
 }

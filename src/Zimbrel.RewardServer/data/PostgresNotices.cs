@@ -85,9 +85,10 @@ internal sealed class PostgresNotices : Notices, IAsyncDisposable
             {
                 return;
             }
-            catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+            catch (Exception)
             {
-                // The database is away or the link broke: try again, and handlers reload once it is back.
+                // The database is away or the link broke (or anything else went wrong): try again,
+                // and handlers reload once it is back. This loop must not end while the server runs.
                 try
                 {
                     await Task.Delay(_retryAfter, _stop.Token);

@@ -78,16 +78,18 @@ internal sealed class SqliteDatabase : Database
     /// <summary>Copies what the WAL holds into the database file, beside readers and the writer (PASSIVE).</summary>
     private void Checkpoint()
     {
-        if (Interlocked.Exchange(ref _checkpointing, 1) != 0)
+        // After a failed sync the WAL may hold pages the disk lost: nothing more is written out.
+        if (Failure is not null || Interlocked.Exchange(ref _checkpointing, 1) != 0)
             return;
         try
         {
             using var connection = Open();
             connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
         }
-        catch (SqliteException)
+        catch (Exception)
         {
-            // Busy or failed: the WAL keeps everything, and the next round tries again.
+            // Busy or failed (a timer's exception would end the process): the WAL keeps
+            // everything, and the next round tries again.
         }
         finally
         {

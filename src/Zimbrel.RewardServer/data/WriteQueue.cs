@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Threading.Channels;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -21,6 +22,13 @@ namespace Zimbrel.RewardServer.Data;
 /// so a batch committed while one sync is under way starts its own at once rather than waiting
 /// for that one to end (the file system joins such syncs in one journal commit).
 /// </para>
+/// <para>
+/// Nothing that goes wrong here ends the process. A batch that cannot run because the database is
+/// out of reach (restarting, failing over, its sessions ended) fails its callers with
+/// <see cref="StoreUnavailableException"/>, and the next batch opens a new connection. A failed
+/// sync is never answered as success: its batches fail, and the queue takes no more work until the
+/// process is restarted (<see cref="Failure"/>), since the pages the disk lost cannot be told apart.
+/// </para>
 /// </summary>
 internal sealed class WriteQueue : IAsyncDisposable
 {
@@ -40,8 +48,14 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// <summary>Runs of one batch, the first included, before its transient failure reaches the callers.</summary>
     private const int Attempts = 5;
 
+    /// <summary>How long a writer tries to learn whether a commit whose answer was lost took effect.</summary>
+    private static readonly TimeSpan _lostCommitPatience = TimeSpan.FromSeconds(30);
+
     private readonly List<Thread> _threads = [];
     private readonly List<Thread> _syncThreads = [];
+    private readonly ICommitCheck? _commitCheck;
+    private string? _failure;
+    private int _unreachable;
 
     /// <param name="begin">The statement that starts a batch's transaction.</param>
     /// <param name="isTransient">Which failures earn the batch another run; none by default.</param>
@@ -62,8 +76,12 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// where they must hold between instances anyway): then one batch runs while others wait for
     /// the database, instead of every request waiting for the batches before its own.
     /// </param>
+    /// <param name="commitCheck">
+    /// Where a commit's answer can be lost with the connection (a database on the network), how to
+    /// begin a transaction that can be asked about afterwards; null where the outcome is always known.
+    /// </param>
     public WriteQueue(Func<DbConnection> open, int batchSize, string begin, Func<Exception, bool>? isTransient = null,
-        string? walPath = null, bool plainAlone = false, int writers = 1)
+        string? walPath = null, bool plainAlone = false, int writers = 1, ICommitCheck? commitCheck = null)
     {
         if (writers > 1 && walPath is not null)
             throw new ArgumentException("The WAL is synced for one writer's commits only.", nameof(writers));
@@ -74,8 +92,21 @@ internal sealed class WriteQueue : IAsyncDisposable
         _walPath = walPath;
         _plainAlone = plainAlone;
         _writers = Math.Max(1, writers);
+        _commitCheck = commitCheck;
         _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = _writers == 1 });
     }
+
+    /// <summary>Where the queue says that it lost or regained the database, or stopped taking writes.</summary>
+    public ILogger Log { get; set; } = NullLogger.Instance;
+
+    /// <summary>
+    /// Why the queue takes no more writes (a disk sync failed), or null while it does. Set once;
+    /// only a restart of the process clears it.
+    /// </summary>
+    public string? Failure => Volatile.Read(ref _failure);
+
+    /// <summary>Runs just before each sync of the WAL; a test throws from it to make the sync fail.</summary>
+    internal Action<FileStream>? BeforeSync { get; set; }
 
     /// <summary>Starts the writer threads; called once the schema exists.</summary>
     public void Start()
@@ -106,6 +137,8 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private Task<T> Enqueue<T>(Pending<T> item)
     {
+        if (Failure is { } failure)
+            return Task.FromException<T>(new StoreUnavailableException(failure));
         if (!_channel.Writer.TryWrite(item))
             throw new ObjectDisposedException(nameof(WriteQueue), "The server is shutting down.");
         return item.Task;
@@ -122,44 +155,80 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
-                if (_plainAlone && batch.Count > 1 && batch.Any(item => item.Group is null))
+                try
                 {
-                    // Each plain item in a transaction of its own, the grouped ones together.
-                    foreach (var item in batch.Where(item => item.Group is null))
+                    if (RunAndAnswer(ref connection, batch))
                     {
-                        if (RunBatch(ref connection, [item]))
-                            item.Complete();
-                    }
-                    var grouped = batch.Where(item => item.Group is not null).ToList();
-                    if (grouped.Count > 0 && RunBatch(ref connection, grouped))
-                        grouped.ForEach(item => item.Complete());
-                    batch.Clear();
-                    continue;
-                }
-                if (RunBatch(ref connection, batch))
-                {
-                    if (_walPath is null)
-                        batch.ForEach(item => item.Complete());
-                    else
-                    {
-                        _committed.Writer.TryWrite(batch);
                         batch = new List<IWork>(_batchSize);
                         continue;
                     }
+                }
+                catch (Exception ex)
+                {
+                    // A fault of the writer itself: its callers hear of it, and the next batch
+                    // starts afresh on a new connection rather than the process ending.
+                    Log.LogError("The writer failed a batch: {Type}: {Message}", ex.GetType().Name, ex.Message);
+                    foreach (var item in batch)
+                        item.Abandon(new StoreUnavailableException("The write could not be completed.", ex));
+                    SafeDispose(ref connection);
                 }
                 batch.Clear();
             }
         }
         finally
         {
-            connection?.Dispose();
+            SafeDispose(ref connection);
             _committed.Writer.TryComplete();
         }
     }
 
     /// <summary>
+    /// Runs the batch and answers its callers, or hands it to the sync threads to answer once the
+    /// WAL is on disk: then true, and the batch list is theirs.
+    /// </summary>
+    private bool RunAndAnswer(ref DbConnection? connection, List<IWork> batch)
+    {
+        if (_plainAlone && batch.Count > 1 && batch.Any(item => item.Group is null))
+        {
+            // Each plain item in a transaction of its own, the grouped ones together.
+            foreach (var item in batch.Where(item => item.Group is null))
+            {
+                if (RunBatch(ref connection, [item]))
+                    item.Complete();
+            }
+            var grouped = batch.Where(item => item.Group is not null).ToList();
+            if (grouped.Count > 0 && RunBatch(ref connection, grouped))
+                grouped.ForEach(item => item.Complete());
+            return false;
+        }
+        if (!RunBatch(ref connection, batch))
+            return false;
+        if (_walPath is null)
+        {
+            batch.ForEach(item => item.Complete());
+            return false;
+        }
+        _committed.Writer.TryWrite(batch);
+        return true;
+    }
+
+    private static void SafeDispose(ref DbConnection? connection)
+    {
+        try
+        {
+            connection?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Closing a connection the database already dropped may throw; it is gone either way.
+        }
+        connection = null;
+    }
+
+    /// <summary>
     /// Takes every batch committed so far, syncs the WAL, then lets their callers hear back: the
-    /// sync began after each of those commits, so it covers them.
+    /// sync began after each of those commits, so it covers them. Once a sync has failed, no
+    /// batch is answered as durable again.
     /// </summary>
     private void SyncLoop()
     {
@@ -172,64 +241,101 @@ internal sealed class WriteQueue : IAsyncDisposable
                 ready.Add(batch);
             if (ready.Count == 0)
                 continue;
-            SyncWal(ref wal);
+            if (Failure is null)
+            {
+                try
+                {
+                    // fsync flushes the file whichever descriptor wrote it; the WAL keeps its inode while the writer is open.
+                    wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                    BeforeSync?.Invoke(wal);
+                    if (!WalSync.DataSync(wal))
+                        wal.Flush(flushToDisk: true);
+                }
+                catch (Exception ex)
+                {
+                    // Not retried: after a failed fsync Linux drops the dirty pages and marks them
+                    // clean, so a second fsync "succeeds" with the data gone. Whether these commits
+                    // reached the disk cannot be known any more.
+                    StopWrites($"{_walPath}: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
             foreach (var batch in ready)
-                batch.ForEach(item => item.Complete());
+            {
+                if (Failure is { } failure)
+                    batch.ForEach(item => item.Abandon(new StoreUnavailableException(failure)));
+                else
+                    batch.ForEach(item => item.Complete());
+            }
             ready.Clear();
         }
         wal?.Dispose();
     }
 
-    private void SyncWal(ref FileStream? wal)
+    /// <summary>What <see cref="Failure"/> says once a sync failed; the details go to the log only.</summary>
+    public const string SyncFailed = "a disk sync of the database failed; it takes no writes until the server is restarted";
+
+    /// <summary>Takes no more writes from now on; the first failure is logged, once.</summary>
+    private void StopWrites(string details)
     {
-        for (var attempt = 0; ; attempt++)
+        if (Interlocked.CompareExchange(ref _failure, SyncFailed, null) is null)
         {
-            try
-            {
-                // fsync flushes the file whichever descriptor wrote it; the WAL keeps its inode while the writer is open.
-                wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-                if (!WalSync.DataSync(wal))
-                    wal.Flush(flushToDisk: true);
-                return;
-            }
-            catch (IOException) when (attempt < 2)
-            {
-                wal?.Dispose();
-                wal = null;
-            }
-            catch (IOException)
-            {
-                // The commits stand either way; the next sync or checkpoint writes them out. Failing the
-                // callers would tell them nothing changed, which is not so.
-                return;
-            }
+            Log.LogError("A disk sync of the database failed ({Details}). Changes since the last good sync may be lost; "
+                + "writes answer 503 and /health reports unhealthy until the server is restarted.", details);
         }
     }
 
     /// <summary>Runs the batch in one transaction, again after a transient failure; true when it committed (its items then hold their outcomes).</summary>
     private bool RunBatch(ref DbConnection? connection, List<IWork> batch)
     {
+        if (Failure is { } failure)
+        {
+            Abandon(batch, new StoreUnavailableException(failure));
+            return false;
+        }
         var reopened = false;
         for (var attempt = 1; ; attempt++)
         {
             // None yet, or one a database restart or a broken link closed: open a new one.
             if (connection is not { State: System.Data.ConnectionState.Open } && Reopen(ref connection) is { } unreachable)
             {
-                foreach (var item in batch)
-                    item.Fail(unreachable);
+                Abandon(batch, Unreachable(unreachable));
                 return false;
             }
-            var (error, started) = TryBatch(connection!, batch);
+            var (error, stage, transaction) = TryBatch(connection!, batch);
             if (error is null)
+            {
+                Reachable();
                 return true;
+            }
+            var lost = connection is not { State: System.Data.ConnectionState.Open };
             // The connection died while idle (the database restarted or ended it): the batch never
-            // began, so it runs on a new connection. Once begun, its outcome is unknown and it is not repeated.
-            if (!started && !reopened && connection is not { State: System.Data.ConnectionState.Open })
+            // began, so it runs on a new connection.
+            if (stage == Stage.Begin && !reopened && lost)
             {
                 reopened = true;
                 attempt--;
                 if (Reopen(ref connection) is null)
                     continue;
+            }
+            if (lost && stage == Stage.Commit && transaction is { } id)
+            {
+                // The commit went out and its answer was lost with the connection: ask what became of it.
+                switch (LostCommitOutcome(ref connection, id))
+                {
+                    case true:
+                        Reachable();
+                        return true;
+                    case null:
+                        Log.LogWarning("A commit's outcome is unknown: the database did not come back within {Seconds} s; "
+                            + "its callers are told nothing changed.", _lostCommitPatience.TotalSeconds);
+                        break;
+                }
+            }
+            if (lost)
+            {
+                // Begun on a connection that is gone: rolled back by the database, not run again here.
+                Abandon(batch, Unreachable(error));
+                return false;
             }
             if (!_isTransient(error) || attempt >= Attempts)
             {
@@ -242,11 +348,60 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
+    private static void Abandon(List<IWork> batch, Exception error)
+    {
+        foreach (var item in batch)
+            item.Abandon(error);
+    }
+
+    /// <summary>
+    /// Whether the transaction <paramref name="id"/> committed: asked on a new connection as soon
+    /// as the database answers again; null when it did not within the patience.
+    /// </summary>
+    private bool? LostCommitOutcome(ref DbConnection? connection, long id)
+    {
+        var until = DateTime.UtcNow + _lostCommitPatience;
+        while (true)
+        {
+            if (Reopen(ref connection) is null)
+            {
+                try
+                {
+                    if (_commitCheck!.Committed(connection!, id) is { } known)
+                        return known;
+                }
+                catch (Exception)
+                {
+                    // Still away, or going again: ask once more.
+                }
+            }
+            if (DateTime.UtcNow >= until)
+                return null;
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Why the batch fails while the database is out of reach; the first failure of an outage is logged.</summary>
+    private StoreUnavailableException Unreachable(Exception error)
+    {
+        if (Interlocked.Exchange(ref _unreachable, 1) == 0)
+        {
+            Log.LogWarning("The writer lost the database ({Type}: {Message}); writes answer 503 until it is back.",
+                error.GetType().Name, error.Message);
+        }
+        return new StoreUnavailableException("The database cannot be reached.", error);
+    }
+
+    private void Reachable()
+    {
+        if (Volatile.Read(ref _unreachable) != 0 && Interlocked.Exchange(ref _unreachable, 0) == 1)
+            Log.LogInformation("The writer reaches the database again.");
+    }
+
     /// <summary>Closes the connection (if any) and opens a new one; null when that worked, else why not.</summary>
     private Exception? Reopen(ref DbConnection? connection)
     {
-        connection?.Dispose();
-        connection = null;
+        SafeDispose(ref connection);
         try
         {
             connection = _open();
@@ -255,26 +410,40 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         catch (Exception ex)
         {
+            SafeDispose(ref connection);
             return ex;
         }
     }
 
+    /// <summary>How far a run of a batch got before it failed.</summary>
+    private enum Stage
+    {
+        Begin,
+        Work,
+        Commit,
+    }
+
     /// <summary>
     /// One run of the batch: no error when it committed, else the failure (the transaction is then
-    /// rolled back), and whether the transaction had begun.
+    /// rolled back), how far it got, and the transaction's id where the store gives one.
     /// </summary>
-    private (Exception? Error, bool Started) TryBatch(DbConnection connection, List<IWork> batch)
+    private (Exception? Error, Stage Stage, long? Transaction) TryBatch(DbConnection connection, List<IWork> batch)
     {
         foreach (var item in batch)
             item.Reset();
+        long? transaction = null;
         try
         {
-            connection.Execute(_begin);
+            if (_commitCheck is null)
+                connection.Execute(_begin);
+            else
+                transaction = _commitCheck.Begin(connection);
         }
         catch (Exception ex)
         {
-            return (ex, false);
+            return (ex, Stage.Begin, null);
         }
+        var stage = Stage.Work;
         try
         {
             foreach (var item in batch)
@@ -284,6 +453,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
             foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
                 members.First().RunGroup(connection, members.ToList(), _isTransient);
+            stage = Stage.Commit;
             connection.Execute("COMMIT;");
         }
         catch (Exception ex)
@@ -292,9 +462,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             // itself, and the savepoints go with it: the batch is lost as a whole, and the writer
             // lives on for the next one instead of taking the process down.
             TryRollback(connection);
-            return (ex, true);
+            return (ex, stage, transaction);
         }
-        return (null, true);
+        return (null, Stage.Commit, transaction);
     }
 
     /// <summary>Runs one item inside its own savepoint; a transient failure ends the whole batch's run.</summary>
@@ -313,9 +483,10 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             connection.Execute("ROLLBACK;");
         }
-        catch (DbException)
+        catch (Exception)
         {
-            // Already rolled back by the store itself.
+            // Already rolled back by the store itself, or the connection is gone (and the
+            // database rolls back what it had begun).
         }
     }
 
@@ -343,7 +514,12 @@ internal sealed class WriteQueue : IAsyncDisposable
         void Reset();
 
         void Complete();
+
+        /// <summary>Fails the item with its own refusal if it had one, else with <paramref name="ex"/>.</summary>
         void Fail(Exception ex);
+
+        /// <summary>Fails the item with <paramref name="ex"/>, whatever its own outcome was: the batch did not commit.</summary>
+        void Abandon(Exception ex);
     }
 
     private abstract class Pending<T> : IWork
@@ -384,6 +560,8 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
 
         public void Fail(Exception ex) => _done.TrySetException(_error ?? ex);
+
+        public void Abandon(Exception ex) => _done.TrySetException(ex);
     }
 
     private sealed class Work<T>(Func<DbConnection, T> work) : Pending<T>
@@ -456,3 +634,16 @@ internal sealed class WriteQueue : IAsyncDisposable
     }
 }
 
+/// <summary>
+/// For a store on the network, where a commit's answer can be lost with the connection: begins
+/// transactions that can be asked about afterwards, so that a batch whose commit took effect is
+/// answered as done, and one that did not as failed, never the other way round.
+/// </summary>
+internal interface ICommitCheck
+{
+    /// <summary>Begins the batch's transaction and returns its id.</summary>
+    long Begin(DbConnection connection);
+
+    /// <summary>True when the transaction committed, false when it did not, null while that is not decided yet.</summary>
+    bool? Committed(DbConnection connection, long transaction);
+}

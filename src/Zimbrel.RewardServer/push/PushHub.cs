@@ -7,20 +7,28 @@ namespace Zimbrel.RewardServer.Push;
 /// <summary>
 /// Fans push messages out to the subscribers of their topic. Every message is stored before it
 /// is sent, so a subscriber reconnecting with the id of the last message it saw gets what it
-/// missed, also after a server restart (ids keep counting up). Publishing, delivering and
-/// subscribing take turns, so a message is either replayed to a new subscriber or sent to it live,
-/// never neither; a subscriber that could get it both ways gets it once. When several instances
-/// share the database, a message published on one reaches the subscribers of all: its id goes out
-/// as a notice at commit, and each instance reads the message and delivers it to its own.
-/// Thread-safe; one per running server.
+/// missed, also after a server restart (ids keep counting up). Ids only ever rise on the feed:
+/// apps drop an id at or below the highest they have seen, and replay only asks for ids above it.
+/// So posts take a lock in the store before drawing their id and hold it to the commit (ids
+/// commit in the order they are drawn, on every instance alike), and each instance delivers in id
+/// order, catching up on every stored id below the one it is about to send. Publishing,
+/// delivering and subscribing take turns, so a message is either replayed to a new subscriber or
+/// sent to it live, never neither nor both. When several instances share the database, a message
+/// published on one reaches the subscribers of all: its id goes out as a notice at commit, and
+/// each instance reads what it has not delivered yet. Thread-safe; one per running server.
 /// </summary>
 internal sealed class PushHub
 {
     /// <summary>Messages kept in the store; older ones are removed as new ones arrive.</summary>
     private const int KeptMessages = 10_000;
 
-    /// <summary>Ids a subscriber remembers having been sent, so a message reaching it twice is sent once.</summary>
-    private const int RememberedIds = 1_000;
+    /// <summary>Most messages one catching up delivers (after a long lost link, the newest of those missed).</summary>
+    private const int CatchUpLimit = 1_000;
+
+    /// <summary>Tries of a catching up whose read failed (the database away) before the next message makes up for it.</summary>
+    private const int CatchUpAttempts = 5;
+
+    private static readonly TimeSpan _catchUpRetry = TimeSpan.FromSeconds(1);
 
     private const string Columns = "id, topic, title, body, sent";
 
@@ -29,9 +37,7 @@ internal sealed class PushHub
     private readonly SemaphoreSlim _turn = new(1, 1);
     private readonly Lock _lock = new();
     private readonly List<Subscriber> _subscribers = [];
-    private readonly HashSet<long> _delivered = [];
-    private readonly Queue<long> _deliveredOrder = new();
-    private long _before;
+    private long _highest;
 
     public PushHub(Database database, int replayCount)
     {
@@ -41,15 +47,15 @@ internal sealed class PushHub
     }
 
     /// <summary>
-    /// Takes the messages stored before this instance started as seen, so that after a lost link to
-    /// the other instances only messages since the start are delivered; called once the schema exists.
+    /// Takes the messages stored before this instance started as delivered, so that only messages
+    /// since the start go out live; called once the schema exists.
     /// </summary>
     public void Start()
     {
         _turn.Wait();
         try
         {
-            _before = _database.Read(connection => connection.Scalar<long?>("SELECT MAX(id) FROM push_messages")) ?? 0;
+            _highest = _database.Read(connection => connection.Scalar<long?>("SELECT MAX(id) FROM push_messages")) ?? 0;
         }
         finally
         {
@@ -60,48 +66,73 @@ internal sealed class PushHub
     /// <summary>Stores the message and sends it to every current subscriber of its topic; returns it with its id.</summary>
     public async Task<PushMessage> PublishAsync(string topic, string title, string body)
     {
-        await _turn.WaitAsync();
+        var sent = Clock.Now();
+        var id = await _database.Writes.RunAsync(connection =>
+        {
+            // Held until the commit: a post that draws its id after another commits after it.
+            connection.LockSection(Dialect.Section.Push);
+            var id = connection.Scalar<long>(
+                "INSERT INTO push_messages(topic, title, body, sent) VALUES ($t, $ti, $b, $s) RETURNING id",
+                ("$t", topic), ("$ti", title), ("$b", body), ("$s", sent));
+            connection.Execute("DELETE FROM push_messages WHERE id <= $old", ("$old", id - KeptMessages));
+            _database.Notices.Send(connection, Notices.Push, id.ToString(CultureInfo.InvariantCulture));
+            return id;
+        });
+        // The message is stored: a failure to deliver it now is made up for by the next catching up.
         try
         {
-            var sent = Clock.Now();
-            var id = await _database.Writes.RunAsync(connection =>
-            {
-                var id = connection.Scalar<long>(
-                    "INSERT INTO push_messages(topic, title, body, sent) VALUES ($t, $ti, $b, $s) RETURNING id",
-                    ("$t", topic), ("$ti", title), ("$b", body), ("$s", sent));
-                connection.Execute("DELETE FROM push_messages WHERE id <= $old", ("$old", id - KeptMessages));
-                _database.Notices.Send(connection, Notices.Push, id.ToString(CultureInfo.InvariantCulture));
-                return id;
-            });
-            var message = new PushMessage(id, topic, title, body, sent);
-            Deliver(message);
-            return message;
+            await CatchUpAsync(id);
         }
-        finally
+        catch (Exception)
         {
-            _turn.Release();
         }
+        return new PushMessage(id, topic, title, body, sent);
     }
 
     /// <summary>A message published by any instance (this one too), or null when notices may have been missed.</summary>
     private async Task OnNoticeAsync(string? notice)
     {
+        var upTo = long.MaxValue;
+        if (notice is not null && !long.TryParse(notice, NumberStyles.None, CultureInfo.InvariantCulture, out upTo))
+            return;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await CatchUpAsync(upTo);
+                return;
+            }
+            catch (Exception) when (attempt < CatchUpAttempts)
+            {
+                await Task.Delay(_catchUpRetry);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Delivers, in id order, every stored message above the highest delivered so far up to
+    /// <paramref name="upTo"/> (all of those have committed: ids commit in order).
+    /// </summary>
+    private async Task CatchUpAsync(long upTo)
+    {
         await _turn.WaitAsync();
         try
         {
-            long id = 0;
-            if (notice is not null
-                && (!long.TryParse(notice, NumberStyles.None, CultureInfo.InvariantCulture, out id) || _delivered.Contains(id)))
+            if (upTo <= _highest)
                 return;
-            // After a lost link: the newest messages since the start, whatever order their ids
-            // committed in; those delivered already are passed over.
-            var messages = _database.Read(connection => notice is null
-                ? connection.Query(
-                    $"SELECT {Columns} FROM (SELECT {Columns} FROM push_messages WHERE id > $before ORDER BY id DESC LIMIT $n) AS recent ORDER BY id",
-                    Read, ("$before", _before), ("$n", RememberedIds))
-                : connection.Query($"SELECT {Columns} FROM push_messages WHERE id = $id", Read, ("$id", id)));
+            var messages = _database.Read(connection => connection.Query(
+                $"""
+                SELECT {Columns} FROM (
+                    SELECT {Columns} FROM push_messages WHERE id > $after AND id <= $upTo ORDER BY id DESC LIMIT $n) AS missed
+                ORDER BY id
+                """,
+                Read, ("$after", _highest), ("$upTo", upTo), ("$n", CatchUpLimit)));
             foreach (var message in messages)
                 Deliver(message);
+            if (upTo != long.MaxValue)
+                _highest = upTo;
+            else if (messages.Count > 0)
+                _highest = messages[^1].Id;
         }
         finally
         {
@@ -109,14 +140,9 @@ internal sealed class PushHub
         }
     }
 
-    /// <summary>Sends the message, unless this instance did so before, to the subscribers of its topic that have not had it yet; called in turn.</summary>
+    /// <summary>Sends the message to the subscribers of its topic; called in turn, in id order.</summary>
     private void Deliver(PushMessage message)
     {
-        if (!_delivered.Add(message.Id))
-            return;
-        _deliveredOrder.Enqueue(message.Id);
-        if (_deliveredOrder.Count > KeptMessages)
-            _delivered.Remove(_deliveredOrder.Dequeue());
         lock (_lock)
         {
             foreach (var subscriber in _subscribers)
@@ -135,7 +161,7 @@ internal sealed class PushHub
     public async Task<Subscription> SubscribeAsync(string topic, long? lastSeenId, CancellationToken cancel)
     {
         var subscriber = new Subscriber(topic, Channel.CreateBounded<PushMessage>(
-            new BoundedChannelOptions(1000) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true }));
+            new BoundedChannelOptions(1000) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true }), lastSeenId ?? 0);
         await _turn.WaitAsync(cancel);
         try
         {
@@ -179,23 +205,18 @@ internal sealed class PushHub
         subscriber.Channel.Writer.TryComplete();
     }
 
-    internal sealed class Subscriber(string topic, Channel<PushMessage> channel)
+    internal sealed class Subscriber(string topic, Channel<PushMessage> channel, long lastSent)
     {
-        private readonly HashSet<long> _sent = [];
-        private readonly Queue<long> _order = new();
-
         public string Topic => topic;
 
         public Channel<PushMessage> Channel => channel;
 
-        /// <summary>Queues the message unless it was queued before; called in turn.</summary>
+        /// <summary>Queues the message unless its id is not above the last one queued (then it had it already); called in turn.</summary>
         public void Send(PushMessage message)
         {
-            if (!_sent.Add(message.Id))
+            if (message.Id <= lastSent)
                 return;
-            _order.Enqueue(message.Id);
-            if (_order.Count > RememberedIds)
-                _sent.Remove(_order.Dequeue());
+            lastSent = message.Id;
             channel.Writer.TryWrite(message);
         }
     }
