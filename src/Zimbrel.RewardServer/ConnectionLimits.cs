@@ -10,8 +10,13 @@ namespace Zimbrel.RewardServer;
 /// </summary>
 internal static class ConnectionLimits
 {
-    /// <summary>Open files kept free for the database, its journal, the log and outgoing sockets.</summary>
-    private const int FileReserve = 256;
+    /// <summary>
+    /// Fewest open files kept free beside the connections. The runtime alone holds some 250 (it
+    /// keeps each loaded assembly open) and opens more as code is first used; the database, its
+    /// WAL and shared memory, the readers, the log and outgoing sockets need theirs. Running out
+    /// ended the process.
+    /// </summary>
+    private const int LeastFileReserve = 768;
 
     /// <summary>Used when the process's open-file limit cannot be read.</summary>
     private const int FallbackConnections = 4096;
@@ -22,9 +27,49 @@ internal static class ConnectionLimits
     /// </summary>
     private const int MostByDefault = 8192;
 
+    /// <summary>
+    /// The most connections open at once: the setting, else from the open-file limit. A setting
+    /// above what the open-file limit allows is lowered to it: at the limit the runtime cannot
+    /// even start a thread (the thread pool's start of a worker throws OutOfMemoryException) and
+    /// the process ends.
+    /// </summary>
+    public static int Total(RewardServerSettings settings) => Total(settings.MaxConnections, ReadFileLimit());
+
+    public static int Total(int configured, long? files)
+    {
+        var allowed = files is { } known ? ForFileLimit(known) : FallbackConnections;
+        if (configured <= 0)
+            return allowed;
+        return files is null ? configured : Math.Min(configured, allowed);
+    }
+
+    /// <summary>A line for the log when the configured connection limit had to be lowered, else null.</summary>
+    public static string? Lowered(RewardServerSettings settings)
+    {
+        var total = Total(settings);
+        return settings.MaxConnections > total
+            ? $"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.MaxConnections)} is {settings.MaxConnections}, more than the open-file limit ({ReadFileLimit()}) leaves room for; {total} are allowed."
+            : null;
+    }
+
+    /// <summary>
+    /// The most push streams open at once: the setting, else half the connections, so calls keep
+    /// room beside them. Throws when the setting leaves calls no room.
+    /// </summary>
+    public static int PushStreams(RewardServerSettings settings)
+    {
+        var connections = Total(settings);
+        if (settings.MaxPushStreams == 0)
+            return Math.Max(1, connections / 2);
+        if (settings.MaxPushStreams >= connections)
+            throw new InvalidOperationException(
+                $"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.MaxPushStreams)} must be below the connection limit ({connections}), so calls keep room beside the push streams.");
+        return settings.MaxPushStreams;
+    }
+
     public static void Apply(KestrelServerLimits limits, RewardServerSettings settings, int maxBodyBytes)
     {
-        limits.MaxConcurrentConnections = settings.MaxConnections > 0 ? settings.MaxConnections : FromFileLimit();
+        limits.MaxConcurrentConnections = Total(settings);
         limits.MaxConcurrentUpgradedConnections = limits.MaxConcurrentConnections;
         limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
         limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersSeconds);
@@ -38,8 +83,14 @@ internal static class ConnectionLimits
         limits.Http2.MaxStreamsPerConnection = 32;
     }
 
-    /// <summary>The soft open-file limit of this process less a reserve (Linux, at most 8192), else a fixed number.</summary>
-    public static int FromFileLimit()
+    /// <summary>
+    /// Connections allowed under an open-file limit: a quarter of the files, and at least
+    /// <see cref="LeastFileReserve"/>, stay free for everything else.
+    /// </summary>
+    public static int ForFileLimit(long files) =>
+        (int)Math.Clamp(files - Math.Max(LeastFileReserve, files / 4), 64, MostByDefault);
+
+    private static long? ReadFileLimit()
     {
         try
         {
@@ -49,7 +100,8 @@ internal static class ConnectionLimits
                     continue;
                 var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
                 if (long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var files))
-                    return (int)Math.Clamp(files - FileReserve, 64, MostByDefault);
+                    return files;
+                return null;
             }
         }
         catch (IOException)
@@ -58,6 +110,6 @@ internal static class ConnectionLimits
         catch (UnauthorizedAccessException)
         {
         }
-        return FallbackConnections;
+        return null;
     }
 }

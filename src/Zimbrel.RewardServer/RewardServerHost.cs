@@ -20,7 +20,8 @@ public static class RewardServerHost
     /// Defaults of an embedded server, below every other source. Its accounts all come from this
     /// one machine (one device id, one address) and its database is the player's own file, so
     /// the guards against many accounts per device, mobile number and address only get in the
-    /// way of two people sharing a computer. Id tokens are required once the host is given the
+    /// way of two people sharing a computer; for the same reason it has no per-address limits on
+    /// connections and push streams. Id tokens are required once the host is given the
     /// issuer's key (<c>RequireIdToken</c>, <c>IdTokenKeyPem</c>, <c>IdTokenAudience</c>).
     /// </summary>
     private static readonly Dictionary<string, string?> _embeddedDefaults = new()
@@ -29,6 +30,8 @@ public static class RewardServerHost
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.AccountsPerMobile)}"] = "0",
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.RegistrationsPerAddress)}"] = "0",
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.RequireIdToken)}"] = "false",
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.MaxConnectionsPerAddress)}"] = "0",
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.MaxPushStreamsPerAddress)}"] = "0",
     };
 
     /// <summary>Starts listening and returns once the address is bound. Throws when the address is taken.</summary>

@@ -20,11 +20,19 @@ internal static class ServerApp
             ? RewardServerSettings.DefaultDataFolder()
             : settings.DataFolder;
 
+        var proxies = TrustedProxyList.From(settings);
+        var pushStreams = new AddressSlots(settings.MaxPushStreamsPerAddress, ConnectionLimits.PushStreams(settings));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             // Call bodies are limited by the calls themselves (with a reply in data); this bounds the rest.
             ConnectionLimits.Apply(kestrel.Limits, settings, maxBodyBytes: 1_048_576);
+            if (settings.MaxConnectionsPerAddress > 0)
+            {
+                var perAddress = new PerAddressConnections(settings.MaxConnectionsPerAddress, proxies,
+                    kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections"));
+                kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
+            }
         });
         var database = Database.Create(dataFolder, settings);
         var push = new PushHub(database, settings.PushReplayCount);
@@ -51,6 +59,9 @@ internal static class ServerApp
 
         database.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Store");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
+        if (ConnectionLimits.Lowered(settings) is { } lowered)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections").LogWarning("{Lowered}", lowered);
+        app.UseForwardedClients(proxies);
         if (settings.RequestLog)
             app.UseRequestLog(requestLog);
         app.UseTransportErrors(requestLog);
@@ -63,7 +74,8 @@ internal static class ServerApp
         app.MapOfferCalls(server);
         app.MapHelpCalls(server);
         app.MapOperatorApi(server);
-        app.MapPushFeed(push);
+        app.MapPushFeed(push, pushStreams, TimeSpan.FromSeconds(settings.PushHeartbeatSeconds),
+            TimeSpan.FromSeconds(settings.PushWriteTimeoutSeconds));
         app.MapMethods("/health", ["GET", "POST"], () => StoreFaults.Health(database));
         app.MapFallback(async context =>
         {

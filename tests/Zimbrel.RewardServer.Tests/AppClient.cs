@@ -16,6 +16,9 @@ public sealed class AppClient : IDisposable
     public AppClient(Uri baseAddress) =>
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
 
+    /// <summary>Speaks through <paramref name="http"/> (e.g. one bound to another loopback address); disposes it.</summary>
+    public AppClient(HttpClient http) => Http = http;
+
     public HttpClient Http { get; }
 
     public static string Hex(string text) => Convert.ToHexStringLower(Encoding.ASCII.GetBytes(text));

@@ -131,8 +131,9 @@ internal static class OperatorApi
     {
         if (string.IsNullOrEmpty(settings.OperatorToken))
             return Results.Json(new { error = "Operator functions are off: no operator token is configured." }, statusCode: 403);
-        var remote = context.Connection.RemoteIpAddress;
-        if (!settings.OperatorAllowRemote && remote is not null && !IPAddress.IsLoopback(remote))
+        // Both the connection and, behind a trusted proxy, the client it speaks for must be on this
+        // machine: a proxy here forwards the world, and a header from anyone else counts for nothing.
+        if (!settings.OperatorAllowRemote && (!OnThisMachine(ForwardedClients.Peer(context)) || !OnThisMachine(context.Connection.RemoteIpAddress)))
             return Results.Json(new { error = "Operator functions answer only on this machine." }, statusCode: 403);
         var header = context.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
@@ -141,6 +142,8 @@ internal static class OperatorApi
             return Results.Json(new { error = "A valid operator token is required." }, statusCode: 401);
         return null;
     }
+
+    private static bool OnThisMachine(IPAddress? address) => address is null || IPAddress.IsLoopback(address);
 
     // Comparing hashes keeps the comparison constant-time whatever the lengths.
     private static byte[] Hash(string value) => SHA256.HashData(Encoding.UTF8.GetBytes(value));

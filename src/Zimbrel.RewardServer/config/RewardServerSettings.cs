@@ -143,6 +143,35 @@ public sealed class RewardServerSettings
     /// </summary>
     public int IdTokenMaxLifetimeHours { get; set; } = 24;
 
+    /// <summary>
+    /// Most connections one client address may hold at once; further ones are closed as they are
+    /// accepted, so one machine cannot take the slots of everyone else. Counted by the TCP peer;
+    /// <see cref="TrustedProxies"/> are exempt. 0 for no limit.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>
+    /// Most push-feed streams open at once. 0 takes half the connection limit. Always below the
+    /// connection limit, so calls keep room however many streams are open.
+    /// </summary>
+    public int MaxPushStreams { get; set; }
+
+    /// <summary>Most push-feed streams one client address may hold at once; 0 for no limit.</summary>
+    public int MaxPushStreamsPerAddress { get; set; } = 8;
+
+    /// <summary>Seconds between the comment lines a quiet push stream is sent, so a reader that has gone is noticed.</summary>
+    public int PushHeartbeatSeconds { get; set; } = 15;
+
+    /// <summary>How long one write to a push stream may take before the stream is closed: its reader does not read.</summary>
+    public int PushWriteTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Load balancers and reverse proxies whose <c>X-Forwarded-For</c> or <c>Forwarded</c> header
+    /// names the client: addresses and CIDR networks, comma-separated (e.g. <c>10.0.0.5, 10.1.0.0/16</c>).
+    /// From any other peer those headers are ignored. Empty: the client is always the TCP peer.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -191,6 +220,15 @@ public sealed class RewardServerSettings
         Require(QueryMaxLength is >= 1 and <= 4000, nameof(QueryMaxLength), "from 1 to 4000");
         Require(QueriesPerHour >= 0, nameof(QueriesPerHour), "0 or more");
         Require(HistoryRows is >= 1 and <= 10_000, nameof(HistoryRows), "from 1 to 10000");
+        Require(MaxConnectionsPerAddress >= 0, nameof(MaxConnectionsPerAddress), "0 or more");
+        Require(MaxPushStreams >= 0, nameof(MaxPushStreams), "0 or more");
+        Require(MaxConnections == 0 || MaxPushStreams < MaxConnections, nameof(MaxPushStreams),
+            $"below {nameof(MaxConnections)}, so calls keep room beside the push streams");
+        Require(MaxPushStreamsPerAddress >= 0, nameof(MaxPushStreamsPerAddress), "0 or more");
+        Require(PushHeartbeatSeconds is >= 1 and <= 3600, nameof(PushHeartbeatSeconds), "from 1 to 3600");
+        Require(PushWriteTimeoutSeconds is >= 1 and <= 3600, nameof(PushWriteTimeoutSeconds), "from 1 to 3600");
+        if (!TrustedProxyList.TryParse(TrustedProxies, out _, out var badProxy))
+            Require(false, nameof(TrustedProxies), $"addresses or CIDR networks separated by commas (\"{badProxy}\" is neither)");
         if (RequireIdToken)
         {
             Require(!string.IsNullOrWhiteSpace(IdTokenAudience), nameof(IdTokenAudience),
