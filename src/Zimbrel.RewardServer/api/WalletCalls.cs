@@ -16,8 +16,9 @@ internal static class WalletCalls
             // Only the coin movement runs on the single writer; the rest runs on request threads.
             var account = server.Accounts.Require(email, googleUserId);
             var coins = server.Bands.CoinsFor(score);
+            var key = ClaimKeys.From(args.Headers[ClaimKeys.Header]);
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
-                new Claims.Request(account, score, coins));
+                new Claims.Request(account, score, coins, key));
             var offersDone = server.OffersDone.Get(outcome.Account.Id, server.Database);
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),

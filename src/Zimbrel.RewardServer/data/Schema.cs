@@ -17,7 +17,8 @@ internal static class Schema
     /// file's <c>user_version</c>, PostgreSQL's <c>schema_version</c> row). A new version is a new
     /// entry with both texts; an entry once released never changes.
     /// </summary>
-    public static readonly Migration[] Migrations = [new(Version1, Version1Postgres), new(Version2, Version2Postgres)];
+    public static readonly Migration[] Migrations = [new(Version1, Version1Postgres), new(Version2, Version2Postgres),
+        new(Version3, Version3Postgres)];
 
     private const string Version1 = """
         CREATE TABLE IF NOT EXISTS users(
@@ -311,5 +312,36 @@ internal static class Schema
             at_ms BIGINT NOT NULL);
         CREATE INDEX registrations_address ON registrations(address, at_ms);
         CREATE INDEX queries_user_created ON queries(user_id, created);
+        """;
+
+    /// <summary>
+    /// The first reply of each paid claim that carried an Idempotency-Key, by account and key, so
+    /// that its retries get that reply again; rows are deleted once older than the keys are kept.
+    /// </summary>
+    private const string Version3 = """
+        CREATE TABLE claim_keys(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            balance INTEGER NOT NULL,
+            earned INTEGER NOT NULL,
+            claims_left INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key));
+        CREATE INDEX claim_keys_created ON claim_keys(created_ms);
+        """;
+
+    /// <summary>Version 3 for PostgreSQL, as <see cref="Version3"/>.</summary>
+    private const string Version3Postgres = """
+        CREATE TABLE claim_keys(
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            balance BIGINT NOT NULL,
+            earned BIGINT NOT NULL,
+            claims_left INTEGER NOT NULL,
+            created_ms BIGINT NOT NULL,
+            PRIMARY KEY (user_id, key));
+        CREATE INDEX claim_keys_created ON claim_keys(created_ms);
         """;
 }
