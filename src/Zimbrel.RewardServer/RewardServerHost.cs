@@ -80,7 +80,7 @@ public static class RewardServerHost
             ServerApp.QuietConnections(builder.Logging);
         }
 
-        var app = ServerApp.Build(builder, defaultUrls: null);
+        var app = ServerApp.Build(builder, defaultUrls: null, options.Time);
         try
         {
             await app.StartAsync(cancel);

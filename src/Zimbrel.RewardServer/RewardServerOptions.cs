@@ -25,6 +25,12 @@ public sealed class RewardServerOptions
     public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
 
     /// <summary>
+    /// The clock the coin claims are decided by (pacing, the claim limit, kept keys). Null is the
+    /// system clock; a test passes one it moves, instead of waiting.
+    /// </summary>
+    public TimeProvider? Time { get; set; }
+
+    /// <summary>
     /// Where the server logs (one line per request, plus warnings and errors). Null writes
     /// warnings and errors to standard error only. The provider is owned by the caller.
     /// </summary>

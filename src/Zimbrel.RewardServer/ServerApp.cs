@@ -8,7 +8,7 @@ namespace Zimbrel.RewardServer;
 /// <summary>Builds the web application from a configured builder; shared by the standalone and embedded hosts.</summary>
 internal static class ServerApp
 {
-    public static WebApplication Build(WebApplicationBuilder builder, string? defaultUrls)
+    public static WebApplication Build(WebApplicationBuilder builder, string? defaultUrls, TimeProvider? time = null)
     {
         var settings = builder.Configuration.GetSection(RewardServerSettings.SectionName).Get<RewardServerSettings>()
             ?? new RewardServerSettings();
@@ -36,7 +36,7 @@ internal static class ServerApp
         });
         var database = Database.Create(dataFolder, settings);
         var push = new PushHub(database, settings.PushReplayCount);
-        var server = new ServerContext(database, deploy, settings, push);
+        var server = new ServerContext(database, deploy, settings, push, time);
         try
         {
             database.Initialise(deploy.Seed);

@@ -34,11 +34,15 @@ public sealed class Instance : IAsyncDisposable
         }
     }
 
-    /// <summary>The options every suite's servers start with: the operator token and a claim limit no test reaches by accident.</summary>
+    /// <summary>
+    /// The options every suite's servers start with: the operator token, and a claim limit and no
+    /// claim pacing, which no test meets by accident (the tests of those set them).
+    /// </summary>
     public static RewardServerOptions Options(string folder)
     {
         var options = new RewardServerOptions { DataFolder = folder, OperatorToken = ServerFixture.Token };
         options.Settings["RewardServer:ClaimLimit"] = "100000";
+        options.Settings["RewardServer:MinSecondsPerPoint"] = "0";
         return options;
     }
 

@@ -40,6 +40,9 @@ internal sealed class CallArgs
     /// <summary>The client's address as the server sees it, for limits per address.</summary>
     public string ClientAddress { get; init; } = "";
 
+    /// <summary>The request's headers, for calls that read one (a claim's Idempotency-Key).</summary>
+    public IHeaderDictionary Headers { get; set; } = new HeaderDictionary();
+
     /// <summary>Who the call's id token proves the caller to be; null when id tokens are not required.</summary>
     public IdentityProof? Proof { get; set; }
 

@@ -54,6 +54,7 @@ internal static class CallRunner
             context.Connection.RemoteIpAddress?.ToString() ?? "", out var error);
         if (args is null)
             return Replies.Error(refusalCode ?? ErrorCodes.BadRequest, error!);
+        args.Headers = context.Request.Headers;
         if (server.IdTokens is { } verifier)
         {
             var (proof, _) = await verifier.VerifyAsync(context.Request.Headers.Authorization.ToString());

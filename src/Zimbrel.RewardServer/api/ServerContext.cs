@@ -15,8 +15,10 @@ internal sealed class ServerContext
     public const string BandsChanged = "bands";
     public const string OffersChanged = "offers";
 
-    public ServerContext(Database database, DeploySettings deploy, RewardServerSettings settings, PushHub push)
+    /// <param name="time">The server's clock; tests pass one they move by hand.</param>
+    public ServerContext(Database database, DeploySettings deploy, RewardServerSettings settings, PushHub push, TimeProvider? time = null)
     {
+        time ??= TimeProvider.System;
         Database = database;
         Deploy = deploy;
         Settings = settings;
@@ -24,7 +26,7 @@ internal sealed class ServerContext
         Accounts = new AccountCache(database);
         Claims = new Claims(
             new ClaimLimit(settings.ClaimLimit, settings.ClaimWindowSeconds, settings.ClaimRepeatSeconds), settings.ReferralsPerDay,
-            () => DateTimeOffset.UtcNow);
+            time.GetUtcNow, new ClaimPace(settings.MinSecondsPerPoint), settings.ClaimKeyHours);
         RegistrationRules = RegistrationRules.From(settings);
         IdTokens = IdTokenVerifier.FromSettings(settings);
         database.Notices.On(Notices.Catalog, notice =>

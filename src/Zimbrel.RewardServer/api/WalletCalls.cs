@@ -16,10 +16,11 @@ internal static class WalletCalls
             // Only the coin movement runs on the single writer; the rest runs on request threads.
             var account = server.Accounts.Require(email, googleUserId);
             var coins = server.Bands.CoinsFor(score);
+            var key = ClaimKeys.From(args.Headers[ClaimKeys.Header]);
             // Read before the claim: once it is paid, nothing may fail the reply and have the app retry.
             var offersDone = server.OffersDone.Get(account.Id, server.Database);
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
-                new Claims.Request(account, score, coins));
+                new Claims.Request(account, score, coins, key));
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),
                 ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));

@@ -57,6 +57,20 @@ public sealed class RewardServerSettings
     /// </summary>
     public int ClaimRepeatSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// Seconds a round needs per point of its score: a claim of score S is paid only when at least
+    /// S times this has passed since the account's previous paid claim (its first claim is not
+    /// paced). The game's own fastest drops take 0.7 s a point at the tiles' top speed and about
+    /// 1 s a point over a round of 100; 0.5 leaves room for a quicker hand. 0 turns pacing off.
+    /// </summary>
+    public double MinSecondsPerPoint { get; set; } = 0.5;
+
+    /// <summary>
+    /// Hours a claim's Idempotency-Key is kept with its reply, so that a retry within them is
+    /// answered with the first reply and pays nothing more; older keys are pruned.
+    /// </summary>
+    public int ClaimKeyHours { get; set; } = 24;
+
     /// <summary>Largest request body accepted from the app.</summary>
     public int MaxBodyBytes { get; set; } = 8192;
 
@@ -203,6 +217,8 @@ public sealed class RewardServerSettings
         Require(ClaimLimit >= 1, nameof(ClaimLimit), "at least 1");
         Require(ClaimWindowSeconds >= 1, nameof(ClaimWindowSeconds), "at least 1");
         Require(ClaimRepeatSeconds is >= 0 and <= 3600, nameof(ClaimRepeatSeconds), "from 0 to 3600");
+        Require(MinSecondsPerPoint is >= 0 and <= 60, nameof(MinSecondsPerPoint), "from 0 to 60");
+        Require(ClaimKeyHours is >= 24 and <= 24 * 90, nameof(ClaimKeyHours), "from 24 to 2160");
         Require(MaxBodyBytes is >= 256 and <= 1_048_576, nameof(MaxBodyBytes), "from 256 to 1048576");
         Require(BusyTimeoutMs >= 0, nameof(BusyTimeoutMs), "0 or more");
         Require(WriteBatchSize is >= 1 and <= 10_000, nameof(WriteBatchSize), "from 1 to 10000");

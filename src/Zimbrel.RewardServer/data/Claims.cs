@@ -13,17 +13,25 @@ namespace Zimbrel.RewardServer.Data;
 /// <list type="bullet">
 /// <item>the rate limit (<see cref="ClaimLimit"/>, a token bucket per account);</item>
 /// <item>the referral bonus, paid to the referrer of an account whose first claim this is (<see cref="Referrals"/>);</item>
-/// <item>the repeat: the app sends nothing that tells one round from another, so a claim with the
-/// same score as the account's last granted claim, within <see cref="ClaimLimit.RepeatSeconds"/>
-/// of it, is that claim sent again after its reply was lost. It is answered as granted (code 0,
-/// the same coins, the balance as it is) and pays nothing. A new round takes longer than that
-/// to play and claim, except for a very short one with the very same score.</item>
+/// <item>the repeat of a keyed claim: the app sends a fresh Idempotency-Key per round and the same
+/// one with every retry of it, so a claim whose (account, key) was paid before is that claim
+/// again; it is answered with the first reply and pays nothing. The key is kept in
+/// <c>claim_keys</c> for <c>keyHours</c>, whatever other claims came in between;</item>
+/// <item>the repeat of a claim without a key (peers that send none): a claim with the same score
+/// as the account's last granted claim, within <see cref="ClaimLimit.RepeatSeconds"/> of it, is
+/// taken for that claim sent again, answered as granted (code 0, the same coins, the balance as
+/// it is) and pays nothing;</item>
+/// <item>the pace (<see cref="ClaimPace"/>): a score needs its playing time since the previous paid claim.</item>
 /// </list>
 /// </summary>
-internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTimeOffset> clock) : WorkGroup<Claims.Request, Claims.Result>
+internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTimeOffset> clock, ClaimPace? pace = null, int keyHours = 24)
+    : WorkGroup<Claims.Request, Claims.Result>
 {
-    /// <summary>A claim: the account (resolved beforehand), the round's score and the band's coins.</summary>
-    internal sealed record Request(Account Account, int Score, int Coins);
+    /// <summary>
+    /// A claim: the account (resolved beforehand), the round's score, the band's coins and the
+    /// round's Idempotency-Key (null when the caller sends none).
+    /// </summary>
+    internal sealed record Request(Account Account, int Score, int Coins, string? Key = null);
 
     /// <summary>A granted claim (or its repeat): the wallet right after it and the whole claims left.</summary>
     internal sealed record Result(Account Account, Wallet Wallet, int Coins, int ClaimsLeft, bool Repeat);
@@ -31,6 +39,9 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
     private sealed record State(double Tokens, long UpdatedMs, int LastScore, int LastCoins, long LastMs);
 
     public ClaimLimit Limit => limit;
+
+    // When this instance last deleted expired keys; a pass prunes at most once a minute.
+    private long _prunedMs;
 
     public override Outcome[] RunAll(DbConnection connection, IReadOnlyList<Request> inputs)
     {
@@ -70,6 +81,7 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         }
         // A pending referral can only belong to an account without a granted claim yet, that is without a state row.
         var firstClaimers = new HashSet<long>(wallets.Keys.Where(u => !states.ContainsKey(u)));
+        var keyed = ReadKeys(connection, inputs, ids);
 
         // Decide every claim in queue order before writing anything, so a refusal writes nothing.
         var outcomes = new Outcome[inputs.Count];
@@ -81,10 +93,15 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
             var user = request.Account.Id;
             var state = states.GetValueOrDefault(user) ?? new State(limit.Claims, nowMs, -1, 0, 0);
             var (tokens, at) = limit.Refill(state.Tokens, state.UpdatedMs, nowMs);
+            var paceWaitMs = pace?.WaitMs(request.Score, states.ContainsKey(user) ? state.LastMs : null, at) ?? 0;
             if (!wallets.TryGetValue(user, out var wallet))
                 outcomes[i] = Refusal(ErrorCodes.UnknownAccount, "No wallet for this account.");
-            else if (state.LastScore == request.Score && at - state.LastMs < limit.RepeatSeconds * 1000L)
+            else if (request.Key is { } key && keyed.TryGetValue((user, key), out var firstReply))
+                outcomes[i] = new Outcome(firstReply with { Account = request.Account, Repeat = true }, null);
+            else if (request.Key is null && state.LastScore == request.Score && at - state.LastMs < limit.RepeatSeconds * 1000L)
                 outcomes[i] = new Outcome(new Result(request.Account, wallet, state.LastCoins, ClaimLimit.Whole(tokens), Repeat: true), null);
+            else if (paceWaitMs > 0)
+                outcomes[i] = Refusal(ErrorCodes.TooFast, ClaimPace.Message(paceWaitMs));
             else if (tokens < 1)
                 outcomes[i] = Refusal(ErrorCodes.TooManyClaims, TooManyMessage(limit.WaitMs(tokens)));
             else if (wallet.Balance + request.Coins > int.MaxValue)
@@ -94,12 +111,18 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
                 states[user] = new State(tokens - 1, at, request.Score, request.Coins, at);
                 changed.Add(user);
                 wallets[user] = wallet = wallet with { Balance = wallet.Balance + request.Coins, Earned = wallet.Earned + request.Coins };
-                outcomes[i] = new Outcome(new Result(request.Account, wallet, request.Coins, ClaimLimit.Whole(tokens - 1), Repeat: false), null);
+                var result = new Result(request.Account, wallet, request.Coins, ClaimLimit.Whole(tokens - 1), Repeat: false);
+                outcomes[i] = new Outcome(result, null);
                 granted.Add(request);
+                if (request.Key is { } newKey)
+                    keyed[(user, newKey)] = result;
             }
         }
+        PruneKeys(connection, nowMs);
         if (granted.Count == 0)
             return outcomes;
+
+        WriteKeys(connection, granted, keyed, nowMs);
 
         connection.Execute(connection.Pick(
                 """
@@ -162,6 +185,65 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
             Referrals.SettleFirstClaims(connection, JsonArray(first.Select(u => u.ToString(CultureInfo.InvariantCulture))),
                 referralsPerDay, DateTimeOffset.FromUnixTimeMilliseconds(nowMs));
         return outcomes;
+    }
+
+    // The first replies of the keys these claims carry, by (account, key).
+    private static Dictionary<(long User, string Key), Result> ReadKeys(DbConnection connection, IReadOnlyList<Request> inputs, string ids)
+    {
+        var found = new Dictionary<(long, string), Result>();
+        var accounts = inputs.Where(r => r.Key is not null).GroupBy(r => r.Account.Id).ToDictionary(g => g.Key, g => g.First().Account);
+        if (accounts.Count == 0)
+            return found;
+        // Keys are checked to be URL-safe characters only, so they can stand in JSON as they are.
+        var keys = JsonArray(inputs.Where(r => r.Key is not null).Select(r => "\"" + r.Key + "\"").Distinct());
+        foreach (var (user, key, result) in connection.Query(
+                     $"""
+                     SELECT user_id, key, coins, balance, earned, claims_left FROM claim_keys
+                     WHERE user_id IN ({connection.JsonIds("$ids")})
+                       AND key IN ({connection.Pick("SELECT value FROM json_each($keys)", "SELECT jsonb_array_elements_text($keys::jsonb)")})
+                     """,
+                     r => (r.GetInt64(0), r.GetString(1), (Coins: r.GetInt32(2), Balance: r.GetInt64(3), Earned: r.GetInt64(4), Left: r.GetInt32(5))),
+                     ("$ids", ids), ("$keys", keys)))
+        {
+            if (accounts.TryGetValue(user, out var account))
+                found[(user, key)] = new Result(account, new Wallet(user, result.Balance, result.Earned), result.Coins, result.Left, Repeat: false);
+        }
+        return found;
+    }
+
+    // Keeps each granted keyed claim's reply. A plain insert: should two instances ever pay the
+    // same key at once, the primary key refuses the second and its whole pass rolls back.
+    private static void WriteKeys(DbConnection connection, List<Request> granted, Dictionary<(long User, string Key), Result> keyed, long nowMs)
+    {
+        var rows = granted.Where(r => r.Key is not null).Select(r =>
+        {
+            var result = keyed[(r.Account.Id, r.Key!)];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"[{r.Account.Id},\"{r.Key}\",{result.Coins},{result.Wallet.Balance},{result.Wallet.Earned},{result.ClaimsLeft}]");
+        }).ToList();
+        if (rows.Count == 0)
+            return;
+        connection.Execute(connection.Pick(
+                """
+                INSERT INTO claim_keys(user_id, key, coins, balance, earned, claims_left, created_ms)
+                SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
+                       json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]'), $now
+                FROM json_each($rows)
+                """,
+                """
+                INSERT INTO claim_keys(user_id, key, coins, balance, earned, claims_left, created_ms)
+                SELECT (v->>0)::bigint, v->>1, (v->>2)::integer, (v->>3)::bigint, (v->>4)::bigint, (v->>5)::integer, $now
+                FROM jsonb_array_elements($rows::jsonb) AS r(v)
+                """),
+            ("$rows", JsonArray(rows)), ("$now", nowMs));
+    }
+
+    private void PruneKeys(DbConnection connection, long nowMs)
+    {
+        if (nowMs - _prunedMs < 60_000 && nowMs >= _prunedMs)
+            return;
+        _prunedMs = nowMs;
+        connection.Execute("DELETE FROM claim_keys WHERE created_ms < $before", ("$before", nowMs - keyHours * 3_600_000L));
     }
 
     private static string TooManyMessage(long waitMs)

@@ -15,5 +15,6 @@ internal static class ErrorCodes
     public const int TooManyRequests = 8;
     public const int ServerError = 9;
     public const int NotSignedIn = 10;
+    public const int TooFast = 11;
     public const int UnknownPath = 404;
 }

@@ -22,6 +22,7 @@ internal static class Schema
         new(Version1, Version1Postgres),
         new(Version2, Version2Postgres),
         new(DeviceKeyIndex, DeviceKeyIndexPostgres),
+        new(ClaimKeyTable, ClaimKeyTablePostgres),
     ];
 
     /// <summary>
@@ -334,5 +335,36 @@ internal static class Schema
             at_ms BIGINT NOT NULL);
         CREATE INDEX registrations_address ON registrations(address, at_ms);
         CREATE INDEX queries_user_created ON queries(user_id, created);
+        """;
+
+    /// <summary>
+    /// The first reply of each paid claim that carried an Idempotency-Key, by account and key, so
+    /// that its retries get that reply again; rows are deleted once older than the keys are kept.
+    /// </summary>
+    private const string ClaimKeyTable = """
+        CREATE TABLE claim_keys(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            balance INTEGER NOT NULL,
+            earned INTEGER NOT NULL,
+            claims_left INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key));
+        CREATE INDEX claim_keys_created ON claim_keys(created_ms);
+        """;
+
+    /// <summary>The claim keys for PostgreSQL, as <see cref="ClaimKeyTable"/>.</summary>
+    private const string ClaimKeyTablePostgres = """
+        CREATE TABLE claim_keys(
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            balance BIGINT NOT NULL,
+            earned BIGINT NOT NULL,
+            claims_left INTEGER NOT NULL,
+            created_ms BIGINT NOT NULL,
+            PRIMARY KEY (user_id, key));
+        CREATE INDEX claim_keys_created ON claim_keys(created_ms);
         """;
 }

@@ -39,7 +39,22 @@ public sealed partial class Stack
     public const string NOBODY_TO_PAY = "Sign in from the hub to turn your score into coins.";
 
     /// <summary>Said when the player gives up on a claim the server could not be reached for.</summary>
-    public const string CLAIM_NOT_SENT = "The coins for this round were not paid: the server could not be reached.";
+    public const string CLAIM_NOT_SENT = "The coins for this round were not paid: the server could not be reached. The claim is sent again the next time you play.";
+
+    /// <summary>Said when the server's answer to a claim cannot be read: whether it paid is not known.</summary>
+    public const string CLAIM_UNREADABLE = "The server's answer to this claim could not be read. The claim is sent again the next time you play, and a round is never paid twice.";
+
+    /// <summary>The header that tells the server one round's claim from another, and its retries from new rounds.</summary>
+    public const string IDEMPOTENCY_KEY = "Idempotency-Key";
+
+    /// <summary>
+    /// Hours an unanswered claim is kept to be sent again; older ones are dropped unsent, since the
+    /// server keeps a round's key a day and a later copy of a paid claim could be paid again.
+    /// </summary>
+    public const int PENDING_CLAIM_HOURS = 20;
+
+    /// <summary>Label of the resent claims of earlier rounds, answered without the end panel.</summary>
+    public const string PENDING_GET_COINS = "PendingGetCoins";
 
     /// <summary>Said when the server refuses a claim and gives no reason.</summary>
     public const string CLAIM_REFUSED = "The coins for this round could not be paid.";
@@ -64,6 +79,12 @@ public sealed partial class Stack
     public int totalTimeButtonPressed;
 
     private ServerCallTask _calls = null!;
+
+    // Claims of earlier rounds sent again at the start, quietly: no loader, no dialog.
+    private ServerCallTask _pendingCalls = null!;
+
+    // This round's claim while it waits for its answer: the key its every retry sends again.
+    private TblPendingClaim? _claim;
     private SilentIdToken _idToken = null!;
 
     // The end panel is offering the continue; a pause over it must not lose the offer.
@@ -146,11 +167,99 @@ public sealed partial class Stack
             return;
         }
 
-        var param = new ApiParams()
-            .Text(ServerConstants.FIELD_EMAIL, email)
-            .Text(ServerConstants.FIELD_GOOGLE_USER_ID, googleUserId)
-            .Number(ServerConstants.FIELD_SCORE, Math.Clamp(score, 0, MAX_SCORE));
-        StartTask(MakeApiCall(ServerConstants.ENDPOINT_GET_COINS, param, GET_COINS));
+        _claim ??= new TblPendingClaim
+        {
+            ClaimKey = Guid.NewGuid().ToString("N"),
+            Email = email,
+            GoogleUserId = googleUserId,
+            Score = Math.Clamp(score, 0, MAX_SCORE),
+            EndedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        };
+        KeepPending(_claim);
+        StartTask(_calls.MakeApiCall(ServerConstants.ENDPOINT_GET_COINS, ClaimParams(_claim), GET_COINS, ClaimHeaders(_claim)));
+    }
+
+    private static ApiParams ClaimParams(TblPendingClaim claim) => new ApiParams()
+        .Text(ServerConstants.FIELD_EMAIL, claim.Email)
+        .Text(ServerConstants.FIELD_GOOGLE_USER_ID, claim.GoogleUserId)
+        .Number(ServerConstants.FIELD_SCORE, claim.Score);
+
+    private static KeyValuePair<string, string>[] ClaimHeaders(TblPendingClaim claim) => [new(IDEMPOTENCY_KEY, claim.ClaimKey)];
+
+    // A claim the store cannot keep is still sent; only a restart before its answer would lose it.
+    private void KeepPending(TblPendingClaim claim)
+    {
+        try
+        {
+            dataService?.SavePendingClaim(claim);
+        }
+        catch (Exception e)
+        {
+            DebugLog.LogWarning("Stack: the claim could not be kept for a retry: " + e.Message);
+        }
+    }
+
+    private void ForgetPending(string claimKey)
+    {
+        try
+        {
+            dataService?.DeletePendingClaim(claimKey);
+        }
+        catch (Exception e)
+        {
+            DebugLog.LogWarning("Stack: an answered claim could not be forgotten: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Sends again, once per start of the game scene, the claims of earlier rounds of this player
+    /// that never had a readable answer (the app was closed meanwhile, or the dialog given up on),
+    /// each with its own key: the server pays a round it never saw and answers one it paid with
+    /// its first reply. A claim still unanswered stays for the next start.
+    /// </summary>
+    private void ResendPendingClaims()
+    {
+        if (dataService is not { } store || user is not { gooleuserid: { Length: > 0 } googleUserId })
+        {
+            return;
+        }
+
+        List<TblPendingClaim> pending;
+        try
+        {
+            store.DropPendingClaimsBefore(DateTimeOffset.UtcNow.AddHours(-PENDING_CLAIM_HOURS).ToUnixTimeSeconds());
+            pending = store.PendingClaims(googleUserId);
+        }
+        catch (Exception e)
+        {
+            DebugLog.LogWarning("Stack: the unanswered claims could not be read: " + e.Message);
+            return;
+        }
+
+        foreach (var claim in pending)
+        {
+            var label = PENDING_GET_COINS + ":" + claim.ClaimKey;
+            _pendingCalls.Route<CoinResult>(label, reply => OnPendingClaim(claim, reply));
+            StartTask(_pendingCalls.MakeApiCall(ServerConstants.ENDPOINT_GET_COINS, ClaimParams(claim), label, ClaimHeaders(claim)));
+        }
+    }
+
+    private void OnPendingClaim(TblPendingClaim claim, CoinResult? reply)
+    {
+        var answer = ClaimAnswer.Read(reply);
+        if (answer is null)
+        {
+            DebugLog.Log("GetCoins: the answer to an earlier round's claim could not be read; it is sent again at the next start.");
+            return;
+        }
+
+        ForgetPending(claim.ClaimKey);
+        if (answer.Paid is { } paid && dataService is { } store)
+        {
+            store.UpdateCoin(paid.Balance);
+            user = store.GetUser();
+            ShowCoins();
+        }
     }
 
     /// <summary>One server call of this scene (loader, wait, post, reply routed by its label).</summary>
@@ -214,11 +323,14 @@ public sealed partial class Stack
     {
         // The sign-in's token proves who claims; asked for silently at the start, it is there by the round's end.
         _idToken = new SilentIdToken(Runtime);
-        _calls = new ServerCallTask(this, ServerCallSettings.Game with { BearerToken = () => _idToken.Current }, () => dataService)
+        // An empty claim reply is an answer that cannot be read, and the panel must say so.
+        var settings = ServerCallSettings.Game with { BearerToken = () => _idToken.Current, SkipEmptyBody = false };
+        _calls = new ServerCallTask(this, settings, () => dataService)
         {
             Loader = Loader,
             ErrorDialog = ErrorDialog,
         }.Route<CoinResult>(GET_COINS, OnGetCoins);
+        _pendingCalls = new ServerCallTask(this, settings, () => dataService);
 
         user = ReadUser();
         ShowCoins();
@@ -231,6 +343,8 @@ public sealed partial class Stack
             scoreText.Text = ScoreTexts.Of(score);
             Prefs.SetInt(TEMP_SCORE, 0);
         }
+
+        ResendPendingClaims();
     }
 
     private void ShowHighScore() =>
@@ -240,25 +354,33 @@ public sealed partial class Stack
     {
         try
         {
-            var result = reply ?? throw new InvalidDataException("The GetCoins reply could not be read.");
-            var outcome = result.errorResult![0];
-            if (outcome.errorcode == 0)
+            var answer = ClaimAnswer.Read(reply);
+            if (answer is null)
+            {
+                // Whether the round was paid is not known: it stays pending, to be sent again.
+                DebugLog.Log("GetCoins: the answer could not be read.");
+                endPanel.SetActive(true);
+                SayOnEndPanel(CLAIM_UNREADABLE);
+                return;
+            }
+
+            if (_claim is { } claim)
+            {
+                ForgetPending(claim.ClaimKey);
+            }
+
+            if (answer.Paid is { } paid)
             {
                 var store = dataService ?? throw new InvalidOperationException("The game has no store to keep the balance in.");
-                store.UpdateCoin(result.walletEntity![0].walletamount);
-                leftCoin.SetActive(false);
-                Hscore.SetActive(false);
-                ScorePanel.SetActive(true);
-                var card = ScorePanel.GetChild(1).GetChild(0);
-                LabelOf(card.GetChild(1)).Text = score.ToString(CultureInfo.InvariantCulture);
-                LabelOf(card.GetChild(3)).Text = Convert.ToString(result.result![0].coins, CultureInfo.InvariantCulture) ?? string.Empty;
+                store.UpdateCoin(paid.Balance);
+                ShowRoundPaid(paid.Coins);
             }
             else
             {
                 // A refused claim says why, rather than leaving the player at a silent panel.
-                DebugLog.Log($"GetCoins refused ({outcome.errorcode}): {outcome.errormsg}");
+                DebugLog.Log($"GetCoins refused ({answer.Code}): {answer.Message}");
                 endPanel.SetActive(true);
-                SayOnEndPanel(string.IsNullOrWhiteSpace(outcome.errormsg) ? CLAIM_REFUSED : outcome.errormsg);
+                SayOnEndPanel(string.IsNullOrWhiteSpace(answer.Message) ? CLAIM_REFUSED : answer.Message);
             }
 
             user = dataService?.GetUser();
@@ -272,6 +394,17 @@ public sealed partial class Stack
         {
             HideLoader();
         }
+    }
+
+    // The "Round paid" panel: the round's score and the coins it earned. The top row and the best
+    // score stay as during play; the big score digits give way to the card, which shows the score.
+    private void ShowRoundPaid(string coins)
+    {
+        scoreText.GameObject.SetActive(false);
+        ScorePanel.SetActive(true);
+        var card = ScorePanel.GetChild(1).GetChild(0);
+        LabelOf(card.GetChild(1)).Text = score.ToString(CultureInfo.InvariantCulture);
+        LabelOf(card.GetChild(3)).Text = coins;
     }
 
     /// <summary>The claim's error dialog was closed without a retry: the round stays unpaid, and the panel says so.</summary>

@@ -76,8 +76,10 @@ public sealed class ServerCallTask
     /// <summary>
     /// One call as a routine for the controller's <see cref="Component.StartTask"/>. The parameters
     /// are copied now, in order; a label without a route is refused here, at the caller.
+    /// <paramref name="headers"/> go with the request and with every retry of it from the dialog.
     /// </summary>
-    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName)
+    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
         ArgumentNullException.ThrowIfNull(param);
@@ -87,7 +89,7 @@ public sealed class ServerCallTask
             throw new ArgumentException($"No reply handler is routed for \"{apiName}\".", nameof(apiName));
         }
 
-        return Run(endPoint, param.ToList(), apiName, handler);
+        return Run(endPoint, param.ToList(), apiName, handler, headers?.ToList() ?? []);
     }
 
     /// <summary>Starts <see cref="MakeApiCall"/> on the controller.</summary>
@@ -103,7 +105,8 @@ public sealed class ServerCallTask
     /// bearer token asked for. Throws when a constant does not decrypt or the store has no
     /// TblSecure row. The caller owns (and disposes) the request; it is not sent yet.
     /// </summary>
-    public WebRequest BuildRequest(string endPoint, IReadOnlyList<KeyValuePair<string, string>> param)
+    public WebRequest BuildRequest(string endPoint, IReadOnlyList<KeyValuePair<string, string>> param,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         var passphrase = AppSettings.Current.Passphrase;
         var form = new List<KeyValuePair<string, string>>(param.Count);
@@ -135,13 +138,19 @@ public sealed class ServerCallTask
             request.SetRequestHeader("Authorization", "Bearer " + token);
         }
 
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.SetRequestHeader(name, value);
+        }
+
         return request;
     }
 
     private static string Required(string? value) =>
         value ?? throw new InvalidOperationException("The stored server address is incomplete.");
 
-    private IEnumerator Run(string endPoint, List<KeyValuePair<string, string>> param, string apiName, Action<string> handler)
+    private IEnumerator Run(string endPoint, List<KeyValuePair<string, string>> param, string apiName, Action<string> handler,
+        List<KeyValuePair<string, string>> headers)
     {
         ShowLoader();
         ErrorDialog?.SetActive(false);
@@ -156,7 +165,7 @@ public sealed class ServerCallTask
         WebRequest request;
         try
         {
-            request = BuildRequest(endPoint, param);
+            request = BuildRequest(endPoint, param, headers);
         }
         catch (Exception e)
         {
@@ -181,7 +190,7 @@ public sealed class ServerCallTask
             {
                 if (request.IsNetworkError || request.IsHttpError)
                 {
-                    ShowFailure(request.Error ?? string.Empty, endPoint, param, apiName);
+                    ShowFailure(request.Error ?? string.Empty, endPoint, param, apiName, headers);
                 }
                 else if (_settings.SkipEmptyBody && request.Text.Length == 0)
                 {
@@ -205,7 +214,8 @@ public sealed class ServerCallTask
         HideLoader();
     }
 
-    private void ShowFailure(string error, string endPoint, List<KeyValuePair<string, string>> param, string apiName)
+    private void ShowFailure(string error, string endPoint, List<KeyValuePair<string, string>> param, string apiName,
+        List<KeyValuePair<string, string>> headers)
     {
         HideLoader();
         if (_settings.LogFailures)
@@ -225,7 +235,7 @@ public sealed class ServerCallTask
         label.Text = RewardServerLink.Of(_controller.Runtime)?.Problem ?? error;
         var button = dialog.GetChild(1).GetComponentInChildren<Button>(includeInactive: true)
             ?? throw new InvalidOperationException("The error dialog's child 1 has no button.");
-        BindRetry(button, () => _controller.StartTask(Run(endPoint, param, apiName, _routes[apiName])));
+        BindRetry(button, () => _controller.StartTask(Run(endPoint, param, apiName, _routes[apiName], headers)));
     }
 
     private void BindRetry(Button button, Action startAgain)

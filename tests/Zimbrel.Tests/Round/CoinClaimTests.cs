@@ -22,8 +22,10 @@ public sealed class CoinClaimTests(ContractServer server) : IClassFixture<Contra
     {
         var stack = scene.Stack;
         Assert.True(stack.ScorePanel.ActiveSelf);
-        Assert.False(stack.leftCoin.ActiveSelf);
-        Assert.False(stack.Hscore.ActiveSelf);
+        // The top row and the best score stay; the big score digits give way to the card.
+        Assert.True(stack.leftCoin.ActiveInHierarchy);
+        Assert.True(stack.Hscore.ActiveInHierarchy);
+        Assert.False(stack.scoreText.GameObject.ActiveInHierarchy);
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), scene.ResultScore);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), scene.ResultCoins);
         Assert.Equal($"Coin : {balance}", scene.CoinText);

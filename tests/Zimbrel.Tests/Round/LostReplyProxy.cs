@@ -19,6 +19,7 @@ public sealed class LostReplyProxy : IDisposable
     private readonly Task _loop;
     private int _toLose;
     private int _forwarded;
+    private readonly List<string?> _keys = [];
 
     public LostReplyProxy(Uri server)
     {
@@ -32,6 +33,18 @@ public sealed class LostReplyProxy : IDisposable
 
     /// <summary>Requests that reached the server through this hop, lost replies included.</summary>
     public int Forwarded => Volatile.Read(ref _forwarded);
+
+    /// <summary>The Idempotency-Key of each request passed on, in order (null: it had none).</summary>
+    public IReadOnlyList<string?> Keys
+    {
+        get
+        {
+            lock (_keys)
+            {
+                return _keys.ToArray();
+            }
+        }
+    }
 
     /// <summary>The replies to the next <paramref name="count"/> requests are lost after the server has answered.</summary>
     public void LoseNext(int count) => Interlocked.Exchange(ref _toLose, count);
@@ -80,6 +93,17 @@ public sealed class LostReplyProxy : IDisposable
                 if (headers.TryGetValue("authorization", out var authorization))
                 {
                     request.Headers.TryAddWithoutValidation("Authorization", authorization);
+                }
+
+                headers.TryGetValue("idempotency-key", out var key);
+                if (key is not null)
+                {
+                    request.Headers.TryAddWithoutValidation("Idempotency-Key", key);
+                }
+
+                lock (_keys)
+                {
+                    _keys.Add(key);
                 }
 
                 using var reply = await _upstream.SendAsync(request);

@@ -18,10 +18,15 @@ namespace Zimbrel.Tests.Round;
 /// </summary>
 internal sealed class RoundScene : IDisposable
 {
-    private readonly StoreFolder _folder = new();
+    private readonly StoreFolder _folder;
+    private readonly bool _ownsFolder;
 
-    public RoundScene(string baseUrl, ContractPlayer? player = null, int storedBalance = 0, Action<GameRuntime>? prepare = null)
+    /// <param name="folder">The data folder of an earlier scene (a restart of the app), left to its owner; none: a fresh one.</param>
+    public RoundScene(string baseUrl, ContractPlayer? player = null, int storedBalance = 0, Action<GameRuntime>? prepare = null,
+        StoreFolder? folder = null)
     {
+        _ownsFolder = folder is null;
+        _folder = folder ?? new StoreFolder();
         Store = _folder.Open();
         CallScene.PointAt(Store, baseUrl);
         if (player is not null)
@@ -89,6 +94,9 @@ internal sealed class RoundScene : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        _folder.Dispose();
+        if (_ownsFolder)
+        {
+            _folder.Dispose();
+        }
     }
 }

@@ -1,0 +1,181 @@
+using Zimbrel.Engine.Input;
+using Zimbrel.Game;
+using Zimbrel.Tests.Contract;
+using Zimbrel.Tests.Server;
+
+namespace Zimbrel.Tests.Round;
+
+/// <summary>
+/// The end panel after a claim's answer that cannot be read, and the end panel's state across a
+/// pause and across the rewarded video's callbacks in the orders a network delivers them.
+/// </summary>
+public sealed class RoundEndAnswerTests
+{
+    private const string Granted = """{"errorResult":[{"errorcode":0,"errormsg":"ok"}],"walletEntity":[{"walletamount":5}],"result":[{"coins":5}]}""";
+
+    private static void Continued(Engine.Prefs.Preferences prefs, int carried)
+    {
+        prefs.SetInt(Stack.TEMP_RESTART, 1);
+        prefs.SetInt(Stack.TEMP_SCORE, carried);
+    }
+
+    public static TheoryData<string> Unreadable => new()
+    {
+        "",
+        "{}",
+        """{"errorResult":[]}""",
+        "not json",
+        """{"errorResult":[{"errorcode":0,"errormsg":"ok"}]}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_answer_says_so_offers_play_again_and_keeps_the_claim_to_send_again(string body)
+    {
+        using var standIn = new HttpStandIn(_ => (200, body));
+        var player = new ContractPlayer("unreadable");
+        using var scene = new RoundScene(standIn.BaseUrl, player, storedBalance: 12);
+        var ended = scene.Stack;
+
+        scene.PlayRound(4);
+        scene.Click(ended.close);
+        Assert.True(scene.RunClaim());
+        scene.Game.Host.StepFrames(2);
+
+        Assert.False(ended.ScorePanel.ActiveSelf);
+        Assert.True(ended.endPanel.ActiveSelf);
+        Assert.Equal(Stack.CLAIM_UNREADABLE, ended.claimMessage.Text);
+        Assert.True(ended.claimMessage.GameObject.ActiveInHierarchy);
+        Assert.True(ended.again.ActiveSelf);
+        Assert.Equal("Coin : 12", scene.CoinText);
+        var pending = Assert.Single(scene.Store.PendingClaims(player.GoogleUserId));
+        Assert.Equal(4, pending.Score);
+
+        scene.Click(ended.again);
+        scene.Game.Host.StepFrames(2);
+        scene.Game.AssertNewRoundAfter(ended);
+    }
+
+    [Fact]
+    public void A_refusal_is_an_answer_and_its_claim_is_not_sent_again()
+    {
+        const string Refusal = """{"errorResult":[{"errorcode":11,"errormsg":"Please try again in 3 s."}]}""";
+        using var standIn = new HttpStandIn(_ => (200, Refusal));
+        var player = new ContractPlayer("refusal");
+        using var scene = new RoundScene(standIn.BaseUrl, player);
+
+        scene.PlayRound(4);
+        scene.Click(scene.Stack.close);
+        Assert.True(scene.RunClaim());
+        Assert.Equal("Please try again in 3 s.", scene.Stack.claimMessage.Text);
+        Assert.Empty(scene.Store.PendingClaims(player.GoogleUserId));
+
+        scene.Click(scene.Stack.again);
+        scene.Game.Host.StepSeconds(3f);
+        Assert.Single(standIn.Requests);
+    }
+
+    public enum Before
+    {
+        // A continued round: the claim starts as soon as it ends.
+        ContinuedRound,
+
+        // Collect coins without an interstitial loaded: the claim starts at once.
+        DeclinedWithoutAdvert,
+
+        // Collect coins while the interstitial shows: the claim follows its close.
+        DeclinedDuringAdvert,
+    }
+
+    [Theory]
+    [InlineData(Before.ContinuedRound)]
+    [InlineData(Before.DeclinedWithoutAdvert)]
+    [InlineData(Before.DeclinedDuringAdvert)]
+    public void A_pause_and_resume_once_the_offer_is_gone_does_not_bring_the_offer_back(Before before)
+    {
+        using var standIn = new HttpStandIn(_ => (200, Granted));
+        using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("pause"),
+            prepare: rt => { if (before == Before.ContinuedRound) Continued(rt.Prefs, 6); });
+        var stack = scene.Stack;
+        if (before == Before.DeclinedDuringAdvert)
+        {
+            scene.Game.Ads.LastInterstitial!.CompleteLoad();
+            scene.Game.Host.Step();
+        }
+
+        scene.PlayRound(2);
+        if (before != Before.ContinuedRound)
+        {
+            scene.Click(stack.close);
+        }
+
+        scene.Game.Host.PressKey(Key.Escape);
+        scene.Game.Host.StepFrames(2);
+        Assert.True(stack.play.ActiveSelf);
+        scene.Click(stack.play);
+
+        Assert.False(stack.close.ActiveSelf);
+        Assert.False(stack.restartBtn.ActiveSelf);
+        if (before == Before.DeclinedDuringAdvert)
+        {
+            scene.Game.Ads.LastInterstitial!.Close();
+            scene.Game.Host.StepFrames(3);
+        }
+
+        Assert.True(scene.RunClaim());
+        Assert.True(stack.ScorePanel.ActiveSelf);
+        Assert.False(stack.close.ActiveSelf);
+        Assert.False(stack.restartBtn.ActiveSelf);
+        Assert.Single(standIn.Requests);
+    }
+
+    public static TheoryData<string[]> VideoOrders => new()
+    {
+        // the video's callbacks after the continue was pressed, in the order they arrive
+        { ["close", "destroyed"] },
+        { ["reject", "close", "destroyed"] },
+        { ["reject", "load", "close", "destroyed"] },
+        { ["validate", "close", "destroyed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(VideoOrders))]
+    public void A_closed_video_keeps_the_continue_whatever_comes_around_the_close(string[] order)
+    {
+        using var standIn = new HttpStandIn(_ => (200, Granted));
+        using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("video"));
+        var video = scene.Game.Ads.LastRewardedVideo!;
+        video.CompleteLoad();
+        scene.Game.Host.Step();
+        var ended = scene.Stack;
+        scene.PlayRound(4);
+        scene.Click(ended.restartBtn);
+
+        foreach (var step in order)
+        {
+            switch (step)
+            {
+                case "reject": video.RejectReward(); break;
+                case "validate": video.ValidateReward(); break;
+                case "load": scene.Game.Ads.LastRewardedVideo!.CompleteLoad(); break;
+                case "close": video.Close(); break;
+                case "destroyed": video.DestroyActivity(); break;
+            }
+
+            scene.Game.Host.StepFrames(3);
+        }
+
+        var continued = scene.Stack;
+        Assert.NotSame(ended, continued);
+        Assert.Equal(4, continued.score);
+        Assert.Equal(1, continued.Prefs.GetInt(Stack.TEMP_RESTART));
+
+        // The continued round ends without a second offer and is claimed with the carried score.
+        scene.PlayRound(1);
+        Assert.False(continued.restartBtn.ActiveSelf);
+        Assert.True(scene.RunClaim());
+        var claim = Assert.Single(standIn.Requests);
+        Assert.Contains(Zimbrel.Server.ApiService.StringToHex("5"), claim.Body);
+        Assert.True(continued.ScorePanel.ActiveSelf);
+    }
+}
