@@ -214,6 +214,9 @@ public sealed partial class GoogleSignInHelper
         GetAds();
     }
 
+    public const string ADS_UNREADABLE = "GetAds reply could not be read; the hub opens with the adverts and offers stored before.";
+    public const string ADS_REFUSED = "GetAds refused; the hub opens with the adverts and offers stored before: ";
+
     private void OnAdsReply(GetAddsResponce? reply)
     {
         if (Superseded(GET_ADS))
@@ -223,9 +226,18 @@ public sealed partial class GoogleSignInHelper
 
         try
         {
-            if (reply!.errorResult![0].errorcode == 0)
+            // The hub opens either way, with what the store held before when nothing new is stored.
+            if (reply?.errorResult is not { Count: > 0 } errors)
+            {
+                DebugLog.Log(ADS_UNREADABLE);
+            }
+            else if (errors[0].errorcode == 0)
             {
                 dataService.RunInTransaction(() => dataService.HandleGetAddResponce(reply));
+            }
+            else
+            {
+                DebugLog.Log(ADS_REFUSED + errors[0].errormsg);
             }
         }
         finally

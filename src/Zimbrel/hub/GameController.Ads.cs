@@ -41,6 +41,26 @@ public sealed partial class GameController
 
     private void HideWalletBanner() => Control<GoogleBannerAd>(googleBanner).HideBanner();
 
+    // Banners are drawn by the advert layer, outside the panels, and a hidden page's native advert
+    // no longer sees the main screen: whichever way a page is left (back arrow, Escape, another
+    // panel opened from the push banner), its banner is hidden and its native advert disposed.
+    private void LeaveAdvertPages()
+    {
+        if (HelpPanel.ActiveSelf)
+        {
+            Guarded(HideHelpBanner);
+            Guarded(DisposeHelpNativeAd);
+        }
+
+        if (Wallet.ActiveSelf)
+        {
+            Guarded(HideWalletBanner);
+            Guarded(DisposeWalletNativeAd);
+        }
+    }
+
+    private void DisposeHelpNativeAd() => Control<NativeAdCustom>(SendQueryPanel.GetChild(1)).DisposeAd();
+
     private void HideHelpBanner()
     {
         if (QueryHistoryPanel is { } page)

@@ -28,13 +28,24 @@ public sealed partial class GameController
             Loader = Loader,
             ErrorDialog = ErrorDialog,
         }
-            .Route<GetPlansResponce>("GetPlans", r => Handled(r, OnGetPlans))
+            .Route<GetPlansResponce>("GetPlans", OnGetPlans)
             .Route<WithdrawResponce>("WithdrawCoins", r => Handled(r, OnWithdrawCoins))
-            .Route<GetHistoryResponce>("GetHistory", r => Handled(r, OnGetHistory))
+            .Route<GetHistoryResponce>("GetHistory", OnGetHistory)
             .Route<GetUserTaskResponce>("UpdateCoinValue", r => Handled(r, OnUpdateCoinValue))
             .Route<SaveUserAppResponce>("SaveUserApp", r => Handled(r, OnSaveUserApp))
             .Route<SendQueryResponce>("SendQuery", r => Handled(r, OnSendQuery))
             .Route<QueryHistoryResponce>("GetQueryHistory", r => Handled(r, OnGetQueryHistory));
+    }
+
+    /// <summary>
+    /// The error dialog went without its retry (its close mark, Escape): a page fetch it offered to
+    /// repeat counts as not made, so the same action asks again.
+    /// </summary>
+    public void ErrorDialogClosed()
+    {
+        ErrorDialog.SetActive(false);
+        PlansAbandoned();
+        HistoryAbandoned();
     }
 
     private void Handled<T>(T? reply, Action<T> handler)

@@ -3,6 +3,7 @@ using Zimbrel.Engine.Logging;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Server;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Hub;
 
@@ -126,7 +127,7 @@ public sealed partial class GameController
         var text = txtQuery.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
-            ShowQueryInfo(WRITE_QUERY);
+            ShowQueryInfo(WRITE_QUERY, ok: false);
             HideLoader();
             return;
         }
@@ -141,20 +142,22 @@ public sealed partial class GameController
     {
         if (IsSuccess(reply.errorResult))
         {
-            ShowQueryInfo(QUERY_SENT);
+            ShowQueryInfo(QUERY_SENT, ok: true);
             txtQuery.Text = string.Empty;
         }
         else
         {
             // A refusal with a reason (too long, too many this hour) says it; anything else asks for later.
             var reason = reply.errorResult![0].errormsg;
-            ShowQueryInfo(string.IsNullOrWhiteSpace(reason) ? QUERY_FAILED : reason);
+            ShowQueryInfo(string.IsNullOrWhiteSpace(reason) ? QUERY_FAILED : reason, ok: false);
         }
     }
 
-    private void ShowQueryInfo(string text)
+    // A sent query says so in green; a refusal, ours or the server's, in red.
+    private void ShowQueryInfo(string text, bool ok)
     {
         lblInfoQuery.Text = text;
+        lblInfoQuery.Color = ok ? Theme.Success : Theme.Danger;
         lblInfoQuery.GameObject.SetActive(true);
     }
 

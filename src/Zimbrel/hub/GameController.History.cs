@@ -34,6 +34,10 @@ public sealed partial class GameController
     public GameObject lblWalletHistory = null!;
     public GameObject pageButtonPanel = null!;
 
+    // The wallet page before a history fetch not answered yet: a failure dialog closed without its
+    // retry puts it back, so the history tab asks again.
+    private int? _historyAwaitedFrom;
+
     /// <summary>The container the history rows are copied into.</summary>
     public GameObject HistoryRows => HistoryPage.GetChild(0).GetChild(0);
 
@@ -48,6 +52,7 @@ public sealed partial class GameController
         HistoryPage.SetActive(true);
         if (WalletPage != 2)
         {
+            _historyAwaitedFrom = WalletPage;
             WalletPage = 2;
             ShowLoader();
             GetHistoryParams();
@@ -60,7 +65,23 @@ public sealed partial class GameController
         StartTask(MakeApiCall(ServerConstants.ENDPOINT_GET_HISTORY, form, "GetHistory"));
     }
 
-    private void OnGetHistory(GetHistoryResponce reply)
+    private void OnGetHistory(GetHistoryResponce? reply)
+    {
+        _historyAwaitedFrom = null;
+        Handled(reply, OnHistory);
+    }
+
+    private void HistoryAbandoned()
+    {
+        if (_historyAwaitedFrom is { } before && WalletPage == 2)
+        {
+            WalletPage = before;
+        }
+
+        _historyAwaitedFrom = null;
+    }
+
+    private void OnHistory(GetHistoryResponce reply)
     {
         if (!IsSuccess(reply.errorResult))
         {

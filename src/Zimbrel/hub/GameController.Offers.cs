@@ -23,6 +23,12 @@ public sealed partial class GameController : IInstalledAppReceiver
     /// <summary>The mark of an app still to install.</summary>
     public Sprite downloade = null!;
 
+    /// <summary>The reward server's code for an install report of an app it has credited before.</summary>
+    public const int ALREADY_REWARDED = 6;
+
+    // The install report sent last: a refusal as already rewarded carries no app of its own.
+    private MyUserApp? _lastInstallReport;
+
     /// <summary>The container the offer rows are copied into.</summary>
     public GameObject OfferRows => Offer.GetChild(1).GetChild(0);
 
@@ -77,6 +83,7 @@ public sealed partial class GameController : IInstalledAppReceiver
         }
 
         ShowLoader();
+        _lastInstallReport = report;
         GetSaveUserParams(report.aname ?? string.Empty, report.packagee ?? string.Empty, report.url ?? string.Empty);
     }
 
@@ -95,6 +102,11 @@ public sealed partial class GameController : IInstalledAppReceiver
     {
         if (!IsSuccess(reply.errorResult))
         {
+            if (reply.errorResult![0].errorcode == ALREADY_REWARDED)
+            {
+                AlreadyRewarded();
+            }
+
             return;
         }
 
@@ -109,6 +121,38 @@ public sealed partial class GameController : IInstalledAppReceiver
         user = dataService.GetUser();
         ShowCoins();
         checkOffers();
+    }
+
+    // The server credited this install before: most likely its reply was lost and this is the retry.
+    // Unless the store already knows, the app is marked done (from the offer the server sent at
+    // sign-in) and the balance asked for afresh, since the credit never reached the screen.
+    private void AlreadyRewarded()
+    {
+        var report = _lastInstallReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        var offered = dataService.GetApps().FirstOrDefault(a => a.packagee == report.packagee);
+        var aid = offered?.aid ?? report.aid;
+        if (dataService.CheckMyApp(aid))
+        {
+            return;
+        }
+
+        DebugLog.Log($"SaveUserApp: {report.packagee} was rewarded before; marked done and the balance asked for again.");
+        dataService.InsertUserApps(new TblUserApps
+        {
+            aid = aid,
+            packagee = offered?.packagee ?? report.packagee,
+            aname = offered?.aname ?? report.aname,
+            url = offered?.url ?? report.url,
+        });
+        checkOffers();
+
+        // Next frame: this reply's end hides the loader, which the refresh should keep.
+        Invoke(UpdateCoin, 0f);
     }
 
     /// <summary>Refreshes the marks of the rows on screen; rows and apps are matched by position, both in table order.</summary>

@@ -10,17 +10,7 @@ public sealed partial class GameController
     /// <summary>Back to the main screen alone.</summary>
     public void MainScreenPanel()
     {
-        if (HelpPanel.ActiveSelf)
-        {
-            Guarded(HideHelpBanner);
-        }
-
-        // The wallet's banner lies outside the panel: left shown, it would stay over the main screen.
-        if (Wallet.ActiveSelf)
-        {
-            Guarded(HideWalletBanner);
-        }
-
+        LeaveAdvertPages();
         CloseAllPanels();
         MainScreen.SetActive(true);
     }
@@ -89,6 +79,7 @@ public sealed partial class GameController
     /// <summary>The opening every panel shares: all hidden, an interstitial attempt, then the panel.</summary>
     private void OpenPanel(GameObject panel)
     {
+        LeaveAdvertPages();
         CloseAllPanels();
         ShowInterstitalAd();
         panel.SetActive(true);

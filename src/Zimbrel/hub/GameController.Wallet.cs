@@ -32,6 +32,10 @@ public sealed partial class GameController
     // The withdrawal on its way, so the submit stays disabled until it has ended.
     private TaskHandle? _withdrawal;
 
+    // A plan fetch sent and not answered yet: a failure dialog closed without its retry undoes the
+    // page's fetched mark, so the next opening asks again.
+    private bool _plansAwaited;
+
     private GameObject WithdrawPage => Wallet.GetChild(1);
 
     private GameObject HistoryPage => Wallet.GetChild(2);
@@ -79,10 +83,13 @@ public sealed partial class GameController
         Guarded(HideWalletBanner);
         HistoryPage.SetActive(false);
         WithdrawPage.SetActive(true);
-        if (WalletPage != 1)
+
+        // Without a plan list (none received yet) the page has nothing to offer: ask whatever the wallet type.
+        if (WalletPage != 1 || result.Count == 0)
         {
             WalletPage = 1;
             ShowLoader();
+            _plansAwaited = true;
             GetPlanParams();
         }
     }
@@ -183,7 +190,13 @@ public sealed partial class GameController
     /// <summary>True from the withdrawal's send until its call has ended (and while its retry is offered).</summary>
     public bool WithdrawalUnderWay => _withdrawal is { IsRunning: true } || (!WithdrawButton.Interactable && ErrorDialog.ActiveSelf);
 
-    private void OnGetPlans(GetPlansResponce reply)
+    private void OnGetPlans(GetPlansResponce? reply)
+    {
+        _plansAwaited = false;
+        Handled(reply, OnPlans);
+    }
+
+    private void OnPlans(GetPlansResponce reply)
     {
         if (!IsSuccess(reply.errorResult))
         {
@@ -219,6 +232,19 @@ public sealed partial class GameController
         // A refusal says why in the server's words; an acceptance shows in the balance.
         MessageLine.Text = accepted ? string.Empty : reply.errorResult![0].errormsg ?? string.Empty;
         KycField.Text = string.Empty;
+    }
+
+    // The plan fetch failed and its dialog went without a retry: Paytm chosen over the plans held
+    // (if any), and the page no longer counts as fetched.
+    private void PlansAbandoned()
+    {
+        if (!_plansAwaited)
+        {
+            return;
+        }
+
+        _plansAwaited = false;
+        SelectWalletType(0);
     }
 
     // The submit comes back once the withdrawal has ended and no retry of it is offered.

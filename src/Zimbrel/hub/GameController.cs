@@ -113,7 +113,7 @@ public sealed partial class GameController : Singleton<GameController>
 
         if (ErrorDialog.ActiveSelf)
         {
-            ErrorDialog.SetActive(false);
+            ErrorDialogClosed();
             return true;
         }
 

@@ -22,7 +22,14 @@ public sealed class ShareSheetOverlay : Component
     public const string CLOSE = "Close";
     public const string COPIED = "Copied";
 
+    // The card's height with a picture, and the space the picture takes above the text.
+    private const float CARD_HEIGHT = 1060f;
+    private const float PICTURE_BLOCK = 440f;
+    private const float SUBJECT_BLOCK = 44f;
+    private const float TEXT_TOP = 580f;
+
     private GameObject _sheet = null!;
+    private UiImage _card = null!;
     private UiImage _picture = null!;
     private Label _subject = null!;
     private Label _text = null!;
@@ -49,11 +56,12 @@ public sealed class ShareSheetOverlay : Component
         _sheet = Runtime.CreateObject("Sheet", GameObject);
         _sheet.AddComponent<UiRect>();
         _sheet.AddComponent<UiImage>(i => i.Color = Theme.Scrim).Fill();
-        var card = Widgets.Card(_sheet, "Card").At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 1060f));
+        var card = Widgets.Card(_sheet, "Card").At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, CARD_HEIGHT));
+        _card = card;
         Widgets.Text(card.GameObject, "Title", "Share", Theme.TitleSize, bold: true).AtTop(Theme.SpaceL, new Vector2(560f, 60f));
         _subject = Widgets.Text(card.GameObject, "Subject", string.Empty, Theme.CaptionSize, Theme.InkMuted).AtTop(Theme.SpaceL + 64f, new Vector2(560f, 40f));
         _picture = Widgets.Card(card.GameObject, "Picture", Theme.SurfaceSunken).AtTop(140f, new Vector2(236f, 420f));
-        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(580f, new Vector2(560f, 270f));
+        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(TEXT_TOP, new Vector2(560f, 270f));
         _text.RichText = false;
         _path = Widgets.Text(card.GameObject, "Path", string.Empty, 22f, Theme.InkMuted, align: TextAlign.TopLeft).AtTop(866f, new Vector2(560f, 56f));
         _path.RichText = false;
@@ -79,8 +87,20 @@ public sealed class ShareSheetOverlay : Component
         _picture.Sprite = hasPicture ? Sprite.FromFile(request.FilePath!) : null;
         _picture.Color = hasPicture ? ColorF.White : Theme.SurfaceSunken;
         _path.Text = request.FilePath ?? string.Empty;
+        _subject.GameObject.SetActive(request.Subject.Length > 0);
+        Fit(hasPicture, request.Subject.Length > 0);
         SetCaption(CopyButton, COPY);
         _sheet.SetActive(true);
+    }
+
+    // Without a picture (or a subject) the text moves up into their place and the card shrinks,
+    // so a text alone is not left under an empty box.
+    private void Fit(bool hasPicture, bool hasSubject)
+    {
+        var saved = (hasPicture ? 0f : PICTURE_BLOCK) + (hasSubject || hasPicture ? 0f : SUBJECT_BLOCK);
+        _card.GetComponent<UiRect>()!.SizeDelta = new Vector2(640f, CARD_HEIGHT - saved);
+        _text.AtTop(TEXT_TOP - saved, new Vector2(560f, 270f));
+        _path.GameObject.SetActive(hasPicture);
     }
 
     public void Close()

@@ -137,6 +137,7 @@ public static class MenuSceneBuilder
         wallet.History.Last.OnClick.AddListener(controller.JumpToLastClick);
         overlays.Back.OnClick.AddListener(controller.MainScreenPanel);
         overlays.Stay.OnClick.AddListener(controller.DialogClose);
+        overlays.ErrorClose.OnClick.AddListener(controller.ErrorDialogClosed);
         overlays.Quit.OnClick.AddListener(controller.DialogExitGame);
         return controller;
     }

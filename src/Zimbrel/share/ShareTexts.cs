@@ -16,7 +16,8 @@ public static class ShareTexts
 
     public const string PICTURE_FILE = "shared img.png";
 
-    public const string SUBJECT = "Subject goes here";
+    /// <summary>The share's subject line (a mail's subject, a post's title).</summary>
+    public const string SUBJECT = "Can you beat my Zimbrel high score?";
 
     public const string RATE_LOG = "Please Support Us";
 

@@ -93,6 +93,25 @@ public sealed class HistoryTests(ContractServer server) : IClassFixture<Contract
         Assert.Equal(2, Rows(hub).Length);
     }
 
+    [Fact]
+    public async Task A_fresh_fetch_of_the_history_starts_again_on_its_first_page()
+    {
+        using var scene = await OpenHistoryAsync(11);
+        var hub = scene.Hub;
+        var tabs = hub.Wallet.GetChild(0);
+        var reply = (await server.CallAsync<GetHistoryResponce>(AppCall.GetHistory(scene.Registered!))).result!;
+        scene.Click(hub.btnNext);
+        AssertPage(hub, reply, 1);
+
+        scene.Click(tabs.GetChild(0).GetComponent<Button>()!);
+        scene.AwaitCall();
+        scene.Click(tabs.GetChild(1).GetComponent<Button>()!);
+        scene.AwaitCall();
+
+        AssertPage(hub, reply, 0);
+        Assert.Equal([false, false, true, true], Enabled(hub));
+    }
+
     private async Task<MenuScene> OpenHistoryAsync(int withdrawals)
     {
         var player = await server.RegisteredAsync("history");

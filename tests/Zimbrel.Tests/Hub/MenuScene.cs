@@ -82,8 +82,9 @@ internal sealed class MenuScene : IDisposable
     /// The hub of <paramref name="player"/>, registered at <paramref name="server"/>: its stored user
     /// holds <paramref name="balance"/> and the hub's calls go to that server.
     /// </summary>
-    public static MenuScene SignedIn(ContractServer server, ContractPlayer player, int balance, Action<GameRuntime>? beforeLoad = null) =>
-        new(Player(player, balance), beforeLoad, baseUrl: server.Server.BaseAddress.ToString()) { Registered = player };
+    /// <param name="baseUrl">Where the calls go instead of the server itself (a proxy in front of it).</param>
+    public static MenuScene SignedIn(ContractServer server, ContractPlayer player, int balance, Action<GameRuntime>? beforeLoad = null, string? baseUrl = null) =>
+        new(Player(player, balance), beforeLoad, baseUrl: baseUrl ?? server.Server.BaseAddress.ToString()) { Registered = player };
 
     /// <summary>The stored user of a player registered at the reward server, with the balance the server holds.</summary>
     private static TblUser Player(ContractPlayer player, int balance) => new()

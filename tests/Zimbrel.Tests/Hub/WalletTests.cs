@@ -115,6 +115,7 @@ public sealed class WalletTests(ContractServer server) : IClassFixture<ContractS
         scene.AwaitCall();
 
         Assert.Equal("Enter the 10 digit mobile number of your Paytm wallet.", hub.MessageLine.Text);
+        Assert.Equal(string.Empty, hub.KycField.TextLabel!.Text);
         Assert.Equal(3000, scene.Store.GetCoins());
         Assert.Equal("3000", hub.txtCoin.Text);
         Assert.Empty(await HistoryAsync(scene));
@@ -157,7 +158,7 @@ public sealed class WalletTests(ContractServer server) : IClassFixture<ContractS
         (await server.CallAsync<GetHistoryResponce>(AppCall.GetHistory(scene.Registered!))).result!;
 
     // Typed as a player types: a click into the field, the characters, then Tab out of it.
-    private static void Type(MenuScene scene, string text)
+    internal static void Type(MenuScene scene, string text)
     {
         scene.Host.TapAt(scene.Hub.KycField.GameObject.GetComponent<UiRect>()!.ScreenRect.Center);
         scene.Host.StepFrames(3);

@@ -46,7 +46,7 @@ public sealed class ShareTests : IDisposable
 
         var request = _platform.ShareSheet.Opened[0];
         Assert.Equal(Picture, request.FilePath);
-        Assert.Equal("Subject goes here", request.Subject);
+        Assert.Equal("Can you beat my Zimbrel high score?", request.Subject);
         Assert.Equal(
             "I challenge you to beat my high score in Zimbrel I challenge you to beat my high score in Zimbrel. Get the Zimbrel app from the link below. \nCheers\n \n " + ShareTexts.StorePageLink,
             request.Text);

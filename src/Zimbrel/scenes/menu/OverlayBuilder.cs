@@ -24,6 +24,6 @@ public static class OverlayBuilder
         back.GameObject.SetActive(false);
 
         var error = Widgets.ErrorDialog(canvas);
-        return new HubOverlays(back, exit.Root, exit.Cancel, exit.Confirm, loader, error.Root);
+        return new HubOverlays(back, exit.Root, exit.Cancel, exit.Confirm, loader, error.Root, error.Cancel);
     }
 }
