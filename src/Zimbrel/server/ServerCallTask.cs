@@ -77,17 +77,25 @@ public sealed class ServerCallTask
     /// One call as a routine for the controller's <see cref="Component.StartTask"/>. The parameters
     /// are copied now, in order; a label without a route is refused here, at the caller.
     /// </summary>
-    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName)
+    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName) =>
+        MakeApiCall(endPoint, param, apiName, null);
+
+    /// <summary>
+    /// As the other overload, for a call that belongs to <paramref name="scope"/> (a sign-in
+    /// chain): every run of it, the first and each retry the error dialog starts, passes through
+    /// the scope, and once the scope is over a failure of it shows no dialog.
+    /// </summary>
+    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName, ICallScope? scope)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
         ArgumentNullException.ThrowIfNull(param);
         ArgumentNullException.ThrowIfNull(apiName);
-        if (!_routes.TryGetValue(apiName, out var handler))
+        if (!_routes.ContainsKey(apiName))
         {
             throw new ArgumentException($"No reply handler is routed for \"{apiName}\".", nameof(apiName));
         }
 
-        return Run(endPoint, param.ToList(), apiName, handler);
+        return Scoped(new Call(endPoint, param.ToList(), apiName, scope));
     }
 
     /// <summary>Starts <see cref="MakeApiCall"/> on the controller.</summary>
@@ -97,6 +105,9 @@ public sealed class ServerCallTask
     public void ShowLoader() => Loader?.SetActive(true);
 
     public void HideLoader() => Loader?.SetActive(false);
+
+    /// <summary>Takes the retry off the dialog's button (the player closed the dialog instead): a later press starts nothing.</summary>
+    public void DropRetry() => UnbindRetry();
 
     /// <summary>
     /// The request a call sends, made now: field names, base URL and endpoint decrypted anew, the
@@ -131,7 +142,7 @@ public sealed class ServerCallTask
     private static string Required(string? value) =>
         value ?? throw new InvalidOperationException("The stored server address is incomplete.");
 
-    private IEnumerator Run(string endPoint, List<KeyValuePair<string, string>> param, string apiName, Action<string> handler)
+    private IEnumerator Run(Call call)
     {
         ShowLoader();
         ErrorDialog?.SetActive(false);
@@ -140,7 +151,7 @@ public sealed class ServerCallTask
         WebRequest request;
         try
         {
-            request = BuildRequest(endPoint, param);
+            request = BuildRequest(call.EndPoint, call.Param);
         }
         catch (Exception e)
         {
@@ -165,7 +176,7 @@ public sealed class ServerCallTask
             {
                 if (request.IsNetworkError || request.IsHttpError)
                 {
-                    ShowFailure(request.Error ?? string.Empty, endPoint, param, apiName);
+                    ShowFailure(request.Error ?? string.Empty, call);
                 }
                 else if (_settings.SkipEmptyBody && request.Text.Length == 0)
                 {
@@ -173,7 +184,7 @@ public sealed class ServerCallTask
                 }
                 else
                 {
-                    handler(request.Text);
+                    _routes[call.ApiName](request.Text);
                 }
             }
             catch (Exception e)
@@ -189,8 +200,17 @@ public sealed class ServerCallTask
         HideLoader();
     }
 
-    private void ShowFailure(string error, string endPoint, List<KeyValuePair<string, string>> param, string apiName)
+    private IEnumerator Scoped(Call call) => call.Scope is { } scope ? scope.Around(Run(call)) : Run(call);
+
+    private void ShowFailure(string error, Call call)
     {
+        // Given up on already: nothing to retry, and the loader may be another call's now.
+        if (call.Scope is { IsOver: true })
+        {
+            DebugLog.Log($"{call.ApiName}: {error} (no longer wanted, dropped)");
+            return;
+        }
+
         HideLoader();
         if (_settings.LogFailures)
         {
@@ -199,7 +219,7 @@ public sealed class ServerCallTask
 
         if (ErrorDialog is not { } dialog)
         {
-            DebugLog.LogWarning($"{apiName}: {error} (the scene has no error dialog)");
+            DebugLog.LogWarning($"{call.ApiName}: {error} (the scene has no error dialog)");
             return;
         }
 
@@ -209,7 +229,7 @@ public sealed class ServerCallTask
         label.Text = error;
         var button = dialog.GetChild(1).GetComponentInChildren<Button>(includeInactive: true)
             ?? throw new InvalidOperationException("The error dialog's child 1 has no button.");
-        BindRetry(button, () => _controller.StartTask(Run(endPoint, param, apiName, _routes[apiName])));
+        BindRetry(button, () => _controller.StartTask(Scoped(call)));
     }
 
     private void BindRetry(Button button, Action startAgain)
@@ -237,4 +257,7 @@ public sealed class ServerCallTask
         _retryButton = null;
         _retry = null;
     }
+
+    /// <summary>What one call is, kept for its retries: the same endpoint, parameters, label and scope.</summary>
+    private sealed record Call(string EndPoint, List<KeyValuePair<string, string>> Param, string ApiName, ICallScope? Scope);
 }

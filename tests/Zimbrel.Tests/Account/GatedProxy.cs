@@ -16,6 +16,7 @@ public sealed class GatedProxy : IDisposable
     private readonly Dictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
     private readonly List<string> _answered = [];
     private readonly Dictionary<string, string> _replacements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _losses = new(StringComparer.Ordinal);
     private readonly Task _loop;
 
     public GatedProxy(Uri upstream)
@@ -77,6 +78,32 @@ public sealed class GatedProxy : IDisposable
 
     public int AnsweredCount(string path) => Answered.Count(p => p == path);
 
+    /// <summary>
+    /// The next <paramref name="count"/> answers for <paramref name="path"/> are lost on the way
+    /// back: the server has the request and does its work, the app gets "502 Bad Gateway". 0 ends it.
+    /// </summary>
+    public void Lose(string path, int count = 1)
+    {
+        lock (_losses)
+        {
+            _losses[path] = count;
+        }
+    }
+
+    private bool TakeLoss(string path)
+    {
+        lock (_losses)
+        {
+            if (!_losses.TryGetValue(path, out var left) || left <= 0)
+            {
+                return false;
+            }
+
+            _losses[path] = left - 1;
+            return true;
+        }
+    }
+
     public void Dispose()
     {
         lock (_held)
@@ -127,6 +154,12 @@ public sealed class GatedProxy : IDisposable
                     reply = System.Text.Encoding.UTF8.GetBytes(replacement);
                     status = 200;
                 }
+            }
+
+            if (TakeLoss(path))
+            {
+                reply = [];
+                status = (int)HttpStatusCode.BadGateway;
             }
 
             Task gate;
