@@ -25,15 +25,10 @@ public sealed class SignInRetryTests : IClassFixture<ContractServer>, IDisposabl
 
     private DialogView View => new(_world.Controller);
 
-    /// <summary>Signs a new player up through the scene and stops at the hub: the next start resumes them.</summary>
     private string StoredPlayer(string tag)
     {
         var email = NewEmail(tag);
-        _world.PassSplash();
-        _world.SignIn(tag, email);
-        Assert.True(_world.RunUntil(() => _world.Shows("panelRegistration")), "no registration form");
-        _world.Register("9876543210");
-        Assert.True(_world.RunUntil(() => _world.MenuLoads > 0), "never reached the hub");
+        _world.SignUpToHub(tag, email);
         return email;
     }
 
