@@ -3,9 +3,12 @@ using Zimbrel.Engine.Rendering;
 
 namespace Zimbrel.Engine.UI;
 
-/// <summary>Lays runs out in a rectangle: words wrap at spaces, explicit newlines break, lines align.</summary>
+/// <summary>Lays runs out in a rectangle: words wrap at spaces (one longer than the line at an address boundary, else at the edge), explicit newlines break, lines align.</summary>
 internal static class TextLayout
 {
+    // A word too long for a line breaks after one of these where it can (an address's parts).
+    private static readonly System.Buffers.SearchValues<char> BreakAfter = System.Buffers.SearchValues.Create("/.?&-");
+
     public static List<TextLine> Build(List<TextRun> runs, RectF rect, float fontSize, bool bold, TextAlign align, bool wrap, ColorF defaultColor, ITextMeasurer measurer)
     {
         var lineHeight = measurer.LineHeight(fontSize);
@@ -43,14 +46,15 @@ internal static class TextLayout
                 if (wrap && !isSpace && width > rect.Width && rect.Width > 0f)
                 {
                     // A word wider than the whole line (a web address) starts a line of its own
-                    // and breaks where it reaches the edge, rather than running out of the box.
+                    // and breaks after the last '/', '.', '?', '&' or '-' that fits, or where it
+                    // reaches the edge when none does, rather than running out of the box.
                     if (x > 0f)
                     {
                         line = NewLine(lines, lineHeight);
                         x = 0f;
                     }
 
-                    var fit = FitLength(token, rect.Width, fontSize, bold, measurer);
+                    var fit = BreakLength(token, FitLength(token, rect.Width, fontSize, bold, measurer));
                     var piece = token[..fit];
                     var pieceWidth = measurer.MeasureWidth(piece, fontSize, bold);
                     Append(line, piece, x, pieceWidth, lineHeight, color, run.Link);
@@ -114,6 +118,19 @@ internal static class TextLayout
         }
 
         return fit;
+    }
+
+    // Where a piece of a too-long word ends: just after the last address boundary within the
+    // first fit characters, or at fit itself when there is none.
+    private static int BreakLength(ReadOnlySpan<char> token, int fit)
+    {
+        if (fit >= token.Length)
+        {
+            return fit;
+        }
+
+        var boundary = token[..fit].LastIndexOfAny(BreakAfter);
+        return boundary >= 0 ? boundary + 1 : fit;
     }
 
     private static TextLine NewLine(List<TextLine> lines, float lineHeight)

@@ -28,8 +28,9 @@ public sealed partial class GoogleSignInHelper
     /// <summary>True once "Menu" is asked for: later replies change nothing.</summary>
     public bool MenuRequested { get; private set; }
 
+    /// <summary>A call of the chain current now; its retries from the error dialog stay in that chain.</summary>
     public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName) =>
-        InChain(_calls.MakeApiCall(endPoint, param, apiName), _chain);
+        _calls.MakeApiCall(endPoint, param, apiName, new Chain(this, _chain));
 
     public void CallLoginAPI()
     {
@@ -58,10 +59,10 @@ public sealed partial class GoogleSignInHelper
 
     private static bool IsMobileNumber(string text) => text.Length == MOBILE_LENGTH && text.All(char.IsAsciiDigit);
 
-    /// <summary>The submit button.</summary>
+    /// <summary>The submit button (and Enter in the form, also while the number is not ready, so the player hears why).</summary>
     public void DoRegistration()
     {
-        if (txtMobileNumber.Text.Length < MOBILE_LENGTH)
+        if (!IsMobileNumber(txtMobileNumber.Text))
         {
             txtMsgWrapper.SetActive(true);
             txtMsg.Text = ENTER_VALID_NUMBER;
@@ -84,10 +85,13 @@ public sealed partial class GoogleSignInHelper
             REGISTRATION));
     }
 
-    // Enter in the form (the field it ends the edit of, or nothing focused) submits it, as the button would.
+    // Enter in the form (the field it ends the edit of, or nothing focused) submits it, as the
+    // button would; with a number that is not ready it gets the submit's check. A ready number
+    // with the button off is a registration on its way (or refused until edited): nothing then.
     private void SubmitOnEnter()
     {
-        if (!Input.IsKeyDown(Engine.Input.Key.Enter) || !panelRegistration.ActiveSelf || !btnSubmit.IsInteractable)
+        if (!Input.IsKeyDown(Engine.Input.Key.Enter) || !panelRegistration.ActiveSelf || ErrorDialog.ActiveSelf
+            || (IsMobileNumber(txtMobileNumber.Text) && !btnSubmit.IsInteractable))
         {
             return;
         }
@@ -155,7 +159,10 @@ public sealed partial class GoogleSignInHelper
             HideLoader();
             panelRegistration.SetActive(true);
             lblEmailLoggedIn.Text = string.Format(CultureInfo.InvariantCulture, LOGGED_AS, Email);
-            isNumeric(txtMobileNumber.Text);
+
+            // The form opens quiet: the number's check speaks once the player types.
+            btnSubmit.Interactable = IsMobileNumber(txtMobileNumber.Text);
+            txtMsgWrapper.SetActive(false);
             return;
         }
 

@@ -48,6 +48,7 @@ public sealed partial class GoogleSignInHelper
     public void BackToLogin()
     {
         NewChain();
+        _calls.DropRetry();
         _stuckRetry = null;
         _identity = Identity.None;
         LocalUid = 0;
@@ -58,6 +59,13 @@ public sealed partial class GoogleSignInHelper
         panelRegistration.SetActive(false);
         panelLogin.SetActive(true);
     }
+
+    /// <summary>
+    /// The error dialog's close mark: what was under way is given up and the login panel shown,
+    /// as by <see cref="BackToLogin"/>, so the next sign-in logs in afresh (after a lost
+    /// registration reply the login then finds the player registered, or shows the form again).
+    /// </summary>
+    public void ErrorDialogClosed() => BackToLogin();
 
     /// <summary>Shows the stuck dialog with the server's words (or ours) and what its retry repeats.</summary>
     private void ShowStuck(string? serverMessage, Action retry)
@@ -99,7 +107,7 @@ public sealed partial class GoogleSignInHelper
     /// player a way on instead of a bare splash: <paramref name="wayOut"/> runs after the failure
     /// is logged and the loader hidden.
     /// </summary>
-    private Action<T?> Guarded<T>(string apiName, Action<T?> handler, Action wayOut)
+    private Action<T?> Guarded<T>(Action<T?> handler, Action wayOut)
         where T : class =>
         reply =>
         {
@@ -109,14 +117,24 @@ public sealed partial class GoogleSignInHelper
             }
             catch (Exception e)
             {
+                // Handlers return before reading a reply of an earlier chain, so this reply was
+                // current; a login reply may have begun the new chain itself before it failed.
                 DebugLog.Log(e.Message);
                 HideLoader();
-                if (!Superseded(apiName))
+                if (!MenuRequested)
                 {
                     wayOut();
                 }
             }
         };
+
+    /// <summary>One chain as the call task sees it: its calls' replies are marked as of it, and it is over once a newer one began or the hub is on its way.</summary>
+    private sealed class Chain(GoogleSignInHelper owner, int chain) : Server.ICallScope
+    {
+        public bool IsOver => owner.MenuRequested || owner._chain != chain;
+
+        public IEnumerator Around(IEnumerator run) => owner.InChain(run, chain);
+    }
 
     /// <summary>Runs a call's routine with its replies marked as of <paramref name="chain"/>.</summary>
     private IEnumerator InChain(IEnumerator call, int chain)

@@ -109,10 +109,10 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
         dataService = new DataService(DATABASE_NAME, Runtime.Folders);
         configuration = new SignInConfiguration(webClientId) { RequestEmail = true, RequestIdToken = true };
         _calls = new ServerCallTask(this, ServerCallSettings.SignIn with { BearerToken = () => IdToken }, () => dataService)
-            .Route(LOGIN, Guarded<LoginResponce>(LOGIN, OnLoginReply, () => ShowStuck(null, CallLoginAPI)))
-            .Route(REGISTRATION, Guarded<RegisterResponce>(REGISTRATION, OnRegistrationReply, RegistrationFailed))
-            .Route(GET_USER_TASK, Guarded<GetUserTaskResponce>(GET_USER_TASK, OnUserTaskReply, () => ShowStuck(null, GetUserTask)))
-            .Route(GET_ADS, Guarded<GetAddsResponce>(GET_ADS, OnAdsReply, () => { }));
+            .Route(LOGIN, Guarded<LoginResponce>(OnLoginReply, () => ShowStuck(null, CallLoginAPI)))
+            .Route(REGISTRATION, Guarded<RegisterResponce>(OnRegistrationReply, RegistrationFailed))
+            .Route(GET_USER_TASK, Guarded<GetUserTaskResponce>(OnUserTaskReply, () => ShowStuck(null, GetUserTask)))
+            .Route(GET_ADS, Guarded<GetAddsResponce>(OnAdsReply, () => { }));
         CheckFirebaseDependencies();
     }
 

@@ -92,6 +92,7 @@ public static class SignInSceneBuilder
         form.Submit.OnClick.AddListener(controller.DoRegistration);
         stuck.Confirm.OnClick.AddListener(controller.RetryStuck);
         stuck.Cancel.OnClick.AddListener(controller.BackToLogin);
+        error.Cancel.OnClick.AddListener(controller.ErrorDialogClosed);
         return controller;
     }
 

@@ -79,17 +79,26 @@ public sealed class ServerCallTask
     /// <paramref name="headers"/> go with the request and with every retry of it from the dialog.
     /// </summary>
     public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName,
-        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        MakeApiCall(endPoint, param, apiName, scope: null, headers);
+
+    /// <summary>
+    /// As the other overload, for a call that belongs to <paramref name="scope"/> (a sign-in
+    /// chain): every run of it, the first and each retry the error dialog starts, passes through
+    /// the scope, and once the scope is over a failure of it shows no dialog.
+    /// </summary>
+    public IEnumerator MakeApiCall(string endPoint, IEnumerable<KeyValuePair<string, string>> param, string apiName,
+        ICallScope? scope, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
         ArgumentNullException.ThrowIfNull(param);
         ArgumentNullException.ThrowIfNull(apiName);
-        if (!_routes.TryGetValue(apiName, out var handler))
+        if (!_routes.ContainsKey(apiName))
         {
             throw new ArgumentException($"No reply handler is routed for \"{apiName}\".", nameof(apiName));
         }
 
-        return Run(endPoint, param.ToList(), apiName, handler, headers?.ToList() ?? []);
+        return Scoped(new Call(endPoint, param.ToList(), apiName, scope, headers?.ToList() ?? []));
     }
 
     /// <summary>Starts <see cref="MakeApiCall"/> on the controller.</summary>
@@ -99,6 +108,9 @@ public sealed class ServerCallTask
     public void ShowLoader() => Loader?.SetActive(true);
 
     public void HideLoader() => Loader?.SetActive(false);
+
+    /// <summary>Takes the retry off the dialog's button (the player closed the dialog instead): a later press starts nothing.</summary>
+    public void DropRetry() => UnbindRetry();
 
     /// <summary>
     /// The request a call sends, made now: field names, base URL and endpoint decrypted anew, the
@@ -149,8 +161,7 @@ public sealed class ServerCallTask
     private static string Required(string? value) =>
         value ?? throw new InvalidOperationException("The stored server address is incomplete.");
 
-    private IEnumerator Run(string endPoint, List<KeyValuePair<string, string>> param, string apiName, Action<string> handler,
-        List<KeyValuePair<string, string>> headers)
+    private IEnumerator Run(Call call)
     {
         ShowLoader();
         ErrorDialog?.SetActive(false);
@@ -165,7 +176,7 @@ public sealed class ServerCallTask
         WebRequest request;
         try
         {
-            request = BuildRequest(endPoint, param, headers);
+            request = BuildRequest(call.EndPoint, call.Param, call.Headers);
         }
         catch (Exception e)
         {
@@ -190,7 +201,7 @@ public sealed class ServerCallTask
             {
                 if (request.IsNetworkError || request.IsHttpError)
                 {
-                    ShowFailure(request.Error ?? string.Empty, endPoint, param, apiName, headers);
+                    ShowFailure(request.Error ?? string.Empty, call);
                 }
                 else if (_settings.SkipEmptyBody && request.Text.Length == 0)
                 {
@@ -198,7 +209,7 @@ public sealed class ServerCallTask
                 }
                 else
                 {
-                    handler(request.Text);
+                    _routes[call.ApiName](request.Text);
                 }
             }
             catch (Exception e)
@@ -214,9 +225,17 @@ public sealed class ServerCallTask
         HideLoader();
     }
 
-    private void ShowFailure(string error, string endPoint, List<KeyValuePair<string, string>> param, string apiName,
-        List<KeyValuePair<string, string>> headers)
+    private IEnumerator Scoped(Call call) => call.Scope is { } scope ? scope.Around(Run(call)) : Run(call);
+
+    private void ShowFailure(string error, Call call)
     {
+        // Given up on already: nothing to retry, and the loader may be another call's now.
+        if (call.Scope is { IsOver: true })
+        {
+            DebugLog.Log($"{call.ApiName}: {error} (no longer wanted, dropped)");
+            return;
+        }
+
         HideLoader();
         if (_settings.LogFailures)
         {
@@ -225,7 +244,7 @@ public sealed class ServerCallTask
 
         if (ErrorDialog is not { } dialog)
         {
-            DebugLog.LogWarning($"{apiName}: {error} (the scene has no error dialog)");
+            DebugLog.LogWarning($"{call.ApiName}: {error} (the scene has no error dialog)");
             return;
         }
 
@@ -235,7 +254,7 @@ public sealed class ServerCallTask
         label.Text = RewardServerLink.Of(_controller.Runtime)?.Problem ?? error;
         var button = dialog.GetChild(1).GetComponentInChildren<Button>(includeInactive: true)
             ?? throw new InvalidOperationException("The error dialog's child 1 has no button.");
-        BindRetry(button, () => _controller.StartTask(Run(endPoint, param, apiName, _routes[apiName], headers)));
+        BindRetry(button, () => _controller.StartTask(Scoped(call)));
     }
 
     private void BindRetry(Button button, Action startAgain)
@@ -263,4 +282,8 @@ public sealed class ServerCallTask
         _retryButton = null;
         _retry = null;
     }
+
+    /// <summary>What one call is, kept for its retries: the same endpoint, parameters, label and scope.</summary>
+    private sealed record Call(string EndPoint, List<KeyValuePair<string, string>> Param, string ApiName, ICallScope? Scope,
+        List<KeyValuePair<string, string>> Headers);
 }

@@ -78,9 +78,14 @@ public class LabelTests
 
     [Theory]
     // 40 characters fit a 400 px line.
-    [InlineData("see https://a.example/" + "0123456789012345678901234567890123456789012345", new[] { "see", "https://a.example/0123456789012345678901", "234567890123456789012345" })]
+    [InlineData("see https://a.example/" + "0123456789012345678901234567890123456789012345", new[] { "see", "https://a.example/", "0123456789012345678901234567890123456789", "012345" })]
+    [InlineData("Store: play.google.com/store/apps/details?id=com.zimbrel.stack", new[] { "Store:", "play.google.com/store/apps/details?", "id=com.zimbrel.stack" })]
+    [InlineData("aaaaaaaaaaaaaaaaaaaa&bbbbbbbbbbbbbbbbbbbbbbbbb", new[] { "aaaaaaaaaaaaaaaaaaaa&", "bbbbbbbbbbbbbbbbbbbbbbbbb" })]
+    [InlineData("one-two-three-four-five-six-seven-eight-nine", new[] { "one-two-three-four-five-six-seven-eight-", "nine" })]
+    [InlineData("a." + "bccccccccccccccccccccccccccccccccccccccccc", new[] { "a.", "b" + "ccccccccccccccccccccccccccccccccccccccc", "cc" })]
+    [InlineData("0123456789012345678901234567890123456789012345", new[] { "0123456789012345678901234567890123456789", "012345" })]
     [InlineData("short words stay whole", new[] { "short words stay whole" })]
-    public void A_word_longer_than_the_line_breaks_at_the_edge_on_lines_of_its_own(string text, string[] expected)
+    public void A_word_longer_than_the_line_breaks_after_its_last_address_boundary_that_fits_else_at_the_edge(string text, string[] expected)
     {
         using var host = new HeadlessHost();
         var label = NewLabel(host, text);

@@ -16,6 +16,8 @@ public sealed class GatedProxy : IDisposable
     private readonly Dictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
     private readonly List<string> _answered = [];
     private readonly Dictionary<string, string> _replacements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _losses = new(StringComparer.Ordinal);
+    private readonly List<(string Path, string Body)> _sent = [];
     private readonly Task _loop;
 
     public GatedProxy(Uri upstream)
@@ -77,6 +79,47 @@ public sealed class GatedProxy : IDisposable
 
     public int AnsweredCount(string path) => Answered.Count(p => p == path);
 
+    /// <summary>The forms the app posted to <paramref name="path"/>, in order: plain field name to plain (hex-decoded) value.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> Forms(string path)
+    {
+        lock (_sent)
+        {
+            return _sent.Where(s => s.Path == path).Select(s => Decode(s.Body)).ToArray();
+        }
+    }
+
+    private static IReadOnlyDictionary<string, string> Decode(string body) =>
+        Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body).ToDictionary(
+            f => f.Key,
+            f => System.Text.Encoding.UTF8.GetString(Convert.FromHexString(f.Value.ToString())),
+            StringComparer.Ordinal);
+
+    /// <summary>
+    /// The next <paramref name="count"/> answers for <paramref name="path"/> are lost on the way
+    /// back: the server has the request and does its work, the app gets "502 Bad Gateway". 0 ends it.
+    /// </summary>
+    public void Lose(string path, int count = 1)
+    {
+        lock (_losses)
+        {
+            _losses[path] = count;
+        }
+    }
+
+    private bool TakeLoss(string path)
+    {
+        lock (_losses)
+        {
+            if (!_losses.TryGetValue(path, out var left) || left <= 0)
+            {
+                return false;
+            }
+
+            _losses[path] = left - 1;
+            return true;
+        }
+    }
+
     public void Dispose()
     {
         lock (_held)
@@ -103,6 +146,11 @@ public sealed class GatedProxy : IDisposable
             var path = context.Request.Url!.AbsolutePath.TrimStart('/');
             using var body = new MemoryStream();
             await context.Request.InputStream.CopyToAsync(body);
+            lock (_sent)
+            {
+                _sent.Add((path, System.Text.Encoding.UTF8.GetString(body.ToArray())));
+            }
+
             using var request = new HttpRequestMessage(new HttpMethod(context.Request.HttpMethod), path)
             {
                 Content = new ByteArrayContent(body.ToArray()),
@@ -127,6 +175,12 @@ public sealed class GatedProxy : IDisposable
                     reply = System.Text.Encoding.UTF8.GetBytes(replacement);
                     status = 200;
                 }
+            }
+
+            if (TakeLoss(path))
+            {
+                reply = [];
+                status = (int)HttpStatusCode.BadGateway;
             }
 
             Task gate;

@@ -61,14 +61,7 @@ public sealed class SignInChainTests(ContractServer server) : IClassFixture<Cont
         _world.PassSplash();
 
         _world.SignIn("Bob", email);
-        var formSeen = false;
-        Assert.True(_world.RunUntil(() =>
-        {
-            formSeen |= _world.Shows("panelRegistration");
-            return _world.MenuLoads > 0;
-        }), "never reached the hub");
-
-        Assert.False(formSeen);
+        Assert.True(_world.RunToHubPast("panelRegistration"), "never reached the hub, or showed the form on the way");
         var user = _world.Store().GetUser()!;
         Assert.Equal(registered.userid, user.userid);
         Assert.Equal(120, user.finalbalace);

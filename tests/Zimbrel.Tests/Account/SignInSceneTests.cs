@@ -9,7 +9,7 @@ namespace Zimbrel.Tests.Account;
 /// <summary>The sign-in scene's own rules: the splash, the hand-off, the sign-in outcomes, the form, and the way out of a stopped chain.</summary>
 public sealed class SignInSceneTests : IClassFixture<ContractServer>, IDisposable
 {
-    private const string OnHold = """{"errorResult":[{"errorcode":3,"errormsg":"Your account is on hold."}],"result":[],"walletEntity":[]}""";
+    internal const string OnHold = """{"errorResult":[{"errorcode":3,"errormsg":"Your account is on hold."}],"result":[],"walletEntity":[]}""";
 
     private readonly ContractServer _server;
     private readonly GatedProxy _proxy;

@@ -101,6 +101,18 @@ public sealed class SignInWorld : IDisposable
     /// <summary>Steps frames, with real time passing for the server, until the condition holds; false after the limit.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 15) => Host.RunUntil(condition, seconds);
 
+    /// <summary>Runs until the hub is loaded; false when it is not, or when <paramref name="panel"/> showed on the way.</summary>
+    public bool RunToHubPast(string panel)
+    {
+        var seen = false;
+        var arrived = RunUntil(() =>
+        {
+            seen |= Shows(panel);
+            return MenuLoads > 0;
+        });
+        return arrived && !seen;
+    }
+
     /// <summary>Waits past the splash's start wait: the login panel or the resume is up.</summary>
     public void PassSplash() => Host.StepSeconds(GoogleSignInHelper.START_WAIT + 0.05f);
 
@@ -119,6 +131,16 @@ public sealed class SignInWorld : IDisposable
         var started = Platform.SignIn.Started;
         Host.Click(button);
         Assert.True(RunUntil(() => Platform.SignIn.Started > started, 5), "the sign-in button started no sign-in");
+    }
+
+    /// <summary>A new player signed in and registered through the scene, up to the hub: the next start resumes them.</summary>
+    public void SignUpToHub(string name, string email)
+    {
+        PassSplash();
+        SignIn(name, email);
+        Assert.True(RunUntil(() => Shows("panelRegistration")), "no registration form");
+        Register("9876543210");
+        Assert.True(RunUntil(() => MenuLoads > 0), "never reached the hub");
     }
 
     /// <summary>Types the number into the registration form and submits it.</summary>

@@ -31,6 +31,7 @@ public sealed class HttpStandIn : IDisposable
     private readonly List<Received> _received = [];
     private readonly WebApplication _app;
     private TaskCompletionSource _release = NewGate(released: true);
+    private int _aborted;
 
     public HttpStandIn(Func<string, (int Status, string Body)> respond)
     {
@@ -55,6 +56,9 @@ public sealed class HttpStandIn : IDisposable
 
     /// <summary>A base URL on 127.0.0.1 where every connection is refused: the network is "off" there.</summary>
     public static string RefusedBaseUrl => $"http://127.0.0.1:{((IPEndPoint)_closedPort.Value.LocalEndPoint!).Port}/";
+
+    /// <summary>Requests whose caller gave up (cancelled, connection closed) while their answer was held.</summary>
+    public int Aborted => Volatile.Read(ref _aborted);
 
     public IReadOnlyList<Received> Requests
     {
@@ -154,7 +158,16 @@ public sealed class HttpStandIn : IDisposable
         }
 
         // A caller that gives up (a cancelled request) ends the wait too.
-        await _release.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            await _release.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Interlocked.Increment(ref _aborted);
+            throw;
+        }
+
         var (status, reply) = _respond(path);
         context.Response.StatusCode = status;
         await context.Response.WriteAsync(reply);
