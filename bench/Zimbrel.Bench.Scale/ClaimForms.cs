@@ -57,6 +57,9 @@ internal sealed class ClaimForms
 
     public int Coins(long n) => _coinsByScore[Score(n)];
 
+    /// <summary>The Google user id the account registers with, as the server stores it.</summary>
+    public string GoogleUserId(int account) => Google(account);
+
     private int Score(long n) => (int)(n / Accounts % _scores.Length);
 
     private static string Email(int account) => $"player{account}@bench.example";

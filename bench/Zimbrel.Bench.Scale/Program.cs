@@ -7,7 +7,8 @@ namespace Zimbrel.Bench.Scale;
 /// GetCoins under 64 concurrent connections, claims spread over 500 accounts, against reward
 /// servers that are separate processes of the built executable on loopback: one instance on
 /// SQLite (then again beside 5,000 idle connections), and 1, 2 and 4 instances sharing one
-/// PostgreSQL database, requests handed to them round-robin. Each PostgreSQL phase gets a fresh
+/// PostgreSQL database, requests handed to them round-robin, then two instances while
+/// PostgreSQL restarts under a light claim load (<see cref="FailoverPhase"/>). Each PostgreSQL phase gets a fresh
 /// database of one server started for the run (fsync on). Every phase is warmed up first. The
 /// last line printed is one JSON object with the figures; PostgreSQL's are null, with a note,
 /// when the server is not installed.
@@ -50,6 +51,7 @@ public static class Program
             ["postgres_getcoins_rps_2"] = null,
             ["postgres_getcoins_rps_4"] = null,
             ["postgres_getcoins_p99_ms_4"] = null,
+            ["failover_recovery_s"] = null,
         };
         var ok = true;
         try
@@ -57,6 +59,7 @@ public static class Program
             var forms = new ClaimForms(DeploySettings.Load(DeploySettings.DefaultPath), options.Accounts);
             ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
             ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
+            ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
         }
         finally
         {

@@ -317,9 +317,11 @@ internal sealed class WriteQueue : IAsyncDisposable
                 if (Reopen(ref connection) is null)
                     continue;
             }
-            if (lost && stage == Stage.Commit && transaction is { } id)
+            if (stage == Stage.Commit && transaction is { } id)
             {
-                // The commit went out and its answer was lost with the connection: ask what became of it.
+                // The commit went out and failed, or its answer was lost with the connection (a
+                // server shutting down may even answer it with an error after it took effect):
+                // ask what became of it, on a new connection.
                 switch (LostCommitOutcome(ref connection, id))
                 {
                     case true:
@@ -328,6 +330,7 @@ internal sealed class WriteQueue : IAsyncDisposable
                     case null:
                         Log.LogWarning("A commit's outcome is unknown: the database did not come back within {Seconds} s; "
                             + "its callers are told nothing changed.", _lostCommitPatience.TotalSeconds);
+                        lost = true;
                         break;
                 }
             }
