@@ -7,6 +7,7 @@ internal sealed record BenchOptions
 {
     public const string Usage =
         "usage: Zimbrel.Bench.Scale [--seconds N] [--warmup N] [--accounts N] [--connections N] [--idle N]\n" +
+        "                           [--flood-streams N] [--only flood]\n" +
         "                           [--instances 1,2,4] [--scale-store postgresql|sqlite] [--server PATH] [--keep]";
 
     /// <summary>Length of each measured phase.</summary>
@@ -24,6 +25,12 @@ internal sealed record BenchOptions
 
     /// <summary>Idle connections held open during the flood phase.</summary>
     public int IdleConnections { get; init; } = 5000;
+
+    /// <summary>Unread push streams the flood phase opens beside its idle connections.</summary>
+    public int FloodStreams { get; init; } = 2000;
+
+    /// <summary>Runs only the named phase (<c>flood</c>); null runs them all.</summary>
+    public string? Only { get; init; }
 
     /// <summary>Instance counts of the multi-instance phases.</summary>
     public int[] Instances { get; init; } = [1, 2, 4];
@@ -60,6 +67,8 @@ internal sealed record BenchOptions
                     "--accounts" => options with { Accounts = Count() },
                     "--connections" => options with { Connections = Count() },
                     "--idle" => options with { IdleConnections = Count() },
+                    "--flood-streams" => options with { FloodStreams = Count() },
+                    "--only" => options with { Only = Next() is "flood" ? "flood" : throw new FormatException("--only takes flood") },
                     "--instances" => options with { Instances = InstanceCounts(Next()) },
                     "--scale-store" => options with { ScaleStore = Store(Next()) },
                     "--server" => options with { Server = Path.GetFullPath(Next()) },

@@ -52,14 +52,20 @@ public static class Program
             ["postgres_getcoins_rps_4"] = null,
             ["postgres_getcoins_p99_ms_4"] = null,
             ["failover_recovery_s"] = null,
+            ["flood_served_share"] = null,
         };
         var ok = true;
         try
         {
             var forms = new ClaimForms(DeploySettings.Load(DeploySettings.DefaultPath), options.Accounts);
-            ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
-            ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
-            ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
+            if (options.Only is null)
+            {
+                ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
+                ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
+                ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
+            }
+            ok &= await Section("flood", () => FloodPhase.RunAsync(options, forms, Path.Combine(root, "flood"),
+                new Dictionary<string, string>(_serverSettings) { ["Store"] = "sqlite" }, figures));
         }
         finally
         {

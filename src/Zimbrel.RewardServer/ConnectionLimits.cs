@@ -18,6 +18,9 @@ internal static class ConnectionLimits
     /// </summary>
     private const int LeastFileReserve = 768;
 
+    /// <summary>Connections waiting to be accepted; the system caps it (net.core.somaxconn).</summary>
+    public const int ListenBacklog = 4096;
+
     /// <summary>Used when the process's open-file limit cannot be read.</summary>
     private const int FallbackConnections = 4096;
 

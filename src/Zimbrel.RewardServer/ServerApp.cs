@@ -22,6 +22,10 @@ internal static class ServerApp
 
         var proxies = TrustedProxyList.From(settings);
         var pushStreams = new AddressSlots(settings.MaxPushStreamsPerAddress, ConnectionLimits.PushStreams(settings));
+        // A flood's connections, accepted and closed at once, must not crowd players' connections out
+        // of the queue of those not yet accepted (the default holds 512).
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(
+            sockets => sockets.Backlog = ConnectionLimits.ListenBacklog);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
