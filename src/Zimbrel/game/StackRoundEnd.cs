@@ -253,13 +253,12 @@ public sealed partial class Stack
             return;
         }
 
+        // The balance is left alone: a claim the server had paid is answered with its first reply,
+        // whose balance may be older than the one shown now. The next claim or the hub brings it.
         ForgetPending(claim.ClaimKey);
-        if (answer.Paid is { } paid && dataService is { } store)
-        {
-            store.UpdateCoin(paid.Balance);
-            user = store.GetUser();
-            ShowCoins();
-        }
+        DebugLog.Log(answer.Paid is null
+            ? $"GetCoins: an earlier round's claim was refused ({answer.Code}): {answer.Message}"
+            : "GetCoins: an earlier round's claim is paid.");
     }
 
     /// <summary>One server call of this scene (loader, wait, post, reply routed by its label).</summary>

@@ -41,6 +41,8 @@ public class ContractServer : IAsyncLifetime
             DataFolder = _folder.File("server"),
             OperatorToken = OperatorToken,
         };
+        // Claims are not paced here: the contract's calls come quicker than play (the pacing has tests of its own).
+        options.Settings["RewardServer:MinSecondsPerPoint"] = "0";
         Configure(options);
         Server = await RewardServerHost.StartAsync(options);
         _operator = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };

@@ -13,7 +13,11 @@ public sealed class PacedContractServer : ContractServer
 {
     internal HostClock Clock { get; } = new();
 
-    protected override void Configure(RewardServerOptions options) => options.Time = Clock;
+    protected override void Configure(RewardServerOptions options)
+    {
+        options.Time = Clock;
+        options.Settings.Remove("RewardServer:MinSecondsPerPoint");
+    }
 }
 
 /// <summary>
@@ -92,13 +96,19 @@ public sealed class RoundKeyTests(PacedContractServer server) : IClassFixture<Pa
         Assert.True(paid > before, "the lost claim never reached the server");
         using var second = Scene(proxy.BaseUrl, null, folder: folder);
         Assert.True(second.RunUntil(() => Pending(second, player).Count == 0));
-
-        Assert.Equal(2, proxy.Keys.Count);
-        Assert.Equal(proxy.Keys[0], proxy.Keys[1]);
-        Assert.Equal(paid, await server.BalanceAsync(player));
-        Assert.Equal($"Coin : {paid}", second.CoinText);
-        Assert.Equal(paid, second.Store.GetUser()!.finalbalace);
         Assert.False(second.Stack.ErrorDialog.ActiveSelf);
+        Assert.False(second.Stack.Loader.ActiveSelf);
+
+        // The next round is claimed as usual, and the balance comes with its answer.
+        Declines(second, 2);
+        Assert.True(second.RunClaim());
+        var keys = proxy.Keys;
+        Assert.Equal(3, keys.Count);
+        Assert.Equal(keys[0], keys[1]);
+        Assert.NotEqual(keys[0], keys[2]);
+        var now = await server.BalanceAsync(player);
+        Assert.True(now > paid);
+        Assert.Equal($"Coin : {now}", second.CoinText);
     }
 
     [Fact]
