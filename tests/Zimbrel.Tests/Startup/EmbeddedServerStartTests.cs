@@ -202,10 +202,12 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.Contains(blocker, call.DialogText);
         Assert.Empty(call.Controller.Handled);
 
-        // Still there: the retry tries again and says so again.
+        // Still there: the retry tries again and says so again in the window, not in the log.
         call.RetryButton.OnClick.Invoke();
         Assert.True(call.RunUntil(() => call.ErrorDialog.ActiveSelf));
         Assert.Null(link.Server);
+        Assert.Contains(blocker, call.DialogText);
+        Assert.Single(log.Lines, l => l.Level >= LogLevel.Warning);
 
         File.Delete(blocker);
         call.Controller.Handled.Clear();
@@ -246,6 +248,27 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.True(host.RunUntil(() => after.nextSpawnTime > 0f));
         host.StepSeconds(1f);
         Assert.False(after.popupToDisplay!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_periodic_check_after_the_cause_is_gone_starts_the_server_without_a_press()
+    {
+        var blocker = BlockServerFolder();
+        var link = Link(new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/"));
+        Assert.False(await link.StartAsync());
+        using var host = new Engine.Hosting.HeadlessHost();
+        RewardServerLink.Install(host.Runtime, link);
+        host.Runtime.Scenes.Register("Probed", 0, b => ConnectionProbeBuilder.Add(b));
+        host.Runtime.Scenes.Load("Probed");
+        host.Step();
+        var probe = CheckDataConnection.InstanceIn(host.Runtime)!;
+        Assert.True(host.RunUntil(() => probe.popupToDisplay!.ActiveSelf));
+
+        File.Delete(blocker);
+        host.StepSeconds(probe.spawnBetweenTime);
+
+        Assert.True(host.RunUntil(() => link.Server is not null));
+        Assert.Null(link.Problem);
     }
 
     public void Dispose()
