@@ -216,19 +216,26 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.Null(link.Problem);
     }
 
+    // A scene with the connectivity probe and its popup, on a host whose app has the link; counts the scene's loads.
+    private static Engine.Hosting.HeadlessHost ProbedScene(RewardServerLink link, Action onLoad)
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        RewardServerLink.Install(host.Runtime, link);
+        host.Runtime.Scenes.Register("Probed", 0, b => ConnectionProbeBuilder.Add(b));
+        host.Runtime.Scenes.SceneLoaded += _ => onLoad();
+        host.Runtime.Scenes.Load("Probed");
+        host.Step();
+        return host;
+    }
+
     [Fact]
     public async Task After_a_failed_start_the_no_connection_popup_names_the_cause_and_check_again_starts_the_server()
     {
         var blocker = BlockServerFolder();
         var link = Link(new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/"));
         Assert.False(await link.StartAsync());
-        using var host = new Engine.Hosting.HeadlessHost();
-        RewardServerLink.Install(host.Runtime, link);
         var loads = 0;
-        host.Runtime.Scenes.Register("Probed", 0, b => ConnectionProbeBuilder.Add(b));
-        host.Runtime.Scenes.SceneLoaded += _ => loads++;
-        host.Runtime.Scenes.Load("Probed");
-        host.Step();
+        using var host = ProbedScene(link, () => loads++);
         var probe = CheckDataConnection.InstanceIn(host.Runtime)!;
         var popup = probe.popupToDisplay!;
         Engine.UI.Label Message() => popup.GetChild(0).GetComponentInChildren<Engine.UI.Label>(includeInactive: true)!;
@@ -256,11 +263,7 @@ public sealed class EmbeddedServerStartTests : IDisposable
         var blocker = BlockServerFolder();
         var link = Link(new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/"));
         Assert.False(await link.StartAsync());
-        using var host = new Engine.Hosting.HeadlessHost();
-        RewardServerLink.Install(host.Runtime, link);
-        host.Runtime.Scenes.Register("Probed", 0, b => ConnectionProbeBuilder.Add(b));
-        host.Runtime.Scenes.Load("Probed");
-        host.Step();
+        using var host = ProbedScene(link, () => { });
         var probe = CheckDataConnection.InstanceIn(host.Runtime)!;
         Assert.True(host.RunUntil(() => probe.popupToDisplay!.ActiveSelf));
 
