@@ -132,7 +132,7 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.NotEqual(held, link.BaseUrl.Port);
         Assert.Equal(link.Server!.BaseAddress, link.BaseUrl);
         Assert.Null(link.Problem);
-        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Text;
+        var warning = Assert.Single(log.Lines, l => l.Level >= LogLevel.Warning).Text;
         Assert.Contains($"Port {held} {logged}", warning);
         using var call = SignInCalls(configured, link, "moved" + holder);
         LoginReaches(call, "moved" + holder);
