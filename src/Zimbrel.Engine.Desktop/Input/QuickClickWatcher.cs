@@ -31,8 +31,7 @@ internal sealed class QuickClickWatcher : IDisposable
     private readonly IntPtr _display;
     private readonly int _opcode;
     private readonly IntPtr _event;
-    private bool _down;
-    private bool _seenByRaylib;
+    private readonly UnseenClicks _unseen = new();
 
     private QuickClickWatcher(IntPtr display, int opcode)
     {
@@ -81,11 +80,7 @@ internal sealed class QuickClickWatcher : IDisposable
     /// </summary>
     public int TakeClicks(bool raylibSeesButton, bool overWindow)
     {
-        if (_down && raylibSeesButton)
-        {
-            _seenByRaylib = true;
-        }
-
+        _unseen.Frame(raylibSeesButton);
         var clicks = 0;
         while (XPending(_display) > 0)
         {
@@ -107,16 +102,11 @@ internal sealed class QuickClickWatcher : IDisposable
 
                 if (type == XI_RawButtonPress)
                 {
-                    _down = true;
-                    _seenByRaylib = raylibSeesButton;
+                    _unseen.Press(raylibSeesButton);
                 }
-                else if (type == XI_RawButtonRelease && _down)
+                else if (type == XI_RawButtonRelease && _unseen.Release(overWindow))
                 {
-                    _down = false;
-                    if (!_seenByRaylib && overWindow)
-                    {
-                        clicks++;
-                    }
+                    clicks++;
                 }
             }
             finally

@@ -102,11 +102,10 @@ public sealed class CheckDataConnection : Component
     }
 
     /// <summary>
-    /// Starts one probe; <paramref name="isAgain"/> is the check-again press, which first starts the
-    /// app's reward server again if its start had failed (the cause may be gone by now).
+    /// Starts one probe; <paramref name="isAgain"/> is the check-again press. Where the app's own
+    /// reward server had failed to start, it is started again first: the cause may be gone by now.
     /// </summary>
-    public void PerformDataConnCheck(bool isAgain) =>
-        StartTask(isAgain ? StartServerThenCheck() : CheckInternetConnectivity(connected => OnChecked(connected, false)));
+    public void PerformDataConnCheck(bool isAgain) => StartTask(StartServerThenCheck(isAgain));
 
     /// <summary>Fetches the page, then calls <paramref name="action"/> with whether it came without an error.</summary>
     public IEnumerator CheckInternetConnectivity(Action<bool> action)
@@ -117,14 +116,14 @@ public sealed class CheckDataConnection : Component
         action(request.Error is null);
     }
 
-    private IEnumerator StartServerThenCheck()
+    private IEnumerator StartServerThenCheck(bool isAgain)
     {
         if (RewardServerLink.Of(Runtime) is { Failure: not null } server)
         {
             yield return server.StartAsync();
         }
 
-        var check = CheckInternetConnectivity(connected => OnChecked(connected, true));
+        var check = CheckInternetConnectivity(connected => OnChecked(connected, isAgain));
         while (check.MoveNext())
         {
             yield return check.Current;

@@ -27,6 +27,8 @@ public static class EmbeddedRewardServer
     public static Uri ConfiguredBaseUrl() =>
         new(ApiService.Decrypt(AppConfiguration.BaseUrlCipher(AppSettings.Current), AppSettings.Current.Passphrase));
 
+    private static string? _lastFailure;
+
     /// <summary>Pause before the configured port is tried a second time after it was found taken.</summary>
     public static readonly TimeSpan BIND_RETRY_PAUSE = TimeSpan.FromMilliseconds(300);
 
@@ -88,6 +90,7 @@ public static class EmbeddedRewardServer
                 var server = await RewardServerHost.StartAsync(options);
                 var calls = new UriBuilder(baseUrl) { Port = server.BaseAddress.Port }.Uri;
                 WriteAddressFile(folder, calls, moved: port != baseUrl.Port);
+                _lastFailure = null;
                 DebugLog.Log("Reward server started at " + server.BaseAddress);
                 return new EmbeddedStart(server, calls, null);
             }
@@ -104,8 +107,13 @@ public static class EmbeddedRewardServer
             }
             catch (Exception e)
             {
+                // Each retry of the same failure would say the same again: said once, until it changes.
                 var cause = FirstLine(e);
-                DebugLog.LogWarning("Reward server could not start: " + cause);
+                if (Interlocked.Exchange(ref _lastFailure, cause) != cause)
+                {
+                    DebugLog.LogWarning("Reward server could not start: " + cause);
+                }
+
                 return new EmbeddedStart(null, baseUrl, cause);
             }
         }

@@ -132,7 +132,7 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.NotEqual(held, link.BaseUrl.Port);
         Assert.Equal(link.Server!.BaseAddress, link.BaseUrl);
         Assert.Null(link.Problem);
-        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Text;
+        var warning = Assert.Single(log.Lines, l => l.Level >= LogLevel.Warning).Text;
         Assert.Contains($"Port {held} {logged}", warning);
         using var call = SignInCalls(configured, link, "moved" + holder);
         LoginReaches(call, "moved" + holder);
@@ -202,10 +202,12 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.Contains(blocker, call.DialogText);
         Assert.Empty(call.Controller.Handled);
 
-        // Still there: the retry tries again and says so again.
+        // Still there: the retry tries again and says so again in the window, not in the log.
         call.RetryButton.OnClick.Invoke();
         Assert.True(call.RunUntil(() => call.ErrorDialog.ActiveSelf));
         Assert.Null(link.Server);
+        Assert.Contains(blocker, call.DialogText);
+        Assert.Single(log.Lines, l => l.Level >= LogLevel.Warning);
 
         File.Delete(blocker);
         call.Controller.Handled.Clear();
@@ -214,19 +216,26 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.Null(link.Problem);
     }
 
+    // A scene with the connectivity probe and its popup, on a host whose app has the link; counts the scene's loads.
+    private static Engine.Hosting.HeadlessHost ProbedScene(RewardServerLink link, Action onLoad)
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        RewardServerLink.Install(host.Runtime, link);
+        host.Runtime.Scenes.Register("Probed", 0, b => ConnectionProbeBuilder.Add(b));
+        host.Runtime.Scenes.SceneLoaded += _ => onLoad();
+        host.Runtime.Scenes.Load("Probed");
+        host.Step();
+        return host;
+    }
+
     [Fact]
     public async Task After_a_failed_start_the_no_connection_popup_names_the_cause_and_check_again_starts_the_server()
     {
         var blocker = BlockServerFolder();
         var link = Link(new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/"));
         Assert.False(await link.StartAsync());
-        using var host = new Engine.Hosting.HeadlessHost();
-        RewardServerLink.Install(host.Runtime, link);
         var loads = 0;
-        host.Runtime.Scenes.Register("Probed", 0, b => ConnectionProbeBuilder.Add(b));
-        host.Runtime.Scenes.SceneLoaded += _ => loads++;
-        host.Runtime.Scenes.Load("Probed");
-        host.Step();
+        using var host = ProbedScene(link, () => loads++);
         var probe = CheckDataConnection.InstanceIn(host.Runtime)!;
         var popup = probe.popupToDisplay!;
         Engine.UI.Label Message() => popup.GetChild(0).GetComponentInChildren<Engine.UI.Label>(includeInactive: true)!;
@@ -246,6 +255,23 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.True(host.RunUntil(() => after.nextSpawnTime > 0f));
         host.StepSeconds(1f);
         Assert.False(after.popupToDisplay!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_periodic_check_after_the_cause_is_gone_starts_the_server_without_a_press()
+    {
+        var blocker = BlockServerFolder();
+        var link = Link(new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/"));
+        Assert.False(await link.StartAsync());
+        using var host = ProbedScene(link, () => { });
+        var probe = CheckDataConnection.InstanceIn(host.Runtime)!;
+        Assert.True(host.RunUntil(() => probe.popupToDisplay!.ActiveSelf));
+
+        File.Delete(blocker);
+        host.StepSeconds(probe.spawnBetweenTime);
+
+        Assert.True(host.RunUntil(() => link.Server is not null));
+        Assert.Null(link.Problem);
     }
 
     public void Dispose()
