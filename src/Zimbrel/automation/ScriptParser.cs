@@ -36,6 +36,7 @@ public static class ScriptParser
         ["assert-absent"] = ScriptVerb.AssertAbsent,
         ["screenshot"] = ScriptVerb.Screenshot,
         ["operator"] = ScriptVerb.Operator,
+        ["network"] = ScriptVerb.Network,
         ["echo"] = ScriptVerb.Echo,
         ["quit"] = ScriptVerb.Quit,
     };
@@ -213,6 +214,14 @@ public static class ScriptParser
                 }
 
                 return command with { TimeoutSeconds = DEFAULT_TIMEOUT };
+            case ScriptVerb.Network:
+                Count(words, 1, 1, "off or on");
+                if (words[0] is not ("off" or "on"))
+                {
+                    throw new FormatException($"takes off or on, not '{words[0]}'");
+                }
+
+                return command;
             case ScriptVerb.Quit:
                 Count(words, 0, 0, "nothing");
                 return command;

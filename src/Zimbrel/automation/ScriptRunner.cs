@@ -27,6 +27,7 @@ public sealed class ScriptRunner
     private ScriptedDrops? _drops;
     private Task<string>? _operatorCall;
     private System.Diagnostics.Stopwatch? _operatorClock;
+    private readonly ScriptNetwork _network = new();
 
     public ScriptRunner(PlayerScript script, ScriptRunnerOptions? options = null)
     {
@@ -167,6 +168,9 @@ public sealed class ScriptRunner
                 return true;
             case ScriptVerb.Operator:
                 return RunOperator(command);
+            case ScriptVerb.Network:
+                _network.Set(runtime, command.Target == "on");
+                return true;
             case ScriptVerb.Echo:
                 DebugLog.Log("script: " + string.Join(' ', command.Words));
                 return true;

@@ -42,6 +42,9 @@ public enum ScriptVerb
     /// <summary>Calls the reward server's operator API.</summary>
     Operator,
 
+    /// <summary>Makes the app's server calls fail as without a network (off), or work again (on).</summary>
+    Network,
+
     /// <summary>Writes a line to standard error.</summary>
     Echo,
 

@@ -33,19 +33,21 @@ public sealed partial class GameController
             .Route<GetHistoryResponce>("GetHistory", OnGetHistory)
             .Route<GetUserTaskResponce>("UpdateCoinValue", r => Handled(r, OnUpdateCoinValue))
             .Route<SaveUserAppResponce>("SaveUserApp", r => Handled(r, OnSaveUserApp))
-            .Route<SendQueryResponce>("SendQuery", r => Handled(r, OnSendQuery))
+            .Route<SendQueryResponce>("SendQuery", OnSendQuery)
             .Route<QueryHistoryResponce>("GetQueryHistory", r => Handled(r, OnGetQueryHistory));
     }
 
     /// <summary>
     /// The error dialog went without its retry (its close mark, Escape): a page fetch it offered to
-    /// repeat counts as not made, so the same action asks again.
+    /// repeat counts as not made, so the same action asks again, and a query it offered to send
+    /// again is back in its field.
     /// </summary>
     public void ErrorDialogClosed()
     {
         ErrorDialog.SetActive(false);
         PlansAbandoned();
         HistoryAbandoned();
+        QueryAbandoned();
     }
 
     private void Handled<T>(T? reply, Action<T> handler)

@@ -30,6 +30,10 @@ public sealed partial class GameController
     public GameObject QueryHistoryElement = null!;
     public List<QueryHistoryResult> lstOfQuery = [];
 
+    // The query of a send not answered yet: the field empties at once, and a failure dialog closed
+    // without its retry gives the text back instead of losing it.
+    private string? _unanswered;
+
     /// <summary>The container the query rows are copied into.</summary>
     public GameObject QueryRows => RequiredHistoryPage.GetChild(0).GetChild(0);
 
@@ -135,10 +139,27 @@ public sealed partial class GameController
         var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid)
             .Text(ServerConstants.FIELD_QUERY, text);
         StartTask(MakeApiCall(ServerConstants.ENDPOINT_SEND_QUERY, form, "SendQuery"));
+        _unanswered = text;
         txtQuery.Text = string.Empty;
     }
 
-    private void OnSendQuery(SendQueryResponce reply)
+    private void OnSendQuery(SendQueryResponce? reply)
+    {
+        _unanswered = null;
+        Handled(reply, OnQueryReply);
+    }
+
+    private void QueryAbandoned()
+    {
+        if (_unanswered is { } text && txtQuery.Text.Length == 0)
+        {
+            txtQuery.Text = text;
+        }
+
+        _unanswered = null;
+    }
+
+    private void OnQueryReply(SendQueryResponce reply)
     {
         if (IsSuccess(reply.errorResult))
         {

@@ -11,7 +11,8 @@ namespace Zimbrel.Hub;
 
 // The offers panel: apps the player can install for coins. The rows come from the store each
 // time the panel opens; the rewarded set is TblUserApps. Offer's child 1 is the list frame whose
-// child 0 is the row container; a row's child 1 is the name, child 2 the mark image.
+// child 0 is the row container; a row's child 1 is the name, child 2 the mark image, child 3
+// (where the row has one) the coins the install pays.
 public sealed partial class GameController : IInstalledAppReceiver
 {
     public GameObject DownloadElement = null!;
@@ -22,6 +23,9 @@ public sealed partial class GameController : IInstalledAppReceiver
 
     /// <summary>The mark of an app still to install.</summary>
     public Sprite downloade = null!;
+
+    /// <summary>What an offer row says the install pays; {0} is the coins.</summary>
+    public const string OFFER_COINS = "+{0} coins";
 
     /// <summary>The reward server's code for an install report of an app it has credited before.</summary>
     public const int ALREADY_REWARDED = 6;
@@ -50,6 +54,11 @@ public sealed partial class GameController : IInstalledAppReceiver
             row.Transform.LocalScale = System.Numerics.Vector3.One;
             Control<Label>(row.GetChild(1)).Text = app.aname ?? string.Empty;
             Control<UiImage>(row.GetChild(2)).Sprite = Mark(app.aid);
+            if (row.ChildCount > 3)
+            {
+                Control<Label>(row.GetChild(3)).Text = Format(OFFER_COINS, app.coin);
+            }
+
             var chosen = app;
             Control<Button>(row).OnClick.AddListener(() => DownloadApp(chosen));
             row.SetActive(true);

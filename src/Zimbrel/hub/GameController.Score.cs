@@ -13,6 +13,12 @@ public sealed partial class GameController
     /// <summary>The invitation; {0} is the player's referral code, {1} the store page link.</summary>
     public const string INVITE_TEXT = "Zimbrel, Enter my referral code {0} Click here {1}";
 
+    /// <summary>The balance line on the reward table; {0} is the balance.</summary>
+    public const string SCORE_BALANCE = "Your balance: {0} coins";
+
+    /// <summary>The reward table's balance line, which a coin refresh updates (optional).</summary>
+    public Engine.UI.Label? ScoreBalance;
+
     /// <summary>The reward table's row template: child 0's child 0 is the band, child 1's child 0 the coins.</summary>
     public GameObject ScoreElement = null!;
 
@@ -23,6 +29,7 @@ public sealed partial class GameController
     {
         Clear(RewardRows);
         OpenPanel(ScorePanel);
+        ShowScoreBalance(user?.finalbalace ?? 0);
         foreach (var band in dataService.GetRewards())
         {
             var row = Runtime.Instantiate(ScoreElement, RewardRows);
@@ -66,5 +73,14 @@ public sealed partial class GameController
         txtCoin.Text = wallet.walletamount.ToString(CultureInfo.InvariantCulture);
         dataService.UpdateCoin(wallet.walletamount);
         user = dataService.GetUser();
+        ShowScoreBalance(wallet.walletamount);
+    }
+
+    private void ShowScoreBalance(int coins)
+    {
+        if (ScoreBalance is { } line)
+        {
+            line.Text = Format(SCORE_BALANCE, coins);
+        }
     }
 }

@@ -20,6 +20,12 @@ public sealed partial class GameController
     public const string PAYTM_PLACEHOLDER = "Enter Paytm KYC Mobile Number";
     public const string PAYPAL_PLACEHOLDER = "Enter PayPal KYC Email ID";
 
+    /// <summary>What the chosen plan pays out; {0} is the server's amount.</summary>
+    public const string PAYOUT_TEXT = "Pays out {0}";
+
+    /// <summary>The withdraw page's payout line (optional).</summary>
+    public Label? PlanPayout;
+
     /// <summary>0: withdraw page with Paytm; 1: withdraw page (as a wallet type: PayPal); 2: history page.</summary>
     public int WalletPage;
 
@@ -121,6 +127,9 @@ public sealed partial class GameController
         }
 
         dropdown.AddOptions(options);
+        dropdown.OnValueChanged.RemoveListener(ShowPayout);
+        dropdown.OnValueChanged.AddListener(ShowPayout);
+        ShowPayout(dropdown.Value);
         BalanceLine.Text = Coins(user);
         MessageLine.Text = string.Empty;
         WithdrawButton.OnClick.RemoveAllListeners();
@@ -168,23 +177,44 @@ public sealed partial class GameController
 
     public void GetWithdrawParams()
     {
-        var wanted = WalletPage != 0 ? PAYPAL : PAYTM;
-        var caption = Caption.Text;
-        var planId = 0;
-        foreach (var plan in result)
-        {
-            if (plan.paymenttype == wanted && plan.plancoin == caption)
-            {
-                planId = int.Parse(plan.planid ?? string.Empty, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                break;
-            }
-        }
-
+        var planId = ChosenPlan() is { } plan
+            ? int.Parse(plan.planid ?? string.Empty, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
+            : 0;
         var form = ApiParams.ForAccount(user?.emailid, user?.gooleuserid)
             .Number(ServerConstants.FIELD_PLAN_ID, planId)
             .Text(ServerConstants.FIELD_MOBILE_NUMBER, KycText.Text);
         _withdrawal = StartTask(MakeApiCall(ServerConstants.ENDPOINT_WITHDRAW_COINS, form, "WithdrawCoins"));
         WithdrawButton.Interactable = false;
+    }
+
+    /// <summary>The first plan of the chosen wallet type whose coins the drop-down's caption shows, or none.</summary>
+    private lstOfPlans? ChosenPlan()
+    {
+        var wanted = WalletPage != 0 ? PAYPAL : PAYTM;
+        var caption = Caption.Text;
+        foreach (var plan in result)
+        {
+            if (plan.paymenttype == wanted && plan.plancoin == caption)
+            {
+                return plan;
+            }
+        }
+
+        return null;
+    }
+
+    // The payout of the plan on the caption, as the server words it; a bare number is a Paytm
+    // plan's rupees.
+    private void ShowPayout(int option)
+    {
+        if (PlanPayout is not { } line)
+        {
+            return;
+        }
+
+        var amount = ChosenPlan()?.rupess?.Trim();
+        line.Text = string.IsNullOrEmpty(amount) ? string.Empty
+            : Format(PAYOUT_TEXT, WalletPage == 0 && decimal.TryParse(amount, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out _) ? "Rs " + amount : amount);
     }
 
     /// <summary>True from the withdrawal's send until its call has ended (and while its retry is offered).</summary>

@@ -27,6 +27,10 @@ public sealed class ShareSheetOverlay : Component
     private const float PICTURE_BLOCK = 440f;
     private const float SUBJECT_BLOCK = 44f;
     private const float TEXT_TOP = 580f;
+    private const float TEXT_HEIGHT = 270f;
+
+    // A text alone (the invitation) is a few lines: room for six.
+    private const float TEXT_ALONE_HEIGHT = 200f;
 
     private GameObject _sheet = null!;
     private UiImage _card = null!;
@@ -61,7 +65,7 @@ public sealed class ShareSheetOverlay : Component
         Widgets.Text(card.GameObject, "Title", "Share", Theme.TitleSize, bold: true).AtTop(Theme.SpaceL, new Vector2(560f, 60f));
         _subject = Widgets.Text(card.GameObject, "Subject", string.Empty, Theme.CaptionSize, Theme.InkMuted).AtTop(Theme.SpaceL + 64f, new Vector2(560f, 40f));
         _picture = Widgets.Card(card.GameObject, "Picture", Theme.SurfaceSunken).AtTop(140f, new Vector2(236f, 420f));
-        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(TEXT_TOP, new Vector2(560f, 270f));
+        _text = Widgets.Text(card.GameObject, "Text", string.Empty, Theme.CaptionSize, Theme.Ink, align: TextAlign.TopLeft).AtTop(TEXT_TOP, new Vector2(560f, TEXT_HEIGHT));
         _text.RichText = false;
         _path = Widgets.Text(card.GameObject, "Path", string.Empty, 22f, Theme.InkMuted, align: TextAlign.TopLeft).AtTop(866f, new Vector2(560f, 56f));
         _path.RichText = false;
@@ -97,9 +101,10 @@ public sealed class ShareSheetOverlay : Component
     // so a text alone is not left under an empty box.
     private void Fit(bool hasPicture, bool hasSubject)
     {
-        var saved = (hasPicture ? 0f : PICTURE_BLOCK) + (hasSubject || hasPicture ? 0f : SUBJECT_BLOCK);
-        _card.GetComponent<UiRect>()!.SizeDelta = new Vector2(640f, CARD_HEIGHT - saved);
-        _text.AtTop(TEXT_TOP - saved, new Vector2(560f, 270f));
+        var above = (hasPicture ? 0f : PICTURE_BLOCK) + (hasSubject || hasPicture ? 0f : SUBJECT_BLOCK);
+        var textHeight = hasPicture ? TEXT_HEIGHT : TEXT_ALONE_HEIGHT;
+        _card.GetComponent<UiRect>()!.SizeDelta = new Vector2(640f, CARD_HEIGHT - above - (TEXT_HEIGHT - textHeight));
+        _text.AtTop(TEXT_TOP - above, new Vector2(560f, textHeight));
         _path.GameObject.SetActive(hasPicture);
     }
 

@@ -81,6 +81,7 @@ public static class MenuSceneBuilder
         controller.Wallet = wallet.Root;
         controller.ScorePanel = score.Root;
         controller.ScoreElement = score.Template;
+        controller.ScoreBalance = score.Balance;
         controller.NotificationPanel = notification.Root;
         controller.NotificationElement = notification.NotificationElement;
         controller.lblNotifcationNoData = notification.EmptyLabel;
@@ -104,6 +105,7 @@ public static class MenuSceneBuilder
         controller.select = HubIcons.SelectIcon;
         controller.noselect = HubIcons.NoSelectIcon;
         controller.walletNativeAd = wallet.Withdraw.NativeAd;
+        controller.PlanPayout = wallet.Withdraw.Payout;
         controller.googleBanner = wallet.History.Banner.GameObject;
         controller.HistoryElement = wallet.History.HistoryElement;
         controller.btnFirst = wallet.History.First;

@@ -55,6 +55,8 @@ public class ScriptParserTests
         { "screenshot a.png huge", "unknown screenshot option 'huge'" },
         { "operator GET api/user/login", "the path must lie under operator/" },
         { "quit now", "takes nothing" },
+        { "network sideways", "takes off or on, not 'sideways'" },
+        { "network", "takes off or on" },
     };
 
     [Theory]

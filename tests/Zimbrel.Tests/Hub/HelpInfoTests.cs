@@ -46,4 +46,30 @@ public sealed class HelpInfoTests(ContractServer server) : IClassFixture<Contrac
         Assert.Equal(sent ? Theme.Success : Theme.Danger, hub.lblInfoQuery.Color);
         Assert.Equal(string.Empty, hub.txtQuery.Text.Trim());
     }
+
+    [Fact]
+    public async Task A_send_that_failed_and_whose_dialog_was_closed_gives_the_query_back_and_sending_again_works()
+    {
+        var player = await server.RegisteredAsync("help-dialog");
+        using var scene = MenuScene.SignedIn(server, player, 0);
+        var hub = scene.Hub;
+        scene.Click(scene.Button("btnHelp"));
+        HelpTests.Type(scene, "Where are my coins?");
+
+        using (server.TableAway("queries"))
+        {
+            scene.Click(scene.Button("btnSendQuery"));
+            Assert.Equal(string.Empty, hub.txtQuery.Text);
+            Assert.True(scene.RunUntil(() => hub.ErrorDialog.ActiveSelf), "The failed send showed no error dialog.");
+        }
+
+        scene.Click(MenuScene.ButtonIn(hub.ErrorDialog, "Close"));
+        Assert.Equal("Where are my coins?", hub.txtQuery.Text);
+
+        scene.Click(scene.Button("btnSendQuery"));
+        scene.AwaitCall();
+        Assert.Equal(GameController.QUERY_SENT, HelpTests.Info(hub));
+        var sent = Assert.Single((await server.CallAsync<QueryHistoryResponce>(AppCall.GetQueryHistory(player))).result!);
+        Assert.Equal("Where are my coins?", sent.msg);
+    }
 }

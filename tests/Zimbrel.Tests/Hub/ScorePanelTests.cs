@@ -47,9 +47,11 @@ public sealed class ScorePanelTests(ContractServer server) : IClassFixture<Contr
         using var scene = MenuScene.SignedIn(server, player, 0);
 
         scene.Click(scene.Button("btnScore"));
+        Assert.Equal("Your balance: 0 coins", scene.Hub.ScoreBalance!.Text);
         scene.Click(scene.Button("btnUpdateCoin"));
         scene.AwaitCall();
 
+        Assert.Equal("Your balance: 777 coins", scene.Hub.ScoreBalance.Text);
         Assert.Equal("777", scene.Hub.txtCoin.Text);
         Assert.Equal(777, scene.Store.GetCoins());
         Assert.Equal(777, scene.Hub.user!.finalbalace);

@@ -46,6 +46,31 @@ public sealed class WalletDialogTests(ContractServer server) : IClassFixture<Con
         Assert.Equal("0", hub.txtCoin.Text);
     }
 
+    [Fact]
+    public async Task A_withdraw_page_without_plans_asks_for_them_on_each_opening_whichever_wallet_is_chosen()
+    {
+        using var scene = await SignedInAsync(coins: 0);
+        var hub = scene.Hub;
+        using (server.TableAway("plans"))
+        {
+            scene.Click(scene.Button("btnWallet"));
+            AwaitDialog(scene);
+            Close(scene, byMark: true);
+
+            // PayPal chosen with nothing to show: the withdraw tab still asks.
+            scene.Click(hub.PayPalOption);
+            scene.Click(Tab(hub, 0));
+            AwaitDialog(scene);
+            Close(scene, byMark: true);
+        }
+
+        scene.Click(hub.PayPalOption);
+        scene.Back();
+        scene.Click(scene.Button("btnWallet"));
+        scene.AwaitCall();
+        Assert.Equal(["1000", "2500", "5000"], hub.PlanDropdown.Options);
+    }
+
     [Theory]
     [MemberData(nameof(ClosedByMark))]
     public async Task A_plan_refetch_that_failed_and_was_closed_shows_the_plans_held_for_Paytm_and_the_withdraw_tab_fetches_again(bool byMark)

@@ -8,7 +8,8 @@ namespace Zimbrel.Scenes.Menu;
 /// <summary>
 /// The offers panel "Offer": child 0 the hint line, child 1 the list frame whose child 0 is the
 /// row container, child 2 the label shown when nothing is on offer, child 3 the row template
-/// ("DownloadElement", hidden; its own button, child 1 the app name, child 2 the mark). The
+/// ("DownloadElement", hidden; its own button, child 1 the app name, child 2 the mark, child 3
+/// the coins the app pays). The
 /// panel's header keeps itself last, over the content.
 /// </summary>
 public static class OfferPanelBuilder
@@ -49,8 +50,10 @@ public static class OfferPanelBuilder
         // 0: the app's picture, 1: its name, 2: the mark.
         Widgets.Icon(row.GameObject, "AppIcon", Icon.Gift, Theme.Primary, 64f)
             .At(new Vector2(0f, 0.5f), new Vector2(Theme.SpaceM + 32f, 0f), new Vector2(64f, 64f));
-        var name = Widgets.Text(row.GameObject, "Name", string.Empty, Theme.BodySize, Theme.Ink, bold: true, TextAlign.MiddleLeft)
-            .Fill(Theme.SpaceM + 64f + Theme.SpaceM, 0f, Theme.SpaceM + 72f + Theme.SpaceM, 0f);
+        var textLeft = Theme.SpaceM + 64f + Theme.SpaceM;
+        var textRight = Theme.SpaceM + 72f + Theme.SpaceM;
+        var name = Widgets.Text(row.GameObject, "Name", string.Empty, Theme.BodySize, Theme.Ink, bold: true, TextAlign.BottomLeft)
+            .Fill(textLeft, Theme.SpaceS, textRight, ROW_HEIGHT / 2f);
         name.RichText = false;
         name.WordWrap = false;
         var mark = Widgets.Element(row.GameObject, "Mark").AddComponent<UiImage>(i =>
@@ -59,6 +62,12 @@ public static class OfferPanelBuilder
             i.RaycastTarget = false;
         });
         mark.At(new Vector2(1f, 0.5f), new Vector2(-Theme.SpaceM - 36f, 0f), new Vector2(72f, 72f));
+
+        // 3: what the install pays, under the name.
+        var coins = Widgets.Text(row.GameObject, "Coins", string.Empty, Theme.CaptionSize, Theme.Success, bold: true, TextAlign.TopLeft)
+            .Fill(textLeft, (ROW_HEIGHT / 2f) + Theme.SpaceXs, textRight, Theme.SpaceS);
+        coins.RichText = false;
+        coins.WordWrap = false;
         return row.GameObject;
     }
 }

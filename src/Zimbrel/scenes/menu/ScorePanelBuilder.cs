@@ -9,13 +9,13 @@ namespace Zimbrel.Scenes.Menu;
 /// The reward table. Its child 0 is a short note, child 1 the table card (children: the two column
 /// heads, then the list frame whose child 0 is the row container), child 2 the row template
 /// "ScoreElement" (hidden; child 0's child 0 the band, child 1's child 0 the coins), then the
-/// refresh and invite controls.
+/// refresh and invite controls, then the balance line over them.
 /// </summary>
 public static class ScorePanelBuilder
 {
     public const float ROW_HEIGHT = 96f;
 
-    public static (GameObject Root, GameObject Template, Button Refresh, Button Invite) Build(GameObject canvas)
+    public static (GameObject Root, GameObject Template, Button Refresh, Button Invite, Label Balance) Build(GameObject canvas)
     {
         var panel = Widgets.Panel(canvas, "ScorePanel", "Reward Table", withBack: false);
         var root = panel.Root;
@@ -44,8 +44,13 @@ public static class ScorePanelBuilder
         var invite = Widgets.Button(root, "btnInvite", "Invite friends", ButtonKind.Accent, Icon.Gift)
             .At(new Vector2(0.5f, 1f), new Vector2(size.X / 2f + Theme.SpaceXs, -180f), size);
 
+        // 5: the balance, between the table and the controls, so a refresh shows where it was asked.
+        var balance = Widgets.Text(root, "Balance", string.Empty, Theme.LabelSize, Theme.Ink, bold: true)
+            .At(new Vector2(0.5f, 1f), new Vector2(0f, -264f), new Vector2(640f, 56f));
+        balance.RichText = false;
+
         root.SetActive(false);
-        return (root, template, refresh, invite);
+        return (root, template, refresh, invite, balance);
     }
 
     private static GameObject BuildRowTemplate(GameObject root)

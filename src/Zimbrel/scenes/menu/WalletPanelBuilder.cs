@@ -93,10 +93,15 @@ public static class WalletPanelBuilder
         // Later children: the captions of the fields, the form, the native advert card.
         Caption(page, "PlanCaption", "Plan (coins)", 303f);
         Caption(page, "KycCaption", "Payment account", 453f);
+
+        // What the chosen plan pays, on the plan caption's line, right-aligned.
+        var payout = Widgets.Text(page, "Payout", string.Empty, Theme.CaptionSize, Theme.Success, bold: true, TextAlign.MiddleRight)
+            .AtTop(303f, new Vector2(WIDTH - 16f, 40f));
+        payout.RichText = false;
         page.AddComponent<UiForm>(f => f.SubmitButton = submit);
         var nativeAd = NativeAdCardBuilder.Build(page, mainScreenShown).AtTop(765f, new Vector2(WIDTH, 200f));
 
-        return new WithdrawPage(page, plans, kyc, submit, balance, message, paytm, paypal, nativeAd.GameObject);
+        return new WithdrawPage(page, plans, kyc, submit, balance, message, paytm, paypal, nativeAd.GameObject, payout);
     }
 
     internal static GameObject Page(GameObject wallet, string name)

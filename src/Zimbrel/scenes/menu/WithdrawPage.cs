@@ -13,4 +13,5 @@ public sealed record WithdrawPage(
     Label Message,
     Button Paytm,
     Button PayPal,
-    GameObject NativeAd);
+    GameObject NativeAd,
+    Label Payout);
