@@ -72,6 +72,7 @@ public sealed partial class GameController : Singleton<GameController>
         emailid.Text = Format(EMAIL_TEXT, user?.emailid);
         referral.Text = Format(REFERRAL_TEXT, user?.refalcode);
         mobileNumber.Text = Format(MOBILE_TEXT, user?.mobilenumber);
+        ShowPlayerName();
         ShowCoins();
         MainScreenPanel();
         txtHighScore.Text = Format(MenuStack.HIGH_SCORE_TEXT, Prefs.GetInt(MenuStack.SCORE));
@@ -105,6 +106,11 @@ public sealed partial class GameController : Singleton<GameController>
     // Escape closes what lies over the page first, as on a desktop: the plan list, then the error dialog.
     private bool CloseTopmost()
     {
+        if (CloseSignOutQuestion())
+        {
+            return true;
+        }
+
         if (Wallet.ActiveSelf && PlanDropdown.IsExpanded)
         {
             PlanDropdown.Hide();

@@ -100,6 +100,8 @@ public static class MenuSceneBuilder
         controller.emailid = profile.Email;
         controller.referral = profile.Referral;
         controller.mobileNumber = profile.Mobile;
+        controller.username = profile.Name;
+        controller.DialogSignOut = profile.SignOutQuestion.Root;
         controller.txtCoin = main.TxtCoin;
         controller.txtHighScore = main.TxtHighScore;
         controller.select = HubIcons.SelectIcon;
@@ -138,6 +140,9 @@ public static class MenuSceneBuilder
         wallet.History.Next.OnClick.AddListener(controller.NextClick);
         wallet.History.Last.OnClick.AddListener(controller.JumpToLastClick);
         overlays.Back.OnClick.AddListener(controller.MainScreenPanel);
+        profile.SignOut.OnClick.AddListener(controller.GoogleSignOut);
+        profile.SignOutQuestion.Confirm.OnClick.AddListener(controller.SignOutConfirmed);
+        profile.SignOutQuestion.Cancel.OnClick.AddListener(controller.SignOutCancelled);
         overlays.Stay.OnClick.AddListener(controller.DialogClose);
         overlays.ErrorClose.OnClick.AddListener(controller.ErrorDialogClosed);
         overlays.Quit.OnClick.AddListener(controller.DialogExitGame);

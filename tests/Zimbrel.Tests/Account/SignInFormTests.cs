@@ -103,6 +103,8 @@ public sealed class SignInFormTests : IClassFixture<ContractServer>, IDisposable
         Assert.Equal(sent, form[Endpoints.Field(ServerConstants.FIELD_REFERRAL_CODE)]);
         Assert.Equal("9876543210", form[Endpoints.Field(ServerConstants.FIELD_MOBILE_NUMBER)]);
         Assert.Equal("0", form[Endpoints.Field(ServerConstants.FIELD_ZERO)]);
+        Assert.Equal(string.Empty, form[Endpoints.Field(ServerConstants.FIELD_EMPTY)]);
+        Assert.Equal("Fern", form[Endpoints.Field(ServerConstants.FIELD_DISPLAY_NAME)]);
     }
 
     [Theory]
@@ -118,11 +120,13 @@ public sealed class SignInFormTests : IClassFixture<ContractServer>, IDisposable
         _proxy.Replace(Endpoints.Login, string.Create(CultureInfo.InvariantCulture,
             $$"""{"errorResult":[{"errorcode":{{code}},"errormsg":""}],"result":[{"userid":{{registered.userid}},"username":"Cody","emailid":"{{email}}","mobilenumber":"9876543210","refalcode":"CODY1"}]}"""));
         _world.PassSplash();
+        using var log = Zimbrel.Engine.Logging.DebugLog.Capture();
 
         _world.SignIn("Cody", email);
         Assert.True(_world.RunToHubPast("panelRegistration"), "never reached the hub, or showed the form on the way");
         var user = _world.Store().GetUser()!;
         Assert.Equal((registered.userid, "CODY1", GoogleUserIds.FromEmail(email)), (user.userid, user.refalcode, user.gooleuserid));
+        Assert.Contains("Login Success.!", log.Texts);
     }
 
     [Theory]
@@ -138,6 +142,7 @@ public sealed class SignInFormTests : IClassFixture<ContractServer>, IDisposable
         Assert.True(_world.RunUntil(() => Controller.StuckDialog.ActiveSelf), "no way on after an unreadable login reply");
 
         Assert.False(_world.Shows("Loader"));
+        Assert.Equal(GoogleSignInHelper.STUCK_TEXT, Controller.StuckMessage.Text);
         _world.Host.Click(Controller.StuckBack);
         _world.Host.StepFrames(2);
         Assert.True(_world.Shows("panelLogin"));
@@ -154,9 +159,12 @@ public sealed class SignInFormTests : IClassFixture<ContractServer>, IDisposable
         }
 
         // A stored player the server no longer knows: the resume's login is answered with code 1.
+        using var log = Zimbrel.Engine.Logging.DebugLog.Capture();
         _world.Restart();
         Assert.True(_world.RunUntil(() => _world.Shows("panelRegistration")), "no registration form");
 
+        Assert.False(_world.Shows("panelSplash"));
+        Assert.Contains("Found error code 1, So calling registration", log.Texts);
         Assert.Equal(0, _world.Count<TblUser>());
         Assert.Equal(0, _world.Count<TblUserData>());
         Assert.Equal(1, _world.Count<TblNotification>());

@@ -132,6 +132,7 @@ public sealed class SignInRetryTests : IClassFixture<ContractServer>, IDisposabl
         Assert.True(_world.RunUntil(() => _world.Controller.Calls.Sending == 2), "the retry was not sent beside the login");
         _proxy.Release(Endpoints.Login);
         Assert.True(_world.RunUntil(() => _world.Count<TblUserData>() == 0 && _world.Controller.Calls.Sending == 2), "the login chain asked for no task state");
+        using var log = Zimbrel.Engine.Logging.DebugLog.Capture();
         _proxy.Release(Endpoints.UserTask);
         Assert.True(_world.RunUntil(() => _world.MenuLoads > 0));
         _world.Host.StepSeconds(1f);
@@ -139,6 +140,7 @@ public sealed class SignInRetryTests : IClassFixture<ContractServer>, IDisposabl
         Assert.Equal(1, _world.MenuLoads);
         Assert.Equal(1, _world.Count<TblUserData>());
         Assert.Equal(1, _world.Count<TblUser>());
+        Assert.Contains("GetUserTask reply of an earlier sign-in dropped.", log.Texts);
     }
 
     [Fact]

@@ -36,10 +36,12 @@ public sealed class SignInSceneTests : IClassFixture<ContractServer>, IDisposabl
     [Fact]
     public void A_start_drops_a_pending_continue_and_shows_the_login_panel_after_the_splash()
     {
-        _world.Restart();
-        _world.Runtime.Prefs.SetInt("temprestart", 1);
-        _world.Runtime.Prefs.SetInt("tempscore", 37);
-        _world.Restart();
+        // Left by an earlier run, there before the scene starts.
+        _world.Restart(_ =>
+        {
+            _world.Runtime.Prefs.SetInt("temprestart", 1);
+            _world.Runtime.Prefs.SetInt("tempscore", 37);
+        });
 
         Assert.Equal(0, _world.Runtime.Prefs.GetInt("temprestart"));
         Assert.Equal(0, _world.Runtime.Prefs.GetInt("tempscore"));
