@@ -43,8 +43,11 @@ public sealed class OperatorDuplicateKeyTests(ServerFixture fixture) : IClassFix
         Assert.Contains(named, body!["error"]!.GetValue<string>());
         var (_, after) = await fixture.Operator.GetAsync("operator/catalog");
         Assert.Equal(before!.ToJsonString(), after!.ToJsonString());
-        var next = await fixture.Operator.PostAsync("operator/push", new { title = "After" });
-        Assert.Equal(pushed.Body!["id"]!.GetValue<long>() + 1, next.Body!["id"]!.GetValue<long>());
+        // Nothing was published: the feed's next message after the one before is the one after.
+        await fixture.Operator.PostAsync("operator/push", new { title = "After" });
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var feed = await PushStream.OpenAsync(fixture.App.Http, "stacknotification", pushed.Body!["id"]!.GetValue<long>(), cancel.Token);
+        Assert.Equal("After", (await feed.NextAsync(cancel.Token)).Data["title"]!.GetValue<string>());
     }
 
     public static TheoryData<string, string> SameKeysApart => new()
