@@ -92,7 +92,7 @@ public static class GameApp
         // ways on of a failed call start it again.
         var server = new RewardServerLink(AppConfiguration.BaseUrlCipher(AppSettings.Current), folders.DataFolder, AppSettings.Current);
         RewardServerLink.Install(runtime, server);
-        _ = SignalWhenAnswering(server, serverReady);
+        _ = SignalWhenAnswering(server, runtime, serverReady);
         string? failure = null;
         try
         {
@@ -147,14 +147,17 @@ public static class GameApp
 
     // The sign-in scene's splash holds on this, so that no call leaves before the server can answer
     // it; a failed start ends the wait at once (the first call then says why and offers the retry).
-    private static async Task SignalWhenAnswering(RewardServerLink server, TaskCompletionSource ready)
+    private static async Task SignalWhenAnswering(RewardServerLink server, GameRuntime runtime, TaskCompletionSource ready)
     {
         try
         {
-            if (await server.StartAsync()
-                && !await EmbeddedRewardServer.WaitUntilAnsweringAsync(server.BaseUrl, TimeSpan.FromSeconds(SERVER_READY_SECONDS)))
+            if (await server.StartAsync())
             {
-                DebugLog.LogWarning("Reward server did not answer at " + server.BaseUrl + " in time; the sign-in goes on and offers a retry.");
+                server.PointStoreWhenMoved(runtime, GoogleSignInHelper.DATABASE_NAME);
+                if (!await EmbeddedRewardServer.WaitUntilAnsweringAsync(server.BaseUrl, TimeSpan.FromSeconds(SERVER_READY_SECONDS)))
+                {
+                    DebugLog.LogWarning("Reward server did not answer at " + server.BaseUrl + " in time; the sign-in goes on and offers a retry.");
+                }
             }
         }
         catch (Exception e)

@@ -137,6 +137,27 @@ public sealed class RewardServerLink : IAsyncDisposable
         return store.GetSecurities();
     }
 
+    /// <summary>
+    /// When the server runs on a port of its own, points the store of <paramref name="runtime"/>'s
+    /// data folder at it on the frame loop, so that what reads the address without making a call
+    /// first (the push feed of a run started straight into the hub) follows it too.
+    /// </summary>
+    public void PointStoreWhenMoved(GameRuntime runtime, string databaseName)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentException.ThrowIfNullOrEmpty(databaseName);
+        if (BaseUrl == ConfiguredBaseUrl)
+        {
+            return;
+        }
+
+        runtime.Post(() =>
+        {
+            using var store = new DataService(databaseName, runtime.Folders);
+            PointStore(store, store.HasTable<TblSecure>() ? store.GetSecurities() : null);
+        });
+    }
+
     public async ValueTask DisposeAsync()
     {
         Task<bool>? starting;

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using Zimbrel.Account;
 using Zimbrel.Engine.Logging;
 using Zimbrel.Platform;
 using Zimbrel.Scenes;
 using Zimbrel.Server;
+using Zimbrel.Store;
 using Zimbrel.Tests.Contract;
 using Zimbrel.Tests.Server;
 using Zimbrel.Tests.Support;
@@ -137,6 +139,25 @@ public sealed class EmbeddedServerStartTests : IDisposable
         using var call = SignInCalls(configured, link, "moved" + holder);
         LoginReaches(call, "moved" + holder);
         Assert.Equal(link.BaseUrl, StoredBaseUrl(call));
+    }
+
+    [Fact]
+    public async Task A_moved_server_s_address_reaches_the_store_without_a_call_so_the_push_feed_follows_it()
+    {
+        var configured = new Uri($"http://127.0.0.1:{Hold(Holder.SilentListener)}/");
+        var link = Link(configured);
+        Assert.True(await link.StartAsync());
+        using var host = new Engine.Hosting.HeadlessHost();
+        using (var store = new DataService(GoogleSignInHelper.DATABASE_NAME, host.Runtime.Folders))
+        {
+            // As a run started straight into the hub finds it: the address of an earlier run.
+            store.HandleSecurites(ApiService.Encrypt(configured.ToString(), AppSettings.Current.Passphrase));
+        }
+
+        link.PointStoreWhenMoved(host.Runtime, GoogleSignInHelper.DATABASE_NAME);
+        host.Step();
+
+        Assert.Equal(link.BaseUrl, FirebaseMessaging.StoredBaseUrl(host.Runtime.Folders));
     }
 
     [Fact]
