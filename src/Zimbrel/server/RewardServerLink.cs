@@ -189,11 +189,6 @@ public sealed class RewardServerLink : IAsyncDisposable
     private async Task<bool> StartOnceAsync()
     {
         var started = await _start(ConfiguredBaseUrl, _dataFolder);
-        lock (_gate)
-        {
-            _server = started.Server;
-        }
-
         if (started.BaseUrl != _baseUrl)
         {
             _cipher = ApiService.Encrypt(started.BaseUrl.ToString(), _settings.Passphrase, _settings.Salt);
@@ -201,6 +196,12 @@ public sealed class RewardServerLink : IAsyncDisposable
         }
 
         _failure = started.Failure;
+        // The server last: whoever sees it must also see its address and no old failure.
+        lock (_gate)
+        {
+            _server = started.Server;
+        }
+
         return started.Failure is null;
     }
 }
