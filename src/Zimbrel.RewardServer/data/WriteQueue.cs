@@ -155,6 +155,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
+                // Every waiting writer wakes for an item that only one of them takes.
+                if (batch.Count == 0)
+                    continue;
                 try
                 {
                     if (RunAndAnswer(ref connection, batch))
