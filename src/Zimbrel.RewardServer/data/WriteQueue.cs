@@ -271,7 +271,14 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
             ready.Clear();
         }
-        wal?.Dispose();
+        try
+        {
+            wal?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Nothing was written through it; closing it cannot lose anything.
+        }
     }
 
     /// <summary>What <see cref="Failure"/> says once a sync failed; the details go to the log only.</summary>
