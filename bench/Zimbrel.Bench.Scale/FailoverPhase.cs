@@ -51,7 +51,7 @@ internal static class FailoverPhase
         postgres.StopServer("immediate");
         var stopped = Stopwatch.GetTimestamp();
         await Task.Delay(Away);
-        // Back is when the database first takes a connection (pg_ctl notices that only at its next poll).
+        // Back is when the database takes connections again (pg_ctl notices that only at its next poll).
         using var probing = new CancellationTokenSource(GiveUp);
         var probe = FirstConnectionAsync(database, probing.Token);
         await Task.Run(postgres.StartServer);
@@ -82,17 +82,21 @@ internal static class FailoverPhase
         return first is not null && each is not null && load.Other == 0 && alive && mismatches == 0;
     }
 
-    /// <summary>The moment a new connection to the database first opens, tried every few milliseconds.</summary>
+    /// <summary>
+    /// When the first connection to the database that opened was begun (the database took it from
+    /// then on at the latest), tried every few milliseconds.
+    /// </summary>
     private static async Task<long> FirstConnectionAsync(string database, CancellationToken cancel)
     {
         var unpooled = new NpgsqlConnectionStringBuilder(database) { Pooling = false, Timeout = 1 }.ConnectionString;
         while (true)
         {
+            var begun = Stopwatch.GetTimestamp();
             try
             {
                 await using var connection = new NpgsqlConnection(unpooled);
                 await connection.OpenAsync(cancel);
-                return Stopwatch.GetTimestamp();
+                return begun;
             }
             catch (Exception ex) when (ex is NpgsqlException or TimeoutException && !cancel.IsCancellationRequested)
             {

@@ -31,6 +31,9 @@ public sealed class DatabaseRestartTests
             await instances[i % 2].App.RegisteredAsync(p);
             players.Add(p);
         }
+        // A subscriber held open through it all: the listening connections must come back too.
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var feed = await PushStream.OpenAsync(second.App.Http, "restart", null, guard.Token);
         var load = new ClaimLoad(instances, players);
         List<(string Call, HttpStatusCode Status, int? Code)> reads;
         load.Start();
@@ -48,9 +51,9 @@ public sealed class DatabaseRestartTests
                 reads.Add(("GetHistory", status, Reply.Code(reply)));
                 (status, var body) = await instance.Operator.GetAsync("operator/withdrawals");
                 reads.Add(("operator/withdrawals", status, body?["errorResult"]?[0]?["errorcode"]?.GetValue<int>()));
-                using var feed = new HttpRequestMessage(HttpMethod.Get, "push/restart");
-                feed.Headers.Add("Last-Event-ID", "0");
-                using var replay = await instance.App.Http.SendAsync(feed, HttpCompletionOption.ResponseHeadersRead);
+                using var subscribe = new HttpRequestMessage(HttpMethod.Get, "push/restart");
+                subscribe.Headers.Add("Last-Event-ID", "0");
+                using var replay = await instance.App.Http.SendAsync(subscribe, HttpCompletionOption.ResponseHeadersRead);
                 reads.Add(("push replay", replay.StatusCode, null));
             }
             postgres.StartServer();
@@ -79,6 +82,9 @@ public sealed class DatabaseRestartTests
             await instance.App.RegisteredAsync(late);
             Assert.Equal(0, Reply.Code(await instance.App.ClaimAsync(late, "50")));
         }
+        var (posted, message) = await first.Operator.PostAsync("operator/push", new { topic = "restart", title = "after", body = "b" });
+        Assert.Equal(HttpStatusCode.OK, posted);
+        Assert.Equal(message!["id"]!.GetValue<long>(), (await feed.NextAsync(guard.Token)).Id);
         var paid = await ServerGroup.Query(database,
             """
             SELECT u.google_user_id, COUNT(*), SUM(l.amount) FROM ledger l JOIN users u ON u.id = l.user_id

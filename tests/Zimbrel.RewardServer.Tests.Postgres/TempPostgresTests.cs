@@ -49,6 +49,31 @@ public sealed class TempPostgresTests
         await Assert.ThrowsAsync<ArgumentException>(() => server.CreateDatabaseAsync("x\"; DROP DATABASE first_db; --"));
     }
 
+    [Fact]
+    public async Task A_stopped_server_refuses_connections_and_starts_again_on_the_same_port_with_what_it_had_committed()
+    {
+        await using var server = await TempPostgres.StartAsync(new TempPostgresOptions { MaxConnections = 20 });
+        var database = await server.CreateDatabaseAsync("kept_db");
+        var unpooled = new NpgsqlConnectionStringBuilder(database) { Pooling = false }.ConnectionString;
+        await using (var setup = new NpgsqlConnection(unpooled))
+        {
+            await setup.OpenAsync();
+            await Scalar<int>(setup, "CREATE TABLE t(x int); INSERT INTO t VALUES (7); SELECT 0");
+        }
+        var port = server.Port;
+
+        server.StopServer();
+        await using (var refused = new NpgsqlConnection(unpooled))
+            await Assert.ThrowsAsync<NpgsqlException>(() => refused.OpenAsync());
+        server.StartServer();
+        await using var again = new NpgsqlConnection(unpooled);
+        await again.OpenAsync();
+
+        Assert.Equal(port, server.Port);
+        Assert.Equal(7, await Scalar<int>(again, "SELECT x FROM t"));
+        Assert.Throws<ArgumentException>(() => server.StopServer("kill"));
+    }
+
     // Runs where PostgreSQL is missing too: that is the case it is about.
     [Xunit.Fact]
     public void A_bin_folder_without_the_server_programs_names_the_package_to_install()

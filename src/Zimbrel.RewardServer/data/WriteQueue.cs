@@ -155,6 +155,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
+                // Every waiting writer wakes for an item that only one of them takes.
+                if (batch.Count == 0)
+                    continue;
                 try
                 {
                     if (RunAndAnswer(ref connection, batch))
@@ -268,7 +271,14 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
             ready.Clear();
         }
-        wal?.Dispose();
+        try
+        {
+            wal?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Nothing was written through it; closing it cannot lose anything.
+        }
     }
 
     /// <summary>What <see cref="Failure"/> says once a sync failed; the details go to the log only.</summary>
