@@ -14,6 +14,9 @@ public sealed class LockOrderTests
 {
     private const int Instances = 3;
 
+    /// <summary>Requests under way at once: enough to keep every writer of every instance busy, few enough for any connection cap.</summary>
+    private const int InFlight = 96;
+
     private static readonly Dictionary<string, string?> Open = new()
     {
         ["RewardServer:AccountsPerDevice"] = "0",
@@ -123,9 +126,23 @@ public sealed class LockOrderTests
         Assert.All(group.Balances(), b => Assert.Equal(b.LedgerSum, b.Balance));
     }
 
-    /// <summary>Sends every request at once (bounded only by the clients' connections) and returns the replies in order.</summary>
-    private static Task<JsonNode[]> Parallel<T>(IReadOnlyList<T> requests, Func<T, Task<JsonNode>> send) =>
-        Task.WhenAll(requests.Select(r => Task.Run(() => send(r))));
+    /// <summary>Sends the requests with <see cref="InFlight"/> under way at any moment and returns the replies in order.</summary>
+    private static async Task<JsonNode[]> Parallel<T>(IReadOnlyList<T> requests, Func<T, Task<JsonNode>> send)
+    {
+        using var gate = new SemaphoreSlim(InFlight);
+        return await Task.WhenAll(requests.Select(async r =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                return await send(r);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }
 
     /// <summary>The deadlocks the database has counted; a server process reports them within a second or so of going idle.</summary>
     private static async Task<long> Deadlocks(ServerGroup group)
