@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zimbrel.Engine.Logging;
 using Zimbrel.Platform;
 using Zimbrel.RewardServer;
@@ -27,7 +28,8 @@ public static class EmbeddedRewardServer
     public static Uri ConfiguredBaseUrl() =>
         new(ApiService.Decrypt(AppConfiguration.BaseUrlCipher(AppSettings.Current), AppSettings.Current.Passphrase));
 
-    private static string? _lastFailure;
+    /// <summary>The failure last said for each data folder, so a retry that fails the same way stays quiet.</summary>
+    private static readonly ConcurrentDictionary<string, string> _lastFailure = new();
 
     /// <summary>Pause before the configured port is tried a second time after it was found taken.</summary>
     public static readonly TimeSpan BIND_RETRY_PAUSE = TimeSpan.FromMilliseconds(300);
@@ -90,7 +92,7 @@ public static class EmbeddedRewardServer
                 var server = await RewardServerHost.StartAsync(options);
                 var calls = new UriBuilder(baseUrl) { Port = server.BaseAddress.Port }.Uri;
                 WriteAddressFile(folder, calls, moved: port != baseUrl.Port);
-                _lastFailure = null;
+                _lastFailure.TryRemove(dataFolder, out _);
                 DebugLog.Log("Reward server started at " + server.BaseAddress);
                 return new EmbeddedStart(server, calls, null);
             }
@@ -109,7 +111,9 @@ public static class EmbeddedRewardServer
             {
                 // Each retry of the same failure would say the same again: said once, until it changes.
                 var cause = FirstLine(e);
-                if (Interlocked.Exchange(ref _lastFailure, cause) != cause)
+                var said = _lastFailure.TryGetValue(dataFolder, out var before) && before == cause;
+                _lastFailure[dataFolder] = cause;
+                if (!said)
                 {
                     DebugLog.LogWarning("Reward server could not start: " + cause);
                 }
