@@ -11,8 +11,9 @@ namespace Zimbrel.Automation;
 /// <summary>
 /// The network switch of player scripts. "network off" points the server address the app keeps
 /// in its store at a closed loopback port, so every server call fails the way it does without a
-/// network (the error dialog with its retry); "network on" puts the address back. A start of the
-/// app writes the address afresh in any case. Frame loop's thread.
+/// network (the error dialog with its retry), and diverts the app's link to its own server there
+/// too (each call points the store at the link's address); "network on" puts both back. A start
+/// of the app writes the address afresh in any case. Frame loop's thread.
 /// </summary>
 internal sealed class ScriptNetwork
 {
@@ -23,8 +24,10 @@ internal sealed class ScriptNetwork
         try
         {
             using var store = new DataService(GameController.DATABASE_NAME, runtime.Folders);
+            var link = RewardServerLink.Of(runtime);
             if (on)
             {
+                link?.Divert(null);
                 if (_saved is { } saved)
                 {
                     store.DeleteSecurities();
@@ -38,7 +41,9 @@ internal sealed class ScriptNetwork
 
             _saved ??= store.GetSecurities() ?? throw new ScriptException("the app keeps no server address yet (sign in first)");
             var settings = AppSettings.Current;
-            store.HandleSecurites(ApiService.Encrypt(ClosedAddress(), settings.Passphrase, settings.Salt));
+            var closed = ApiService.Encrypt(ClosedAddress(), settings.Passphrase, settings.Salt);
+            store.HandleSecurites(closed);
+            link?.Divert(closed);
             DebugLog.Log("script: network off");
         }
         catch (SQLite.SQLiteException e)

@@ -24,6 +24,7 @@ public sealed class RewardServerLink : IAsyncDisposable
     private volatile Uri _baseUrl;
     private volatile string? _failure;
     private volatile string _cipher;
+    private volatile string? _diverted;
     private bool _disposed;
 
     /// <param name="encryptedBaseUrl">The configured base URL as the store keeps it (the stored constant or the BaseUrl setting, encrypted).</param>
@@ -52,7 +53,14 @@ public sealed class RewardServerLink : IAsyncDisposable
     public Uri BaseUrl => _baseUrl;
 
     /// <summary><see cref="BaseUrl"/> as the store keeps it: ciphertext under the settings' passphrase and salt.</summary>
-    public string EncryptedUri => _cipher;
+    public string EncryptedUri => _diverted ?? _cipher;
+
+    /// <summary>
+    /// Sends the app's calls to <paramref name="encryptedUri"/> (stored-address ciphertext) instead
+    /// of the server, until called with null: the player scripts' network switch, which would
+    /// otherwise be undone by the next call pointing the store back at the server.
+    /// </summary>
+    internal void Divert(string? encryptedUri) => _diverted = encryptedUri;
 
     /// <summary>Why the last start failed, in one line; none while a reward server is there (or none is this app's to start).</summary>
     public string? Failure => _failure;
@@ -127,7 +135,7 @@ public sealed class RewardServerLink : IAsyncDisposable
     public TblSecure? PointStore(DataService store, TblSecure? secure)
     {
         ArgumentNullException.ThrowIfNull(store);
-        var cipher = _cipher;
+        var cipher = EncryptedUri;
         if (secure?.EncryptionURL1 == cipher)
         {
             return secure;
