@@ -8,17 +8,13 @@ namespace Zimbrel.RewardServer;
 /// address and one in total, so that one machine cannot take what everyone else needs.
 /// Thread-safe.
 /// </summary>
+/// <param name="perAddress">Most slots one address may hold; 0 for no limit.</param>
+/// <param name="total">Most slots held in all; 0 for no limit.</param>
 internal sealed class AddressSlots(int perAddress, int total)
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, int> _held = [];
     private int _total;
-
-    /// <summary>Most slots one address may hold; 0 for no limit.</summary>
-    public int PerAddress => perAddress;
-
-    /// <summary>Most slots held in all; 0 for no limit.</summary>
-    public int Total => total;
 
     /// <summary>Slots held now, in all.</summary>
     public int Held

@@ -23,6 +23,8 @@ public sealed class FloodTests(FloodServerFixture fixture) : IClassFixture<Flood
             Assert.Equal(FloodServerFixture.MaxConnections * 3, flood.Count);
             Assert.Equal(FloodServerFixture.PerAddress, closed.Count(c => !c));
             await AssertServedFromAsync("127.0.0.21");
+            // One line for the flood, not one per refused connection.
+            Assert.Single(fixture.Log.Lines, l => l.Contains($"over the limit of {FloodServerFixture.PerAddress} per address"));
         }
         finally
         {

@@ -22,6 +22,17 @@ public sealed class LimitSettingsTests
         Assert.Equal(allowed, ConnectionLimits.Total(configured, files));
 
     [Fact]
+    public void A_connection_limit_above_the_file_budget_is_reported_when_lowered_and_not_otherwise()
+    {
+        var lowered = ConnectionLimits.Lowered(new RewardServerSettings { MaxConnections = int.MaxValue });
+
+        Assert.NotNull(lowered);
+        Assert.Contains($"MaxConnections is {int.MaxValue}", lowered);
+        Assert.Null(ConnectionLimits.Lowered(new RewardServerSettings { MaxConnections = 64 }));
+        Assert.Null(ConnectionLimits.Lowered(new RewardServerSettings()));
+    }
+
+    [Fact]
     public void Push_streams_default_to_half_the_connections_and_may_not_take_them_all()
     {
         Assert.Equal(50, ConnectionLimits.PushStreams(new RewardServerSettings { MaxConnections = 100 }));

@@ -98,11 +98,12 @@ internal static partial class PushFeed
             limit.CancelAfter(timeout);
             try
             {
+                // Written and flushed in one: the body writer's WriteAsync flushes.
                 await context.Response.WriteAsync(text, limit.Token);
-                await context.Response.Body.FlushAsync(limit.Token);
             }
-            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (limit.IsCancellationRequested)
             {
+                // Kestrel aborts a connection whose write was cancelled itself; this makes sure of it.
                 context.Abort();
                 throw;
             }
