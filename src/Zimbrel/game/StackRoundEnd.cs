@@ -270,8 +270,6 @@ public sealed partial class Stack
     {
         ScorePanel.SetActive(false);
         play.SetActive(true);
-        leftCoin.SetActive(true);
-        Hscore.SetActive(true);
 
         // A pause over the result panel must not carry into the hub, whose waits run on scaled time.
         Time.TimeScale = 1f;
