@@ -143,6 +143,19 @@ public sealed class RoundEndAnswerTests
         Assert.Single(standIn.Requests);
     }
 
+    // A loaded video, a round of placed tiles and Continue pressed: the video is on show.
+    private static (Zimbrel.Platform.Scripted.ScriptedRewardedVideoAd Video, Stack Ended) VideoShownAfter(RoundScene scene, int placed)
+    {
+        var video = scene.Game.Ads.LastRewardedVideo!;
+        video.CompleteLoad();
+        scene.Game.Host.Step();
+        var ended = scene.Stack;
+        scene.PlayRound(placed);
+        scene.Click(ended.restartBtn);
+        Assert.Equal(1, video.ShowCount);
+        return (video, ended);
+    }
+
     public static TheoryData<string[]> VideoOrders => new()
     {
         // the video's callbacks after the continue was pressed, in the order they arrive
@@ -159,12 +172,7 @@ public sealed class RoundEndAnswerTests
     {
         using var standIn = new HttpStandIn(_ => (200, Granted));
         using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("video"));
-        var video = scene.Game.Ads.LastRewardedVideo!;
-        video.CompleteLoad();
-        scene.Game.Host.Step();
-        var ended = scene.Stack;
-        scene.PlayRound(4);
-        scene.Click(ended.restartBtn);
+        var (video, ended) = VideoShownAfter(scene, 4);
 
         foreach (var step in order)
         {
@@ -204,12 +212,7 @@ public sealed class RoundEndAnswerTests
     {
         using var standIn = new HttpStandIn(_ => (200, Granted));
         using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("torn"));
-        var video = scene.Game.Ads.LastRewardedVideo!;
-        video.CompleteLoad();
-        scene.Game.Host.Step();
-        var ended = scene.Stack;
-        scene.PlayRound(3);
-        scene.Click(ended.restartBtn);
+        var (video, ended) = VideoShownAfter(scene, 3);
         video.DestroyActivity();
         scene.Game.Host.StepFrames(3);
         Assert.True(ended.restartBtn.ActiveSelf);
