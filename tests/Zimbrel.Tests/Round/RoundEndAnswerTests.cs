@@ -230,4 +230,17 @@ public sealed class RoundEndAnswerTests
         Assert.Equal(3, scene.Stack.score);
         Assert.Equal(1, scene.Stack.Prefs.GetInt(Stack.TEMP_RESTART));
     }
+
+    [Fact]
+    public void A_store_without_tables_gives_the_adverts_empty_unit_ids()
+    {
+        var folder = new Store.StoreFolder();
+        using (folder)
+        {
+            using var scene = new Game.GameScene(folders: folder.Folders);
+
+            Assert.Equal("", Assert.Single(scene.Ads.Interstitials).UnitId);
+            Assert.Equal("", Assert.Single(scene.Ads.RewardedVideos).PlacementId);
+        }
+    }
 }
