@@ -104,6 +104,9 @@ public sealed partial class Stack
             Prefs.SetInt(MenuStack.SCORE, Math.Clamp(score, 0, MAX_SCORE));
         }
 
+        // The best score stays in view after the end, so it shows a new best at once.
+        ShowHighScore();
+
         gameOver = true;
         endPanel.SetActive(true);
         close.SetActive(true);

@@ -243,4 +243,29 @@ public sealed class RoundEndAnswerTests
             Assert.Equal("", Assert.Single(scene.Ads.RewardedVideos).PlacementId);
         }
     }
+
+    [Theory]
+    [InlineData(2, 6, 6)]
+    [InlineData(9, 6, 9)]
+    [InlineData(0, 120, 100)]
+    public void The_best_score_in_view_shows_a_new_best_as_soon_as_the_round_ends(int storedBest, int score, int shownBest)
+    {
+        using var standIn = new HttpStandIn(_ => (200, Granted));
+        using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("best"), prepare: rt =>
+        {
+            rt.Prefs.SetInt(MenuStack.SCORE, storedBest);
+            if (score > 1)
+            {
+                Continued(rt.Prefs, score - 1);
+            }
+        });
+
+        scene.PlayRound(1);
+
+        Assert.Equal($"High Score : {shownBest}", scene.Stack.highScoreText.Text);
+        Assert.True(scene.RunClaim());
+        Assert.True(scene.Stack.ScorePanel.ActiveSelf);
+        Assert.True(scene.Stack.Hscore.ActiveInHierarchy);
+        Assert.Equal($"High Score : {shownBest}", scene.Stack.highScoreText.Text);
+    }
 }
