@@ -104,6 +104,9 @@ public sealed partial class Stack
             Prefs.SetInt(MenuStack.SCORE, Math.Clamp(score, 0, MAX_SCORE));
         }
 
+        // The best score stays in view after the end, so it shows a new best at once.
+        ShowHighScore();
+
         gameOver = true;
         endPanel.SetActive(true);
         close.SetActive(true);
@@ -270,8 +273,6 @@ public sealed partial class Stack
     {
         ScorePanel.SetActive(false);
         play.SetActive(true);
-        leftCoin.SetActive(true);
-        Hscore.SetActive(true);
 
         // A pause over the result panel must not carry into the hub, whose waits run on scaled time.
         Time.TimeScale = 1f;

@@ -56,18 +56,28 @@ public sealed class RoundEndAnswerTests
         scene.Game.AssertNewRoundAfter(ended);
     }
 
-    [Fact]
-    public void A_refusal_is_an_answer_and_its_claim_is_not_sent_again()
+    public static TheoryData<string, string> Refusals => new()
     {
-        const string Refusal = """{"errorResult":[{"errorcode":11,"errormsg":"Please try again in 3 s."}]}""";
-        using var standIn = new HttpStandIn(_ => (200, Refusal));
+        // the refusal's message field as sent, and what the end panel says
+        { "\"errormsg\":\"Please try again in 3 s.\"", "Please try again in 3 s." },
+        { "\"errormsg\":\" \"", Stack.CLAIM_REFUSED },
+        { "\"errormsg\":null", Stack.CLAIM_REFUSED },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refusal_is_an_answer_said_on_the_panel_and_its_claim_is_not_sent_again(string message, string shown)
+    {
+        var refusal = "{\"errorResult\":[{\"errorcode\":11," + message + "}]}";
+        using var standIn = new HttpStandIn(_ => (200, refusal));
         var player = new ContractPlayer("refusal");
         using var scene = new RoundScene(standIn.BaseUrl, player);
 
         scene.PlayRound(4);
         scene.Click(scene.Stack.close);
         Assert.True(scene.RunClaim());
-        Assert.Equal("Please try again in 3 s.", scene.Stack.claimMessage.Text);
+        Assert.Equal(shown, scene.Stack.claimMessage.Text);
+        Assert.True(scene.Stack.again.ActiveSelf);
         Assert.Empty(scene.Store.PendingClaims(player.GoogleUserId));
 
         scene.Click(scene.Stack.again);
@@ -109,6 +119,10 @@ public sealed class RoundEndAnswerTests
             scene.Click(stack.close);
         }
 
+        // The choice is made: neither control of the offer stays to be pressed during the claim.
+        Assert.False(stack.close.ActiveSelf);
+        Assert.False(stack.restartBtn.ActiveSelf);
+
         scene.Game.Host.PressKey(Key.Escape);
         scene.Game.Host.StepFrames(2);
         Assert.True(stack.play.ActiveSelf);
@@ -129,9 +143,23 @@ public sealed class RoundEndAnswerTests
         Assert.Single(standIn.Requests);
     }
 
+    // A loaded video, a round of placed tiles and Continue pressed: the video is on show.
+    private static (Zimbrel.Platform.Scripted.ScriptedRewardedVideoAd Video, Stack Ended) VideoShownAfter(RoundScene scene, int placed)
+    {
+        var video = scene.Game.Ads.LastRewardedVideo!;
+        video.CompleteLoad();
+        scene.Game.Host.Step();
+        var ended = scene.Stack;
+        scene.PlayRound(placed);
+        scene.Click(ended.restartBtn);
+        Assert.Equal(1, video.ShowCount);
+        return (video, ended);
+    }
+
     public static TheoryData<string[]> VideoOrders => new()
     {
         // the video's callbacks after the continue was pressed, in the order they arrive
+        { ["close"] },
         { ["close", "destroyed"] },
         { ["reject", "close", "destroyed"] },
         { ["reject", "load", "close", "destroyed"] },
@@ -144,12 +172,7 @@ public sealed class RoundEndAnswerTests
     {
         using var standIn = new HttpStandIn(_ => (200, Granted));
         using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("video"));
-        var video = scene.Game.Ads.LastRewardedVideo!;
-        video.CompleteLoad();
-        scene.Game.Host.Step();
-        var ended = scene.Stack;
-        scene.PlayRound(4);
-        scene.Click(ended.restartBtn);
+        var (video, ended) = VideoShownAfter(scene, 4);
 
         foreach (var step in order)
         {
@@ -162,9 +185,14 @@ public sealed class RoundEndAnswerTests
                 case "destroyed": video.DestroyActivity(); break;
             }
 
-            scene.Game.Host.StepFrames(3);
+            // The network posts a close and the teardown that follows it into the same frame.
+            if (step != "close")
+            {
+                scene.Game.Host.StepFrames(3);
+            }
         }
 
+        scene.Game.Host.StepFrames(3);
         var continued = scene.Stack;
         Assert.NotSame(ended, continued);
         Assert.Equal(4, continued.score);
@@ -177,5 +205,67 @@ public sealed class RoundEndAnswerTests
         var claim = Assert.Single(standIn.Requests);
         Assert.Contains(Zimbrel.Server.ApiService.StringToHex("5"), claim.Body);
         Assert.True(continued.ScorePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_a_video_torn_down_without_a_close_the_continue_is_asked_for_again_and_the_third_press_continues()
+    {
+        using var standIn = new HttpStandIn(_ => (200, Granted));
+        using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("torn"));
+        var (video, ended) = VideoShownAfter(scene, 3);
+        video.DestroyActivity();
+        scene.Game.Host.StepFrames(3);
+        Assert.True(ended.restartBtn.ActiveSelf);
+
+        // The shown video is spent: each press says to wait, and the third continues without one.
+        scene.Click(ended.restartBtn);
+        scene.Click(ended.restartBtn);
+        Assert.True(ended.IsAlive);
+        scene.Click(ended.restartBtn);
+        scene.Game.Host.StepFrames(2);
+
+        Assert.Equal(1, video.ShowCount);
+        Assert.Equal(Enumerable.Repeat(Stack.AD_LOADING, 3), scene.Game.Platform.Plugin.Messages);
+        Assert.False(ended.IsAlive);
+        Assert.Equal(3, scene.Stack.score);
+        Assert.Equal(1, scene.Stack.Prefs.GetInt(Stack.TEMP_RESTART));
+    }
+
+    [Fact]
+    public void A_store_without_tables_gives_the_adverts_empty_unit_ids()
+    {
+        var folder = new Store.StoreFolder();
+        using (folder)
+        {
+            using var scene = new Game.GameScene(folders: folder.Folders);
+
+            Assert.Equal("", Assert.Single(scene.Ads.Interstitials).UnitId);
+            Assert.Equal("", Assert.Single(scene.Ads.RewardedVideos).PlacementId);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 6, 6)]
+    [InlineData(9, 6, 9)]
+    [InlineData(0, 120, 100)]
+    public void The_best_score_in_view_shows_a_new_best_as_soon_as_the_round_ends(int storedBest, int score, int shownBest)
+    {
+        using var standIn = new HttpStandIn(_ => (200, Granted));
+        using var scene = new RoundScene(standIn.BaseUrl, new ContractPlayer("best"), prepare: rt =>
+        {
+            rt.Prefs.SetInt(MenuStack.SCORE, storedBest);
+            if (score > 1)
+            {
+                Continued(rt.Prefs, score - 1);
+            }
+        });
+
+        scene.PlayRound(1);
+
+        Assert.Equal($"High Score : {shownBest}", scene.Stack.highScoreText.Text);
+        Assert.True(scene.RunClaim());
+        Assert.True(scene.Stack.ScorePanel.ActiveSelf);
+        Assert.True(scene.Stack.Hscore.ActiveInHierarchy);
+        Assert.Equal($"High Score : {shownBest}", scene.Stack.highScoreText.Text);
     }
 }
