@@ -24,6 +24,9 @@ public sealed class DesktopHost
     /// <summary>Set to 1 to treat the display as virtual (no vsync, no multisampling).</summary>
     public const string VirtualDisplayVariable = "ZIMBREL_VIRTUAL_DISPLAY";
 
+    /// <summary>The window's icon in the assets folder, when <see cref="DesktopOptions.IconPath"/> is not set.</summary>
+    public const string ICON_FILE = "icon.png";
+
     /// <summary>
     /// Opens the window and runs until it is closed, the game calls <see cref="GameRuntime.Quit"/>,
     /// or the frame hook ends the run. On the way out the game's quit callbacks run (if the game
@@ -43,7 +46,7 @@ public sealed class DesktopHost
             throw new InvalidOperationException("A desktop host is already running a window in this process.");
         }
 
-        OpenWindow(options);
+        OpenWindow(options, runtime.Folders.AssetsFolder);
         try
         {
             RunLoop(runtime, options);
@@ -60,7 +63,7 @@ public sealed class DesktopHost
         Environment.GetEnvironmentVariable(VirtualDisplayVariable) == "1"
         || (Environment.GetEnvironmentVariable("XAUTHORITY")?.Contains("xvfb-run", StringComparison.Ordinal) ?? false);
 
-    private static void OpenWindow(DesktopOptions options)
+    private static void OpenWindow(DesktopOptions options, string assetsFolder)
     {
         var virtualDisplay = IsVirtualDisplay();
         ConfigFlags flags = 0;
@@ -95,10 +98,37 @@ public sealed class DesktopHost
             throw new DisplayUnavailableException("The game window could not be opened: is there a display (DISPLAY set, or xvfb-run)?");
         }
 
+        SetIcon(options.IconPath ?? Path.Combine(assetsFolder, ICON_FILE));
+
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+    }
+
+    // The task bar and the window switcher show it. GLFW takes the window's X class (WM_CLASS)
+    // from the title given to InitWindow, which is what a desktop entry's StartupWMClass names.
+    private static unsafe void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            if (Raylib.IsImageValid(image))
+            {
+                // GLFW takes icons as 8-bit RGBA only.
+                Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                Raylib.SetWindowIcon(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static void RunLoop(GameRuntime runtime, DesktopOptions options)

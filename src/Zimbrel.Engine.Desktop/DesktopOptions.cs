@@ -9,7 +9,14 @@ public sealed class DesktopOptions
     /// <summary>Window height in pixels at start.</summary>
     public int Height { get; init; } = 800;
 
+    /// <summary>The window's title, which is also its X window class on Linux.</summary>
     public string Title { get; init; } = "Zimbrel";
+
+    /// <summary>
+    /// PNG shown as the window's icon. Null: <c>icon.png</c> in the assets folder; a file that is
+    /// not there leaves the system's default icon.
+    /// </summary>
+    public string? IconPath { get; init; }
 
     public bool Resizable { get; init; } = true;
 
