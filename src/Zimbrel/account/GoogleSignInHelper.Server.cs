@@ -90,7 +90,7 @@ public sealed partial class GoogleSignInHelper
     // with the button off is a registration on its way (or refused until edited): nothing then.
     private void SubmitOnEnter()
     {
-        if (!Input.IsKeyDown(Engine.Input.Key.Enter) || !panelRegistration.ActiveSelf || ErrorDialog.ActiveSelf
+        if (!Input.IsKeyDown(Engine.Input.Key.Enter) || !panelRegistration.ActiveSelf
             || (IsMobileNumber(txtMobileNumber.Text) && !btnSubmit.IsInteractable))
         {
             return;

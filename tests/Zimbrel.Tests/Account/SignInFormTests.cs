@@ -74,6 +74,18 @@ public sealed class SignInFormTests : IClassFixture<ContractServer>, IDisposable
     }
 
     [Fact]
+    public void Enter_on_the_login_panel_runs_no_form_check()
+    {
+        _world.PassSplash();
+
+        _world.Host.PressKey(Key.Enter);
+        _world.Host.StepFrames(3);
+
+        Assert.False(Controller.txtMsgWrapper.ActiveSelf);
+        Assert.True(_world.Shows("panelLogin"));
+    }
+
+    [Fact]
     public void Enter_while_a_registration_is_on_its_way_sends_no_second_one()
     {
         OpenForm();

@@ -78,9 +78,11 @@ public sealed class ServerCallRetryTests : IDisposable
         Assert.True(_call.RunUntil(() => _peer.Requests.Count == 1));
 
         scope.IsOver = true;
+        using var log = Zimbrel.Engine.Logging.DebugLog.Capture();
         _peer.Release();
         Assert.True(_call.RunCall());
 
+        Assert.Contains(log.Texts, t => t.StartsWith("Login: ", StringComparison.Ordinal) && t.EndsWith("(no longer wanted, dropped)", StringComparison.Ordinal));
         Assert.False(_call.ErrorDialog.ActiveSelf);
         Assert.Equal(0, _call.RetryButton.OnClick.ListenerCount);
         Assert.Empty(_call.Controller.Handled);
