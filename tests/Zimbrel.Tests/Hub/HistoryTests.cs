@@ -26,6 +26,7 @@ public sealed class HistoryTests(ContractServer server) : IClassFixture<Contract
 
     [Theory]
     [InlineData(11, new[] { 10, 1 })]
+    [InlineData(20, new[] { 10, 10 })]
     [InlineData(25, new[] { 10, 10, 5 })]
     public async Task More_withdrawals_page_ten_at_a_time_one_page_per_press_with_the_ends_disabled(int count, int[] pages)
     {

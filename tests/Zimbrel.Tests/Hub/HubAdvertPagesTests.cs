@@ -62,6 +62,32 @@ public sealed class HubAdvertPagesTests(ContractServer server) : IClassFixture<C
         AssertGone(banner, native);
     }
 
+    [Fact]
+    public async Task Help_s_tabs_switch_pages_and_adverts_the_history_banner_shown_the_send_page_advert_loaded_anew()
+    {
+        ScriptedAdPlatform ads = null!;
+        var player = await server.RegisteredAsync("help-tabs");
+        using var scene = MenuScene.SignedIn(server, player, 0, beforeLoad: r => ads = ScriptedAdPlatform.Install(r));
+        var hub = scene.Hub;
+        scene.Click(scene.Button("btnHelp"));
+        scene.Host.StepFrames(2);
+        var first = ads.NativeAds.Last(n => n.Owner == hub.SendQueryPanel.GetChild(1));
+
+        scene.Click(scene.Button(HelpPanelBuilder.HISTORY_TAB));
+        scene.AwaitCall();
+        var banner = ads.Banners[^1];
+        Assert.Equal((false, true), (hub.SendQueryPanel.ActiveSelf, hub.QueryHistoryPanel!.ActiveSelf));
+        Assert.True(first.IsDisposed);
+        Assert.True(banner.IsShown);
+
+        scene.Click(scene.Button(HelpPanelBuilder.SEND_TAB));
+        Assert.Equal((true, false), (hub.SendQueryPanel.ActiveSelf, hub.QueryHistoryPanel.ActiveSelf));
+        Assert.False(banner.IsShown);
+        var second = ads.NativeAds.Last(n => n.Owner == hub.SendQueryPanel.GetChild(1));
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDisposed);
+    }
+
     private static (ScriptedBannerView? Banner, ScriptedNativeAd? Native) Open(MenuScene scene, ScriptedAdPlatform ads, Page page)
     {
         var hub = scene.Hub;

@@ -44,10 +44,10 @@ public sealed class ScorePanelTests(ContractServer server) : IClassFixture<Contr
     {
         var player = await server.RegisteredAsync("refresh");
         await server.FundAsync(player, 777);
-        using var scene = MenuScene.SignedIn(server, player, 0);
+        using var scene = MenuScene.SignedIn(server, player, 5);
 
         scene.Click(scene.Button("btnScore"));
-        Assert.Equal("Your balance: 0 coins", scene.Hub.ScoreBalance!.Text);
+        Assert.Equal("Your balance: 5 coins", scene.Hub.ScoreBalance!.Text);
         scene.Click(scene.Button("btnUpdateCoin"));
         scene.AwaitCall();
 

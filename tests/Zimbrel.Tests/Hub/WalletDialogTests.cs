@@ -131,6 +131,36 @@ public sealed class WalletDialogTests(ContractServer server) : IClassFixture<Con
         Assert.Equal(["1000", "2500", "5000"], hub.PlanDropdown.Options);
     }
 
+    [Fact]
+    public async Task A_withdrawal_that_failed_and_was_closed_keeps_the_wallet_choice_and_the_account_and_can_be_sent_again()
+    {
+        using var scene = await SignedInAsync(coins: 2000);
+        var hub = scene.Hub;
+        scene.Click(scene.Button("btnWallet"));
+        scene.AwaitCall();
+        scene.Click(hub.PayPalOption);
+        WalletTests.Type(scene, "payee@example.org");
+
+        using (server.TableAway("withdrawals"))
+        {
+            scene.Click(hub.WithdrawButton);
+            AwaitDialog(scene);
+        }
+
+        Close(scene, byMark: true);
+        Assert.Same(hub.select, hub.PayPalOption.GetComponent<UiImage>()!.Sprite);
+        Assert.Equal(["2000", "9000"], hub.PlanDropdown.Options);
+        Assert.Equal("payee@example.org", hub.KycField.TextLabel!.Text);
+        scene.Host.StepFrames(2);
+        Assert.True(hub.WithdrawButton.Interactable);
+
+        scene.Click(hub.WithdrawButton);
+        scene.AwaitCall();
+        var made = Assert.Single(await HistoryAsync(scene));
+        Assert.Equal(("payee@example.org", "2000"), (made.mobilenumber, made.planTableEntity!.plancoin));
+        Assert.Equal("0", hub.txtCoin.Text);
+    }
+
     private async Task<MenuScene> SignedInAsync(int coins)
     {
         var player = await server.RegisteredAsync("dialog");
