@@ -161,7 +161,7 @@ public sealed class DesktopHost
                 var fit = CanvasFit.Compute(windowSize, reference);
                 var raw = input.Read(fit);
                 script.ApplyTo(raw);
-                window.Update(raw);
+                window.Update(input, raw);
                 runtime.Input.Apply(raw);
                 if (windowSize.X > 0 && windowSize.Y > 0)
                 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zimbrel.Engine.Desktop.Input;
 using Zimbrel.Engine.Input;
 
 namespace Zimbrel.Engine.Desktop.Window;
@@ -55,16 +56,18 @@ internal sealed class DesktopWindow
     /// then presses nothing in the game), a raise request brings the window up, and the windowed
     /// bounds are noted while the window is windowed.
     /// </summary>
-    public void Update(InputFrame input)
+    public void Update(InputReader keys, InputFrame input)
     {
-        var altEnter = (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-            && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        // Read through the reader's queue of presses: a key pressed and let go between two polls
+        // never shows as down.
+        var altEnter = (keys.IsDownOrTapped(KeyboardKey.LeftAlt) || keys.IsDownOrTapped(KeyboardKey.RightAlt))
+            && (keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter));
         if (altEnter)
         {
             input.SetKey(Key.Enter, false);
         }
 
-        if (altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (altEnter || keys.WasPressed(KeyboardKey.F11))
         {
             ToggleFullScreen();
         }
