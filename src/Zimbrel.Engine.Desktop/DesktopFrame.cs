@@ -61,8 +61,8 @@ public sealed class DesktopFrame
     /// <summary>True while the window fills its monitor.</summary>
     public bool IsFullScreen => DesktopWindow.IsFullScreen;
 
-    /// <summary>Switches full screen and back, as F11 does.</summary>
-    public void ToggleFullScreen() => _window.ToggleFullScreen();
+    /// <summary>Full screen (or the window back) from the next frame on, as F11 would.</summary>
+    public void SetFullScreen(bool on) => _window.RequestFullScreen(on);
 
     /// <summary>Brings the window to the front (restoring it when minimised) in the next frame.</summary>
     public void BringToFront() => _window.RequestRaise();

@@ -17,6 +17,7 @@ internal sealed class DesktopWindow
 
     private WindowPlacement? _windowed;
     private bool _raiseRequested;
+    private bool? _fullScreenRequested;
 
     public static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -67,10 +68,12 @@ internal sealed class DesktopWindow
             input.SetKey(Key.Enter, false);
         }
 
-        if (altEnter || keys.WasPressed(KeyboardKey.F11))
+        if (altEnter || keys.WasPressed(KeyboardKey.F11) || (_fullScreenRequested is { } wanted && wanted != IsFullScreen))
         {
             ToggleFullScreen();
         }
+
+        _fullScreenRequested = null;
 
         if (_raiseRequested)
         {
@@ -97,6 +100,8 @@ internal sealed class DesktopWindow
     }
 
     public void RequestRaise() => _raiseRequested = true;
+
+    public void RequestFullScreen(bool on) => _fullScreenRequested = on;
 
     /// <summary>The placement to remember: the last windowed bounds, and whether it is full screen now.</summary>
     public WindowPlacement? Placement() => _windowed is null ? null : _windowed with { FullScreen = IsFullScreen };
