@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zimbrel.Engine.Desktop.Capture;
 using Zimbrel.Engine.Desktop.Input;
+using Zimbrel.Engine.Desktop.Window;
 using Zimbrel.Engine.Input;
 
 namespace Zimbrel.Engine.Desktop;
@@ -13,11 +14,13 @@ namespace Zimbrel.Engine.Desktop;
 public sealed class DesktopFrame
 {
     private readonly ScriptedInput _script;
+    private readonly DesktopWindow _window;
 
-    internal DesktopFrame(GameRuntime runtime, ScriptedInput script)
+    internal DesktopFrame(GameRuntime runtime, ScriptedInput script, DesktopWindow window)
     {
         Runtime = runtime;
         _script = script;
+        _window = window;
     }
 
     public GameRuntime Runtime { get; }
@@ -54,4 +57,13 @@ public sealed class DesktopFrame
 
     /// <summary>Ends the run after this frame, as closing the window would.</summary>
     public void EndRun() => EndRequested = true;
+
+    /// <summary>True while the window fills its monitor.</summary>
+    public bool IsFullScreen => DesktopWindow.IsFullScreen;
+
+    /// <summary>Full screen (or the window back) from the next frame on, as F11 would.</summary>
+    public void SetFullScreen(bool on) => _window.RequestFullScreen(on);
+
+    /// <summary>Brings the window to the front (restoring it when minimised) in the next frame.</summary>
+    public void BringToFront() => _window.RequestRaise();
 }

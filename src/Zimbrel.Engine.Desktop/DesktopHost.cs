@@ -6,6 +6,7 @@ using Zimbrel.Engine.Desktop.Drawing;
 using Zimbrel.Engine.Desktop.Input;
 using Zimbrel.Engine.Desktop.Layout;
 using Zimbrel.Engine.Desktop.Text;
+using Zimbrel.Engine.Desktop.Window;
 
 namespace Zimbrel.Engine.Desktop;
 
@@ -47,9 +48,11 @@ public sealed class DesktopHost
         }
 
         OpenWindow(options, runtime.Folders.AssetsFolder);
+        var window = new DesktopWindow();
         try
         {
-            RunLoop(runtime, options);
+            window.Restore(options.Placement, options.Width, options.Height);
+            RunLoop(runtime, options, window);
         }
         finally
         {
@@ -102,7 +105,7 @@ public sealed class DesktopHost
 
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(DesktopWindow.MIN_WIDTH, DesktopWindow.MIN_HEIGHT);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
     }
 
@@ -131,7 +134,7 @@ public sealed class DesktopHost
         }
     }
 
-    private static void RunLoop(GameRuntime runtime, DesktopOptions options)
+    private static void RunLoop(GameRuntime runtime, DesktopOptions options, DesktopWindow window)
     {
         (runtime.Audio as RaylibAudioBackend)?.Open();
         using var fonts = FontSet.FromAssets(runtime.Folders.AssetsFolder);
@@ -147,7 +150,7 @@ public sealed class DesktopHost
         using var input = new InputReader();
         var cursor = new PointerCursor();
         var script = new ScriptedInput();
-        var frame = new DesktopFrame(runtime, script);
+        var frame = new DesktopFrame(runtime, script, window);
         var reference = runtime.Ui.ReferenceSize;
         var saved = false;
         try
@@ -158,6 +161,7 @@ public sealed class DesktopHost
                 var fit = CanvasFit.Compute(windowSize, reference);
                 var raw = input.Read(fit);
                 script.ApplyTo(raw);
+                window.Update(input, raw);
                 runtime.Input.Apply(raw);
                 if (windowSize.X > 0 && windowSize.Y > 0)
                 {
@@ -192,6 +196,12 @@ public sealed class DesktopHost
                 {
                     break;
                 }
+            }
+
+            // Noted before the quit callbacks, so that the preferences save on the way out keeps it.
+            if (window.Placement() is { } placement)
+            {
+                options.PlacementChanged?.Invoke(placement);
             }
 
             if (!runtime.IsQuitting)

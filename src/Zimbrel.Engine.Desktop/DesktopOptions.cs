@@ -1,3 +1,5 @@
+using Zimbrel.Engine.Desktop.Window;
+
 namespace Zimbrel.Engine.Desktop;
 
 /// <summary>How <see cref="DesktopHost"/> opens its window and runs its loop.</summary>
@@ -46,4 +48,13 @@ public sealed class DesktopOptions
     /// scripted runs queue taps and keys, save screenshots and end the run from here.
     /// </summary>
     public Action<DesktopFrame>? AfterFrame { get; init; }
+
+    /// <summary>
+    /// Where the window was last time: it opens there (on that monitor when it is still there,
+    /// full screen when it was). Null: the size above, scaled for the monitor's content scale.
+    /// </summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>Called with the window's placement when the run ends, before the game's quit callbacks.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; init; }
 }

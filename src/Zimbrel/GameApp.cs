@@ -1,5 +1,6 @@
 using Zimbrel.Account;
 using Zimbrel.Automation;
+using Zimbrel.Desktop;
 using Zimbrel.Engine;
 using Zimbrel.Engine.Desktop;
 using Zimbrel.Engine.Desktop.Audio;
@@ -22,6 +23,13 @@ public static class GameApp
     public const int EXIT_OK = 0;
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
+
+    /// <summary>Longest a second start waits for the running game to answer.</summary>
+    public const double SECOND_START_WAIT_SECONDS = 5;
+
+    public const string ALREADY_RUNNING_TEXT = "Zimbrel is already running: its window was brought to the front.";
+
+    public const string NOT_ANSWERING_TEXT = "Zimbrel is already running on this data folder but does not answer; close it and start again.";
 
     /// <summary>Longest the sign-in's splash waits for the reward server to answer.</summary>
     public const float SERVER_READY_SECONDS = GoogleSignInHelper.SERVER_READY_SECONDS;
@@ -76,6 +84,29 @@ public static class GameApp
             return EXIT_FAILED;
         }
 
+        // A second start on the same data folder brings the running window up instead of racing
+        // it over the same files.
+        SingleInstance? instance;
+        try
+        {
+            switch (SingleInstance.Claim(folders.DataFolder, TimeSpan.FromSeconds(SECOND_START_WAIT_SECONDS), out instance))
+            {
+                case SingleInstance.Outcome.Raised:
+                    Console.WriteLine(ALREADY_RUNNING_TEXT);
+                    return EXIT_OK;
+                case SingleInstance.Outcome.NoAnswer:
+                    Console.Error.WriteLine(NOT_ANSWERING_TEXT);
+                    return EXIT_FAILED;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("The data folder could not be claimed for this run: " + e.Message);
+            return EXIT_FAILED;
+        }
+
+        using var ownInstance = instance;
+
         // Ctrl+C and kill end the run the way closing the window does; a second one ends it at once.
         using var stop = StopSignals.Listen();
         var audio = new RaylibAudioBackend();
@@ -96,7 +127,7 @@ public static class GameApp
         string? failure = null;
         try
         {
-            failure = RunWindow(runtime, options, script, stop, server);
+            failure = RunWindow(runtime, options, script, stop, server, instance);
         }
         catch (DisplayUnavailableException e)
         {
@@ -118,7 +149,7 @@ public static class GameApp
     }
 
     // Returns why the script failed, or none.
-    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, RewardServerLink server)
+    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, RewardServerLink server, SingleInstance? instance)
     {
         var drops = new ScriptedDrops(runtime, options.Drops);
         using var operatorClient = script is null
@@ -132,8 +163,15 @@ public static class GameApp
             Title = TITLE,
             ScreenshotPath = options.ScreenshotPath,
             QuitAfterSeconds = options.QuitAfterSeconds,
+            Placement = WindowPrefs.Load(runtime.Prefs),
+            PlacementChanged = placement => WindowPrefs.Save(runtime.Prefs, placement),
             AfterFrame = frame =>
             {
+                if (instance?.TakeRaiseRequest() == true)
+                {
+                    frame.BringToFront();
+                }
+
                 drops.AfterFrame(frame.Tap);
                 runner?.AfterFrame(new WindowScriptDriver(frame));
                 if (stop.Requested)

@@ -31,6 +31,14 @@ internal sealed class InputReader : IDisposable
 
     private readonly RepeatAsPresses[] _repeating = _repeatingKeys.Select(_ => new RepeatAsPresses()).ToArray();
 
+    /// <summary>Down now or pressed since the last frame, even when let go again before it (any raylib key).</summary>
+    public bool IsDownOrTapped(KeyboardKey key) =>
+        Raylib.IsKeyDown(key) || ((uint)key < (uint)_queuedPresses.Length && _queuedPresses[(int)key]);
+
+    /// <summary>Pressed since the last frame (any raylib key), however briefly.</summary>
+    public bool WasPressed(KeyboardKey key) =>
+        Raylib.IsKeyPressed(key) || ((uint)key < (uint)_queuedPresses.Length && _queuedPresses[(int)key]);
+
     public InputFrame Read(CanvasFit fit)
     {
         // raylib's key state only shows what is down when events are polled; a key pressed and let

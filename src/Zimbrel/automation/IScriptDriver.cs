@@ -31,6 +31,12 @@ public interface IScriptDriver
     /// <summary>Saves the frame as drawn; false when it could not be written.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>True while the window fills its monitor.</summary>
+    bool IsFullScreen { get; }
+
+    /// <summary>Asks for full screen (or the window back) from the next frame on, as F11 would.</summary>
+    void SetFullScreen(bool on);
+
     /// <summary>Ends the run after this frame, as closing the window does.</summary>
     void EndRun();
 }

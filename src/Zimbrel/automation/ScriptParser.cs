@@ -37,6 +37,7 @@ public static class ScriptParser
         ["screenshot"] = ScriptVerb.Screenshot,
         ["operator"] = ScriptVerb.Operator,
         ["network"] = ScriptVerb.Network,
+        ["fullscreen"] = ScriptVerb.FullScreen,
         ["echo"] = ScriptVerb.Echo,
         ["quit"] = ScriptVerb.Quit,
     };
@@ -211,6 +212,14 @@ public static class ScriptParser
                 if (!words[1].TrimStart('/').StartsWith("operator/", StringComparison.Ordinal))
                 {
                     throw new FormatException($"the path must lie under operator/, not '{words[1]}'");
+                }
+
+                return command with { TimeoutSeconds = DEFAULT_TIMEOUT };
+            case ScriptVerb.FullScreen:
+                Count(words, 1, 1, "on or off");
+                if (words[0] is not ("off" or "on"))
+                {
+                    throw new FormatException($"takes on or off, not '{words[0]}'");
                 }
 
                 return command with { TimeoutSeconds = DEFAULT_TIMEOUT };

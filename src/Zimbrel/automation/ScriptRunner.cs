@@ -171,6 +171,16 @@ public sealed class ScriptRunner
             case ScriptVerb.Network:
                 _network.Set(runtime, command.Target == "on");
                 return true;
+            case ScriptVerb.FullScreen:
+                var wanted = command.Target == "on";
+                if (driver.IsFullScreen == wanted)
+                {
+                    return true;
+                }
+
+                // Asked again each frame until it shows: the window switches between frames.
+                driver.SetFullScreen(wanted);
+                return TimedOut(command, elapsed, wanted ? "the window did not go full screen" : "the window stayed full screen");
             case ScriptVerb.Echo:
                 DebugLog.Log("script: " + string.Join(' ', command.Words));
                 return true;

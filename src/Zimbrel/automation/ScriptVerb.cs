@@ -45,6 +45,9 @@ public enum ScriptVerb
     /// <summary>Makes the app's server calls fail as without a network (off), or work again (on).</summary>
     Network,
 
+    /// <summary>Puts the window in full screen (on) or back in its window (off), as F11 does.</summary>
+    FullScreen,
+
     /// <summary>Writes a line to standard error.</summary>
     Echo,
 

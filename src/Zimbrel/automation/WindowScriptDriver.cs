@@ -22,5 +22,9 @@ public sealed class WindowScriptDriver(DesktopFrame frame) : IScriptDriver
 
     public bool SaveScreenshot(string path) => frame.SaveScreenshot(path);
 
+    public bool IsFullScreen => frame.IsFullScreen;
+
+    public void SetFullScreen(bool on) => frame.SetFullScreen(on);
+
     public void EndRun() => frame.EndRun();
 }

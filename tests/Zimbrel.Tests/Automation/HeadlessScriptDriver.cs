@@ -31,6 +31,13 @@ internal sealed class HeadlessScriptDriver(HeadlessHost host) : IScriptDriver
 
     public void EndRun() => Ended = true;
 
+    /// <summary>A window manager that keeps the window as it is, whatever is asked.</summary>
+    public bool RefusesFullScreen { get; init; }
+
+    public bool IsFullScreen { get; private set; }
+
+    public void SetFullScreen(bool on) => IsFullScreen = RefusesFullScreen ? IsFullScreen : on;
+
     /// <summary>
     /// Steps frames with the runner after each until the script ends; false if it did not within
     /// the game time. <paramref name="realMillisecondsPerFrame"/> lets real time pass too, for

@@ -57,6 +57,8 @@ public class ScriptParserTests
         { "quit now", "takes nothing" },
         { "network sideways", "takes off or on, not 'sideways'" },
         { "network", "takes off or on" },
+        { "fullscreen maybe", "takes on or off, not 'maybe'" },
+        { "fullscreen", "takes on or off" },
     };
 
     [Theory]

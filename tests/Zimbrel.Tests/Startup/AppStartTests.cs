@@ -9,7 +9,7 @@ public sealed class AppStartTests : IDisposable
 {
     private readonly TempFolder _folder = new("zimbrel-start-");
 
-    private static (int Code, string Output, string Error) Start(string dataFolder, params string[] args)
+    internal static (int Code, string Output, string Error) Start(string dataFolder, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
