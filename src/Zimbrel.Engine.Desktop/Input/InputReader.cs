@@ -30,6 +30,7 @@ internal sealed class InputReader : IDisposable
     ];
 
     private readonly RepeatAsPresses[] _repeating = _repeatingKeys.Select(_ => new RepeatAsPresses()).ToArray();
+    private readonly WindowFocusReport _focus = new();
 
     public InputFrame Read(CanvasFit fit)
     {
@@ -77,6 +78,7 @@ internal sealed class InputReader : IDisposable
         _frame.PointerPosition = fit.WindowToCanvas(position);
         _frame.MouseBackHeld = Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back);
         _frame.ScrollDelta = Raylib.GetMouseWheelMove();
+        _frame.WindowFocused = _focus.Report(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {

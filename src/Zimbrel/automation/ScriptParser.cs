@@ -37,6 +37,7 @@ public static class ScriptParser
         ["screenshot"] = ScriptVerb.Screenshot,
         ["operator"] = ScriptVerb.Operator,
         ["network"] = ScriptVerb.Network,
+        ["focus"] = ScriptVerb.Focus,
         ["echo"] = ScriptVerb.Echo,
         ["quit"] = ScriptVerb.Quit,
     };
@@ -215,6 +216,7 @@ public static class ScriptParser
 
                 return command with { TimeoutSeconds = DEFAULT_TIMEOUT };
             case ScriptVerb.Network:
+            case ScriptVerb.Focus:
                 Count(words, 1, 1, "off or on");
                 if (words[0] is not ("off" or "on"))
                 {

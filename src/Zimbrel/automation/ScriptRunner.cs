@@ -171,6 +171,9 @@ public sealed class ScriptRunner
             case ScriptVerb.Network:
                 _network.Set(runtime, command.Target == "on");
                 return true;
+            case ScriptVerb.Focus:
+                driver.SetWindowFocused(command.Target == "on");
+                return true;
             case ScriptVerb.Echo:
                 DebugLog.Log("script: " + string.Join(' ', command.Words));
                 return true;

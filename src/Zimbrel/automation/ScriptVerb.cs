@@ -45,6 +45,9 @@ public enum ScriptVerb
     /// <summary>Makes the app's server calls fail as without a network (off), or work again (on).</summary>
     Network,
 
+    /// <summary>Takes the window's focus away from the game (off), as switching to another window does, or gives it back (on).</summary>
+    Focus,
+
     /// <summary>Writes a line to standard error.</summary>
     Echo,
 

@@ -57,6 +57,8 @@ public class ScriptParserTests
         { "quit now", "takes nothing" },
         { "network sideways", "takes off or on, not 'sideways'" },
         { "network", "takes off or on" },
+        { "focus away", "takes off or on, not 'away'" },
+        { "focus off on", "takes off or on" },
     };
 
     [Theory]
