@@ -105,7 +105,7 @@ public sealed partial class Stack : Component
         // The back key pauses in every state, an ended round included. A running round also
         // pauses while the window is away (another window in front, minimised), so the click
         // that brings it back cannot drop a tile the player never aimed.
-        if (Input.BackHeld || (!Input.WindowFocused && !gameOver && !endPanel.ActiveSelf))
+        if (Input.BackHeld || (!Input.WindowFocused && !gameOver))
         {
             Pause();
         }

@@ -80,14 +80,19 @@ public class WindowAwayPauseTests
         AssertPaused(scene, fresh);
     }
 
-    [Fact]
-    public void An_ended_round_keeps_its_end_panel_when_the_window_goes_away()
+    // Whether the ended round's end panel is in view (the offer) or already out of it, as after
+    // an advert: either way no pause panel may come over a round that is over.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_ended_round_is_left_as_it_is_when_the_window_goes_away(bool panelShown)
     {
         using var scene = new GameScene();
         scene.DropAt(Stack.BOUNDS_SIZE);
         var stack = scene.Stack;
         Assert.True(stack.gameOver);
         scene.Host.StepFrames(3);
+        stack.endPanel.SetActive(panelShown);
         var panel = stack.endPanel.ActiveSelf;
         var restart = stack.restartBtn.ActiveSelf;
         var close = stack.close.ActiveSelf;
