@@ -52,6 +52,12 @@ public sealed class DesktopFrame
     /// <summary>Characters typed in the next frame.</summary>
     public void Type(string text) => _script.EnqueueText(text);
 
+    /// <summary>
+    /// Takes the window's focus away from the game (false), as switching to another window does,
+    /// until it is given back (true); the real focus counts again from then on.
+    /// </summary>
+    public void SetWindowFocused(bool focused) => _script.FocusTaken = !focused;
+
     /// <summary>Saves this frame, as drawn, to a PNG file; false when it could not be written.</summary>
     public bool SaveScreenshot(string path) => ScreenCapture.SavePng(path);
 

@@ -30,6 +30,7 @@ internal sealed class InputReader : IDisposable
     ];
 
     private readonly RepeatAsPresses[] _repeating = _repeatingKeys.Select(_ => new RepeatAsPresses()).ToArray();
+    private readonly WindowFocusReport _focus = new();
 
     /// <summary>Down now or pressed since the last frame, even when let go again before it (any raylib key).</summary>
     public bool IsDownOrTapped(KeyboardKey key) =>
@@ -85,6 +86,7 @@ internal sealed class InputReader : IDisposable
         _frame.PointerPosition = fit.WindowToCanvas(position);
         _frame.MouseBackHeld = Raylib.IsMouseButtonDown(MouseButton.Side) || Raylib.IsMouseButtonDown(MouseButton.Back);
         _frame.ScrollDelta = Raylib.GetMouseWheelMove();
+        _frame.WindowFocused = _focus.Report(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {

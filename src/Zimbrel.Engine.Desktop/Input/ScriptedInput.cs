@@ -27,6 +27,9 @@ internal sealed class ScriptedInput
         }
     }
 
+    /// <summary>A scripted focus loss: the game sees the window without the focus until it is given back.</summary>
+    public bool FocusTaken { get; set; }
+
     public bool IsIdle => _queue.Count == 0 && _typed.Count == 0 && _holding is null;
 
     /// <summary>Lays this frame's scripted state over the real input in <paramref name="frame"/>.</summary>
@@ -53,6 +56,11 @@ internal sealed class ScriptedInput
             {
                 frame.SetKey(next.Key, true);
             }
+        }
+
+        if (FocusTaken)
+        {
+            frame.WindowFocused = false;
         }
 
         if (_typed.TryDequeue(out var text))

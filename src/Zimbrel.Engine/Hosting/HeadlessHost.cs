@@ -150,6 +150,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void ReleaseKey(Key key) => _pending.Enqueue(f => f.SetKey(key, false));
 
+    /// <summary>From the next frame on the window has the focus (true) or has lost it or is minimised (false).</summary>
+    public void SetWindowFocused(bool focused) => _pending.Enqueue(f => f.WindowFocused = focused);
+
     /// <summary>The text arrives as typed characters in the next frame.</summary>
     public void Type(string text)
     {

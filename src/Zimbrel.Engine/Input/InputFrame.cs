@@ -31,6 +31,12 @@ public sealed class InputFrame
     /// <summary>Mouse wheel notches since the previous frame, positive when turned away from the user (scroll up); set it every frame.</summary>
     public float ScrollDelta { get; set; }
 
+    /// <summary>
+    /// The window has the keyboard focus and is not minimised. A host without a window leaves it
+    /// true; a desktop host sets it every frame.
+    /// </summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Characters typed since the previous frame; set it every frame ("" when none).</summary>
     public string TypedText { get; set; } = string.Empty;
 

@@ -38,6 +38,12 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public string TypedText { get; private set; } = string.Empty;
 
+    /// <summary>The window has the keyboard focus and is not minimised (always true without a window).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>The window lost the focus, or was minimised, since the previous frame.</summary>
+    public bool FocusLost { get; private set; }
+
     /// <summary>Escape or the mouse's back button is held.</summary>
     public bool BackHeld => _held[(int)Key.Escape];
 
@@ -78,6 +84,8 @@ public sealed class InputState
         PointerPosition = frame.PointerPosition;
         TypedText = frame.TypedText ?? string.Empty;
         ScrollDelta = frame.ScrollDelta;
+        FocusLost = WindowFocused && !frame.WindowFocused;
+        WindowFocused = frame.WindowFocused;
     }
 
     // A click that began and ended between two frames shows as held for one frame and released the
@@ -111,5 +119,6 @@ public sealed class InputState
         RawPointerWentUp = false;
         TypedText = string.Empty;
         ScrollDelta = 0f;
+        FocusLost = false;
     }
 }

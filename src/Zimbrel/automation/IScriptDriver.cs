@@ -28,6 +28,9 @@ public interface IScriptDriver
     /// <summary>Characters typed into the focused field in the next frame.</summary>
     void Type(string text);
 
+    /// <summary>From the next frame on the game sees the window with the focus (true) or without it (false).</summary>
+    void SetWindowFocused(bool focused);
+
     /// <summary>Saves the frame as drawn; false when it could not be written.</summary>
     bool SaveScreenshot(string path);
 

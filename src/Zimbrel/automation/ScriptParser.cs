@@ -38,6 +38,7 @@ public static class ScriptParser
         ["operator"] = ScriptVerb.Operator,
         ["network"] = ScriptVerb.Network,
         ["fullscreen"] = ScriptVerb.FullScreen,
+        ["focus"] = ScriptVerb.Focus,
         ["echo"] = ScriptVerb.Echo,
         ["quit"] = ScriptVerb.Quit,
     };
@@ -224,6 +225,7 @@ public static class ScriptParser
 
                 return command with { TimeoutSeconds = DEFAULT_TIMEOUT };
             case ScriptVerb.Network:
+            case ScriptVerb.Focus:
                 Count(words, 1, 1, "off or on");
                 if (words[0] is not ("off" or "on"))
                 {

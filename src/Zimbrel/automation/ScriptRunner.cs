@@ -181,6 +181,9 @@ public sealed class ScriptRunner
                 // Asked again each frame until it shows: the window switches between frames.
                 driver.SetFullScreen(wanted);
                 return TimedOut(command, elapsed, wanted ? "the window did not go full screen" : "the window stayed full screen");
+            case ScriptVerb.Focus:
+                driver.SetWindowFocused(command.Target == "on");
+                return true;
             case ScriptVerb.Echo:
                 DebugLog.Log("script: " + string.Join(' ', command.Words));
                 return true;

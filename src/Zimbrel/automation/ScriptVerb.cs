@@ -48,6 +48,9 @@ public enum ScriptVerb
     /// <summary>Puts the window in full screen (on) or back in its window (off), as F11 does.</summary>
     FullScreen,
 
+    /// <summary>Takes the window's focus away from the game (off), as switching to another window does, or gives it back (on).</summary>
+    Focus,
+
     /// <summary>Writes a line to standard error.</summary>
     Echo,
 

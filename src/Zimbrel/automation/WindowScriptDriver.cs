@@ -20,6 +20,8 @@ public sealed class WindowScriptDriver(DesktopFrame frame) : IScriptDriver
 
     public void Type(string text) => frame.Type(text);
 
+    public void SetWindowFocused(bool focused) => frame.SetWindowFocused(focused);
+
     public bool SaveScreenshot(string path) => frame.SaveScreenshot(path);
 
     public bool IsFullScreen => frame.IsFullScreen;

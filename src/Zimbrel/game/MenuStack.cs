@@ -70,6 +70,14 @@ public sealed class MenuStack : Component
         }
     }
 
+    public override void Update()
+    {
+        if (MuteKey.Pressed(this))
+        {
+            OnCheckChangeEvent();
+        }
+    }
+
     /// <summary>Action of the sound toggle: flips the picture, then the setting follows the picture.</summary>
     public void OnCheckChangeEvent()
     {

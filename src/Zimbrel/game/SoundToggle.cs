@@ -6,7 +6,7 @@ namespace Zimbrel.Game;
 /// <summary>
 /// The HUD's speaker control: flips the <see cref="Stack.AUDIO_VALUE"/> preference and mutes or
 /// unmutes the tower's audio source at once, and shows the speaker with sound waves when the
-/// sound is on, crossed out when it is off. The icon follows the preference every frame, so a
+/// sound is on, crossed out when it is off. The M key does the same as a press. The icon follows the preference every frame, so a
 /// change made elsewhere shows too. On the control's object; frame loop thread. The links are the
 /// scene's; this component owns none of them.
 /// </summary>
@@ -40,7 +40,15 @@ public sealed class SoundToggle : Component
 
     public override void Start() => Show(IsOn);
 
-    public override void Update() => Show(IsOn);
+    public override void Update()
+    {
+        if (MuteKey.Pressed(this))
+        {
+            Toggle();
+        }
+
+        Show(IsOn);
+    }
 
     private void Show(bool on)
     {

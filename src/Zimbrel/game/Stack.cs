@@ -102,14 +102,12 @@ public sealed partial class Stack : Component
 
     public override void Update()
     {
-        // The back key pauses in every state, an ended round included.
-        if (Input.BackHeld)
+        // The back key pauses in every state, an ended round included. A running round also
+        // pauses while the window is away (another window in front, minimised), so the click
+        // that brings it back cannot drop a tile the player never aimed.
+        if (Input.BackHeld || (!Input.WindowFocused && !gameOver))
         {
-            endPanel.SetActive(true);
-            restartBtn.SetActive(false);
-            play.SetActive(true);
-            close.SetActive(false);
-            Time.TimeScale = 0f;
+            Pause();
         }
 
         if (gameOver)
@@ -146,6 +144,16 @@ public sealed partial class Stack : Component
 
         var t = Math.Clamp(Time.DeltaTime * MOVE_SPEED, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, desiredPosition, t);
+    }
+
+    /// <summary>Shows the pause panel with its play control alone and stops the round's time.</summary>
+    private void Pause()
+    {
+        endPanel.SetActive(true);
+        restartBtn.SetActive(false);
+        play.SetActive(true);
+        close.SetActive(false);
+        Time.TimeScale = 0f;
     }
 
     /// <summary>

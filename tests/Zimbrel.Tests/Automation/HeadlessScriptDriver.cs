@@ -23,6 +23,8 @@ internal sealed class HeadlessScriptDriver(HeadlessHost host) : IScriptDriver
 
     public void Type(string text) => host.Type(text);
 
+    public void SetWindowFocused(bool focused) => host.SetWindowFocused(focused);
+
     public bool SaveScreenshot(string path)
     {
         File.WriteAllText(path, "png");

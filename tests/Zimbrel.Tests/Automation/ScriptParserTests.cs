@@ -59,6 +59,8 @@ public class ScriptParserTests
         { "network", "takes off or on" },
         { "fullscreen maybe", "takes on or off, not 'maybe'" },
         { "fullscreen", "takes on or off" },
+        { "focus away", "takes off or on, not 'away'" },
+        { "focus off on", "takes off or on" },
     };
 
     [Theory]
