@@ -382,7 +382,12 @@ public sealed class TextInput : UiControl
         var index = fields.IndexOf(this);
         if (fields.Count < 2 || index < 0)
         {
-            Runtime.Ui.Selected = null;
+            // A lone field hands on to the next control on the screen, as the keyboard walk does.
+            if (!Runtime.Ui.MoveFocus(direction) || Runtime.Ui.Selected == this)
+            {
+                Runtime.Ui.Selected = null;
+            }
+
             return;
         }
 
