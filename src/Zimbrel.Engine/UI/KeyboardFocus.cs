@@ -100,10 +100,18 @@ internal sealed class KeyboardFocus
         return false;
     }
 
-    /// <summary>Focuses the next (or previous) control in reading order, wrapping; with nothing focused, the first (or last).</summary>
-    public bool Move(int direction)
+    /// <summary>
+    /// Focuses the next (or previous) control in reading order, wrapping; with nothing focused, the
+    /// first (or last). With a <paramref name="scope"/>, only the controls under it take part.
+    /// </summary>
+    public bool Move(int direction, Scenes.GameObject? scope = null)
     {
         Collect();
+        if (scope is not null)
+        {
+            _candidates.RemoveAll(c => !IsUnder(c.Control.GameObject, scope));
+        }
+
         if (_candidates.Count == 0)
         {
             return false;
@@ -115,6 +123,19 @@ internal sealed class KeyboardFocus
             : (index + direction + _candidates.Count) % _candidates.Count;
         Focus(_candidates[next].Control);
         return true;
+    }
+
+    private static bool IsUnder(Scenes.GameObject o, Scenes.GameObject root)
+    {
+        for (Scenes.GameObject? at = o; at is not null; at = at.Parent)
+        {
+            if (at == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Steps to the nearest control in the direction; at the edge of a list that can still scroll, scrolls it by a row first.</summary>

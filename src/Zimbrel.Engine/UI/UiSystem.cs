@@ -103,8 +103,12 @@ public sealed class UiSystem
     /// <summary>The focus came from the keyboard (Tab, an arrow): the focused control shows its ring, and Enter and Space press it. A pointer press ends it.</summary>
     public bool FocusVisible { get; internal set; }
 
-    /// <summary>Focuses the next (<paramref name="direction"/> 1) or previous (-1) control that can be pressed now, in reading order, wrapping; false when there is none.</summary>
-    public bool MoveFocus(int direction) => _keyboard.Move(direction);
+    /// <summary>
+    /// Focuses the next (<paramref name="direction"/> 1) or previous (-1) control that can be pressed
+    /// now, in reading order, wrapping; only those under <paramref name="scope"/> when one is given.
+    /// False when there is none.
+    /// </summary>
+    public bool MoveFocus(int direction, Scenes.GameObject? scope = null) => _keyboard.Move(direction, scope);
 
     /// <summary>The controls the keyboard walks now, in reading order (rows top to bottom, each left to right).</summary>
     public IEnumerable<UiControl> FocusOrder => _keyboard.Candidates.Select(c => c.Control).ToList();
