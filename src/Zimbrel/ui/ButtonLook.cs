@@ -16,9 +16,6 @@ public sealed class ButtonLook : FrameEndLook
     private UiImage? _image;
     private bool _sunk;
     private string? _placedFor;
-    private ColorF _outline;
-    private float _outlineWidth;
-    private bool _ringShown;
 
     public ColorF Fill { get; set; } = Theme.Primary;
 
@@ -59,21 +56,6 @@ public sealed class ButtonLook : FrameEndLook
         {
             var lit = enabled && HoverFill is not null && (_button.IsHovered || _button.IsPressed);
             _image.Color = lit ? HoverFill!.Value : enabled ? Fill : (Fill.A <= 0f ? Fill : DisabledFill);
-
-            // The keyboard's focus ring; a pointer press hides it again.
-            var focused = enabled && Runtime.Ui.FocusVisible && Runtime.Ui.Selected == _button;
-            if (focused != _ringShown)
-            {
-                // The button's own outline is kept aside while the ring shows and comes back after.
-                _ringShown = focused;
-                if (focused)
-                {
-                    (_outline, _outlineWidth) = (_image.Outline, _image.OutlineWidth);
-                }
-
-                _image.Outline = focused ? Theme.Focus : _outline;
-                _image.OutlineWidth = focused ? Theme.FocusWidth : _outlineWidth;
-            }
         }
 
         if (Caption is not null && IconImage is not null)

@@ -70,6 +70,30 @@ public sealed class HubKeyboardTests(ContractServer server) : IClassFixture<Cont
         Assert.False(scene.Runtime.QuitRequested);
     }
 
+    [Fact]
+    public void A_plain_control_shows_the_ring_while_focused_and_gets_its_own_outline_back_after()
+    {
+        using var scene = new MenuScene();
+        var share = scene.Button("btnShare").GetComponent<UiImage>()!;
+        var own = (share.Outline, share.OutlineWidth);
+
+        FocusByTab(scene.Host, share.GetComponent<Button>()!);
+        Assert.True(HasRing(share));
+
+        Press(scene.Host, Key.Tab);
+        Assert.Equal(own, (share.Outline, share.OutlineWidth));
+
+        // A pointer press ends the keyboard focus: no ring on the control pressed either.
+        var rate = scene.Button("btnRate");
+        FocusByTab(scene.Host, share.GetComponent<Button>()!);
+        scene.Host.PressAt(rate.GetComponent<UiRect>()!.ScreenRect.Center);
+        scene.Host.StepFrames(2);
+        Assert.Equal(own, (share.Outline, share.OutlineWidth));
+        Assert.False(HasRing(rate.GetComponent<UiImage>()!));
+        scene.Host.ReleaseAt(new System.Numerics.Vector2(-10f, -10f));
+        scene.Host.StepFrames(2);
+    }
+
     private static string Shown(GameController hub) =>
         string.Join(",", new[] { hub.MainScreen, hub.Profile, hub.Offer, hub.Wallet, hub.ScorePanel, hub.NotificationPanel, hub.HelpPanel }
             .Where(o => o.ActiveSelf)

@@ -30,7 +30,7 @@ internal static class KeyWalk
 
     /// <summary>
     /// Tabs from the current focus until the focus comes back round: the controls in the order met.
-    /// Each themed control shows the focus ring while focused and loses it when the focus moves on.
+    /// Each control shows the focus ring on its image while focused and loses it when the focus moves on.
     /// </summary>
     public static List<UiControl> Walk(HeadlessHost host)
     {
@@ -47,7 +47,7 @@ internal static class KeyWalk
             }
 
             ringed = null;
-            if ((now.GetComponent<ButtonLook>() is not null || now.GetComponent<FieldLook>() is not null) && now.GetComponent<UiImage>() is { } image)
+            if (now.GetComponent<UiImage>() is { } image)
             {
                 Assert.True(HasRing(image), $"'{now.GameObject.Name}' is focused without a ring.");
                 ringed = image;
