@@ -50,9 +50,16 @@ public sealed class FocusRing : Component
 
         if (_ringed is not null)
         {
-            _ringed.Outline = Theme.Focus;
+            _ringed.Outline = RingFor(_ringed.Color);
             _ringed.OutlineWidth = Theme.FocusWidth;
         }
+    }
+
+    /// <summary>The ring's colour on a fill: the focus blue, or a dark ring where the fill is that blue already.</summary>
+    public static ColorF RingFor(ColorF fill)
+    {
+        var distance = MathF.Abs(fill.R - Theme.Focus.R) + MathF.Abs(fill.G - Theme.Focus.G) + MathF.Abs(fill.B - Theme.Focus.B);
+        return fill.A > 0.5f && distance < 0.45f ? Theme.FocusOnPrimary : Theme.Focus;
     }
 
     private void Restore()

@@ -1,5 +1,6 @@
 using Zimbrel.Engine.Hosting;
 using Zimbrel.Engine.Input;
+using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.UI;
 using Zimbrel.Ui;
 
@@ -66,5 +67,10 @@ internal static class KeyWalk
         return walked;
     }
 
-    public static bool HasRing(UiImage image) => image.Outline == Theme.Focus && image.OutlineWidth == Theme.FocusWidth;
+    /// <summary>The ring shows: a focus colour at the ring's width, and one that stands out from the fill it lies on.</summary>
+    public static bool HasRing(UiImage image) =>
+        (image.Outline == Theme.Focus || image.Outline == Theme.FocusOnPrimary) && image.OutlineWidth == Theme.FocusWidth
+        && (image.Color.A < 0.5f || Distance(image.Color, image.Outline) > 0.45f);
+
+    private static float Distance(ColorF a, ColorF b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 }
