@@ -8,7 +8,7 @@ namespace Zimbrel.Engine.Desktop.Input;
 /// <summary>
 /// Reads raylib's input once per frame into the engine's <see cref="InputFrame"/>: the left mouse
 /// button or a touch as the pointer (mapped from the window to the reference canvas), every
-/// engine key, the mouse's back buttons, the wheel, and the characters typed since the last
+/// engine key (and a gamepad's A, B and d-pad as Enter, Escape and the arrows), the mouse's back buttons, the wheel, and the characters typed since the last
 /// frame. Holding backspace, delete or an arrow repeats like a text field expects: each of the keyboard's
 /// auto-repeats shows as a release for one frame and a fresh press the next. Left clicks too short
 /// for raylib's state to show come from <see cref="QuickClickWatcher"/> as the frame's click count.
@@ -70,6 +70,7 @@ internal sealed class InputReader : IDisposable
             }
         }
 
+        ReadGamepads();
         for (var i = 0; i < _repeating.Length; i++)
         {
             var (key, raylibKey) = _repeatingKeys[i];
@@ -99,6 +100,27 @@ internal sealed class InputReader : IDisposable
     }
 
     public void Dispose() => _quickClicks?.Dispose();
+
+    /// <summary>A connected gamepad's buttons hold their keys too (see <see cref="KeyMap.GamepadPairs"/>).</summary>
+    private void ReadGamepads()
+    {
+        for (var pad = 0; pad < KeyMap.MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            var buttons = KeyMap.GamepadPairs;
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, buttons[i].Button))
+                {
+                    _frame.SetKey(buttons[i].Key, true);
+                }
+            }
+        }
+    }
 
     private void AppendCodepoint(int codepoint)
     {

@@ -18,6 +18,23 @@ internal static class KeyMap
         (Key.Control, KeyboardKey.RightSuper),
     ];
 
+    /// <summary>
+    /// A gamepad's buttons that hold an engine key, so a pad works every screen as the keyboard
+    /// does: A presses (Enter), B goes back (Escape), the d-pad moves the focus (the arrows).
+    /// </summary>
+    public static readonly (Key Key, GamepadButton Button)[] GamepadPairs =
+    [
+        (Key.Enter, GamepadButton.RightFaceDown),
+        (Key.Escape, GamepadButton.RightFaceRight),
+        (Key.Up, GamepadButton.LeftFaceUp),
+        (Key.Down, GamepadButton.LeftFaceDown),
+        (Key.Left, GamepadButton.LeftFaceLeft),
+        (Key.Right, GamepadButton.LeftFaceRight),
+    ];
+
+    /// <summary>The gamepads read (raylib numbers them from 0).</summary>
+    public const int MaxGamepads = 4;
+
     /// <summary>The highest raylib key code (keypad and media keys included).</summary>
     public const int MaxRaylibKey = 512;
 

@@ -110,6 +110,9 @@ public sealed class InputState
         return frame.PointerHeld;
     }
 
+    /// <summary>The UI used this key's press: the rest of the frame does not see it go down (a focused button's Space is no tap).</summary>
+    internal void Consume(Key key) => _down[(int)key] = false;
+
     /// <summary>End of frame: edges and typed text are gone; held states stay.</summary>
     internal void ClearEdges()
     {

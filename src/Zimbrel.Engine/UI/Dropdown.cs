@@ -252,6 +252,8 @@ public sealed class Dropdown : UiControl
     {
         if (_list is { IsAlive: true })
         {
+            // Gone from this frame's UI at once: a key that closed it moves on over what is left.
+            _list.SetActive(false);
             _list.Runtime.Destroy(_list);
         }
 

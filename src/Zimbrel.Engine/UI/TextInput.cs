@@ -10,8 +10,8 @@ namespace Zimbrel.Engine.UI;
 /// typing replaces the selection, Backspace and Delete (with Control: a word), Left and Right (with
 /// Control: by word; with Shift: extending the selection), Home and End, Control+A selects all,
 /// Control+C, X and V copy, cut and paste through <see cref="UiSystem.Clipboard"/> (a password
-/// field never gives its text out). Tab and Shift+Tab move the focus to the next or previous field
-/// of its <see cref="UiForm"/> (or canvas) with the text selected; Enter ends the edit and submits
+/// field never gives its text out). Tab and Shift+Tab move the focus to the next or previous control
+/// of its <see cref="UiForm"/> (wrapping inside it; without one, of the screen), a field's text selected; Enter ends the edit and submits
 /// the form. A text wider than the field scrolls sideways to keep the caret in view. Every change
 /// of <see cref="Text"/>, typed or set, calls <see cref="OnValueChanged"/>.
 /// </summary>
@@ -373,22 +373,24 @@ public sealed class TextInput : UiControl
         }
     }
 
-    /// <summary>Moves the focus to the next (or previous) field of the form, wrapping; with no other field the edit just ends.</summary>
+    /// <summary>
+    /// Moves the focus to the next (or previous) control of the form in reading order, wrapping
+    /// inside it, its text selected when it is a field; without a form, or with nothing else in
+    /// it, to the next control on the screen. With no other control the edit just ends.
+    /// </summary>
     private void FocusNext(int direction)
     {
-        var scope = FindForm()?.GameObject ?? GameObject.Root;
-        var fields = scope.GetComponentsInChildren<TextInput>();
-        fields.RemoveAll(f => f != this && !f.IsInteractable);
-        var index = fields.IndexOf(this);
-        if (fields.Count < 2 || index < 0)
+        var ui = Runtime.Ui;
+        var form = FindForm()?.GameObject;
+        if (form is not null && ui.MoveFocus(direction, form) && ui.Selected != this)
         {
-            Runtime.Ui.Selected = null;
             return;
         }
 
-        var next = fields[(index + direction + fields.Count) % fields.Count];
-        Runtime.Ui.Selected = next;
-        next.SelectAll();
+        if (!ui.MoveFocus(direction) || ui.Selected == this)
+        {
+            ui.Selected = null;
+        }
     }
 
     private UiForm? FindForm()

@@ -24,11 +24,13 @@ public sealed class UiSystem
     private float _dragStartOffset;
     private bool _dragging;
     private UiControl? _selected;
+    private readonly KeyboardFocus _keyboard;
 
     internal UiSystem(GameRuntime runtime, Vector2 referenceSize)
     {
         _runtime = runtime;
         ReferenceSize = referenceSize;
+        _keyboard = new KeyboardFocus(this);
     }
 
     /// <summary>Size of the reference canvas in pixels.</summary>
@@ -77,6 +79,11 @@ public sealed class UiSystem
 
             var old = _selected;
             _selected = value;
+            if (value is null)
+            {
+                FocusVisible = false;
+            }
+
             if (old is { IsAlive: true })
             {
                 try
@@ -93,10 +100,26 @@ public sealed class UiSystem
 
     public UiControl? Hovered { get; private set; }
 
+    /// <summary>The focus came from the keyboard (Tab, an arrow): the focused control shows its ring, and Enter and Space press it. A pointer press ends it.</summary>
+    public bool FocusVisible { get; internal set; }
+
+    /// <summary>
+    /// Focuses the next (<paramref name="direction"/> 1) or previous (-1) control that can be pressed
+    /// now, in reading order, wrapping; only those under <paramref name="scope"/> when one is given.
+    /// False when there is none.
+    /// </summary>
+    public bool MoveFocus(int direction, Scenes.GameObject? scope = null) => _keyboard.Move(direction, scope);
+
+    /// <summary>The controls the keyboard walks now, in reading order (rows top to bottom, each left to right).</summary>
+    public IEnumerable<UiControl> FocusOrder => _keyboard.Candidates.Select(c => c.Control).ToList();
+
     /// <summary>A text field had the focus in this frame's UI input: its keys (Enter, say) were its own, even if the edit ended.</summary>
     public bool EditingThisFrame { get; private set; }
 
     public UiControl? Pressed { get; private set; }
+
+    /// <summary>This frame's navigation keys moved the focus or pressed the focused control.</summary>
+    public bool KeysUsedThisFrame { get; private set; }
 
     /// <summary>The topmost element under <paramref name="point"/> that catches presses, or none.</summary>
     public UiRect? HitTest(Vector2 point)
@@ -129,6 +152,7 @@ public sealed class UiSystem
 
         if (input.RawPointerWentDown)
         {
+            FocusVisible = false;
             Selected = control;
             if (control is not null && control.IsInteractable)
             {
@@ -163,6 +187,7 @@ public sealed class UiSystem
         }
 
         EditingThisFrame = _selected is TextInput { IsInteractable: true };
+        KeysUsedThisFrame = _keyboard.Process(input);
         if (_selected is { } selected && selected.IsInteractable)
         {
             try
@@ -373,7 +398,7 @@ public sealed class UiSystem
     private static bool IsTarget(in UiDrawItem item) =>
         item.Image is { RaycastTarget: true } || item.Label is { RaycastTarget: true };
 
-    private static UiControl? FindControl(UiRect? hit)
+    internal static UiControl? FindControl(UiRect? hit)
     {
         for (var o = hit?.GameObject; o is not null; o = o.Parent)
         {

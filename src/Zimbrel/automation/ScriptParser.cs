@@ -34,6 +34,7 @@ public static class ScriptParser
         ["wait-scene"] = ScriptVerb.WaitScene,
         ["assert-text"] = ScriptVerb.AssertText,
         ["assert-absent"] = ScriptVerb.AssertAbsent,
+        ["assert-focus"] = ScriptVerb.AssertFocus,
         ["screenshot"] = ScriptVerb.Screenshot,
         ["operator"] = ScriptVerb.Operator,
         ["network"] = ScriptVerb.Network,
@@ -185,6 +186,7 @@ public static class ScriptParser
                 return command with { TimeoutSeconds = Seconds(words[0], allowZero: true) };
             case ScriptVerb.AssertText:
             case ScriptVerb.AssertAbsent:
+            case ScriptVerb.AssertFocus:
                 Count(words, 1, 1, "one text or name (in quotes when it has spaces)");
                 return command;
             case ScriptVerb.Screenshot:

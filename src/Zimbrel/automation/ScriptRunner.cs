@@ -163,6 +163,10 @@ public sealed class ScriptRunner
                 return !UiFinder.IsVisible(runtime, command.Target)
                     ? true
                     : throw new ScriptException($"'{command.Target}' is shown (scene '{runtime.Scenes.ActiveScene.Name}')");
+            case ScriptVerb.AssertFocus:
+                return UiFinder.IsFocused(runtime, command.Target)
+                    ? true
+                    : throw new ScriptException($"'{command.Target}' does not have the focus ({UiFinder.FocusedName(runtime)} has)");
             case ScriptVerb.Screenshot:
                 SaveScreenshot(command, driver);
                 return true;

@@ -36,6 +36,9 @@ public enum ScriptVerb
     /// <summary>Fails when a text or a named object is visible now.</summary>
     AssertAbsent,
 
+    /// <summary>Fails unless the focused control is the one with a given text or object name.</summary>
+    AssertFocus,
+
     /// <summary>Saves the window as a PNG file.</summary>
     Screenshot,
 

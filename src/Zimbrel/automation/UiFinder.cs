@@ -106,6 +106,27 @@ public static class UiFinder
         return null;
     }
 
+    /// <summary>
+    /// True when the focused control is named <paramref name="target"/> or shows a label whose
+    /// whole text is the target (a button's caption, say).
+    /// </summary>
+    public static bool IsFocused(GameRuntime runtime, string target)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Ui.Selected is not { IsAlive: true } focused)
+        {
+            return false;
+        }
+
+        var wanted = Normalised(target);
+        return focused.GameObject.Name == target
+            || focused.GameObject.GetComponentsInChildren<Label>().Any(l => Normalised(l.PlainText) == wanted);
+    }
+
+    /// <summary>The focused control's object name in quotes, or "nothing", for messages.</summary>
+    public static string FocusedName(GameRuntime runtime) =>
+        runtime.Ui.Selected is { IsAlive: true } focused ? $"'{focused.GameObject.Name}'" : "nothing";
+
     private static bool IsDrawn(in UiDrawItem item) =>
         item.Alpha >= VisibleAlpha && item.Rect.IsAlive && item.ScreenRect.Width > 0 && item.ScreenRect.Height > 0
         && (item.Label is not null || item.Image is { Color.A: > 0f });

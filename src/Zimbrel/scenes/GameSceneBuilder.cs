@@ -4,6 +4,7 @@ using Zimbrel.Engine.Rendering;
 using Zimbrel.Engine.Scenes;
 using Zimbrel.Engine.UI;
 using Zimbrel.Game;
+using Zimbrel.Ui;
 
 namespace Zimbrel.Scenes;
 
@@ -49,6 +50,7 @@ public static class GameSceneBuilder
 
         var camera = BuildCamera(scene);
         BuildLight(scene);
+        FocusRing.AddTo(scene);
 
         var tower = scene.CreateObject("Tower");
         for (var i = 0; i < TILE_COUNT; i++)

@@ -40,6 +40,7 @@ public static class MenuSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         BuildCamera(scene);
         GameSceneBuilder.BuildLight(scene);
+        FocusRing.AddTo(scene);
         var tower = BuildTower(scene);
         BuildGem(scene);
 

@@ -38,6 +38,7 @@ public static class SignInSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
+        FocusRing.AddTo(scene);
         scene.Create<Camera>("Main Camera", null, c =>
         {
             c.Orthographic = true;

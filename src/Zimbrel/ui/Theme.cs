@@ -31,6 +31,9 @@ public static class Theme
     public static readonly ColorF Disabled = Hex(0xC9CCDA);
     public static readonly ColorF DisabledInk = Hex(0x8D91A8);
     public static readonly ColorF Focus = Hex(0x4A8FE3);
+
+    /// <summary>The focus ring on a fill too close to <see cref="Focus"/> for it to show (a primary button).</summary>
+    public static readonly ColorF FocusOnPrimary = Hex(0x1F2340);
     public static readonly ColorF Selection = new(0.29f, 0.56f, 0.89f, 0.3f);
     public static readonly ColorF Scrim = new(0.04f, 0.05f, 0.12f, 0.6f);
     public static readonly ColorF ShadowColor = new(0.03f, 0.04f, 0.12f, 0.28f);

@@ -50,6 +50,8 @@ public sealed class ScriptRunnerTests : IDisposable
         { "type \"Ada\"", 1, "no text field has the focus" },
         { "assert-text \"Shown at last\"", 1, "'Shown at last' is not shown (scene 'Form')" },
         { "assert-absent Go", 1, "'Go' is shown" },
+        { "assert-focus Go", 1, "'Go' does not have the focus (nothing has)" },
+        { "key Tab\nkey Tab\nassert-focus Go", 3, "'Go' does not have the focus ('Name' has)" },
         { "wait-scene Third", 1, "there is no scene 'Third' (scenes: Form, Second)" },
         { "wait-scene Second 0.5", 1, "the scene is 'Form'" },
         { "wait-gone Go 0.5", 1, "'Go' is still shown" },
