@@ -8,24 +8,12 @@ namespace Zimbrel.Engine.Tests.UI;
 
 public class ControlTests
 {
-    private static GameObject NewCanvas(HeadlessHost host)
-    {
-        var canvas = host.Runtime.CreateObject("canvas");
-        canvas.AddComponent<UiCanvas>();
-        return canvas;
-    }
+    private static GameObject NewCanvas(HeadlessHost host) => UiFixture.NewCanvas(host);
 
     /// <summary>A control object at (x, y) size (w, h) in canvas pixels with two labelled children.</summary>
     private static GameObject NewControl(HeadlessHost host, GameObject parent, string name, RectF at)
     {
-        var o = host.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>(r =>
-        {
-            r.AnchorMin = r.AnchorMax = Vector2.Zero;
-            r.OffsetMin = at.Min;
-            r.OffsetMax = at.Max;
-        });
-        o.AddComponent<UiImage>();
+        var o = UiFixture.NewElement(host, parent, name, at);
         foreach (var child in new[] { "first", "second" })
         {
             var c = host.Runtime.CreateObject(child, o);

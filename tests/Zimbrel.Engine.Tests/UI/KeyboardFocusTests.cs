@@ -9,25 +9,10 @@ namespace Zimbrel.Engine.Tests.UI;
 
 public class KeyboardFocusTests
 {
-    private static GameObject NewCanvas(HeadlessHost host)
-    {
-        var canvas = host.Runtime.CreateObject("canvas");
-        canvas.AddComponent<UiCanvas>();
-        return canvas;
-    }
+    private static GameObject NewCanvas(HeadlessHost host) => UiFixture.NewCanvas(host);
 
-    private static GameObject NewElement(HeadlessHost host, GameObject parent, string name, RectF at)
-    {
-        var o = host.Runtime.CreateObject(name, parent);
-        o.AddComponent<UiRect>(r =>
-        {
-            r.AnchorMin = r.AnchorMax = Vector2.Zero;
-            r.OffsetMin = at.Min;
-            r.OffsetMax = at.Max;
-        });
-        o.AddComponent<UiImage>();
-        return o;
-    }
+    private static GameObject NewElement(HeadlessHost host, GameObject parent, string name, RectF at) =>
+        UiFixture.NewElement(host, parent, name, at);
 
     private static Button NewButton(HeadlessHost host, GameObject parent, string name, RectF at, List<string>? presses = null)
     {
