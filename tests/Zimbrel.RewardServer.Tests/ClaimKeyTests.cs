@@ -128,7 +128,8 @@ public sealed class ClaimKeyTests(PacedServerFixture server) : IClassFixture<Pac
         { ["0123456789abcdef/0123"] },
         { ["0123456789abcdef\"0123"] },
         { ["0123456789abcdef.0123"] },
-        { [KeyedClaims.NewKey(), KeyedClaims.NewKey()] },
+        // Two header values, each a good key: fixed, so the case is the same in every run.
+        { ["0123456789abcdef0123", "fedcba9876543210fedc"] },
     };
 
     [Theory]
