@@ -11,7 +11,7 @@ namespace Zimbrel.Tests.Account;
 /// </summary>
 public sealed class GatedProxy : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly HttpClient _upstream;
     private readonly Dictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
     private readonly List<string> _answered = [];
@@ -23,7 +23,7 @@ public sealed class GatedProxy : IDisposable
     public GatedProxy(Uri upstream)
     {
         _upstream = new HttpClient { BaseAddress = upstream, Timeout = TimeSpan.FromSeconds(60) };
-        BaseUrl = HttpStandIn.StartOnFreePort(_listener);
+        (_listener, BaseUrl) = HttpStandIn.StartOnFreePort();
         _loop = Task.Run(() => HttpStandIn.ServeAsync(_listener, ForwardAsync));
     }
 

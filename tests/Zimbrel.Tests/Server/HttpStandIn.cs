@@ -72,25 +72,26 @@ public sealed class HttpStandIn : IDisposable
     }
 
     /// <summary>
-    /// Starts <paramref name="listener"/> on 127.0.0.1 and a free port; returns its base URL. A
-    /// probed port can be taken again before the listener binds it (an outgoing connection's local
-    /// port, another test's listener), so a bind that fails is tried on a new port.
+    /// A listener started on 127.0.0.1 and a free port, with its base URL. A probed port can be
+    /// taken again before the listener binds it (an outgoing connection's local port, another
+    /// test's listener), so a bind that fails is tried on a new port, with a new listener: a
+    /// listener whose start failed has disposed itself.
     /// </summary>
-    public static string StartOnFreePort(HttpListener listener)
+    public static (HttpListener Listener, string Url) StartOnFreePort()
     {
-        ArgumentNullException.ThrowIfNull(listener);
         for (var attempt = 1; ; attempt++)
         {
             var url = $"http://127.0.0.1:{FreePort()}/";
+            var listener = new HttpListener();
             listener.Prefixes.Add(url);
             try
             {
                 listener.Start();
-                return url;
+                return (listener, url);
             }
             catch (HttpListenerException) when (attempt < 5)
             {
-                listener.Prefixes.Remove(url);
+                listener.Close();
             }
         }
     }
