@@ -64,6 +64,8 @@ internal static class ConsoleAssets
         form.card > button, form.stack > button, .query form button, main.narrow form button { margin-top: 0.9rem; }
         .query blockquote { margin: 0.4rem 0 0.2rem; padding: 0.6rem 0.9rem; background: #f6f8fb; border-left: 4px solid #9cb3d8; border-radius: 4px; overflow-wrap: anywhere; }
         .query .meta { margin: 0; }
+        .meta .sub { display: inline; }
+        input.number { max-width: 12rem; }
         .figures { display: grid; grid-template-columns: repeat(auto-fill, minmax(14rem, 1fr)); gap: 0.9rem; }
         .figure { display: flex; flex-direction: column; background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 0.9rem 1.1rem; color: inherit; text-decoration: none; }
         a.figure:hover { border-color: var(--blue); }

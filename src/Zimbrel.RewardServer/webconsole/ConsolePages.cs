@@ -98,7 +98,7 @@ internal static class ConsolePages
                   <td class="num">{w.Id}</td>
                   <td>{w.Created}</td>
                   <td>{PlayerLink(w.UserId, row.DisplayName, row.Email)}</td>
-                  <td>{w.PlanId}: {w.Rupees} ({w.Coins:N0} coins)</td>
+                  <td>Plan {w.PlanId}: {w.Rupees} for {w.Coins:N0} coins</td>
                   <td>{w.PaymentType}</td>
                   <td class="mono">{w.Account}</td>
                   <td class="num">{row.Balance:N0}</td>
@@ -129,7 +129,7 @@ internal static class ConsolePages
             return Html.Of($"<p class=\"empty\">No help query is waiting for an answer.</p>");
         var cards = Html.Join(rows.Select(row => Html.Of($"""
             <article class="card query" id="query-{row.Query.Id}">
-              <p class="meta">Query {row.Query.Id} from {PlayerLink(row.Query.UserId, row.DisplayName, row.Email)}, {row.Query.Created} UTC</p>
+              <p class="meta">Query {row.Query.Id} from {PlayerLink(row.Query.UserId, row.DisplayName, row.Email)}, sent {row.Query.Created} UTC</p>
               <blockquote>{Html.Lines(row.Query.Text)}</blockquote>
               <form method="post" action="/console/queries/{row.Query.Id}/answer">
                 {Token(session)}
@@ -156,8 +156,8 @@ internal static class ConsolePages
             <form method="post" action="/console/push" class="card" data-confirm="Send this push message to every subscriber of its topic?">
               {Token(session)}
               <label for="topic">Topic</label>
-              <input id="topic" name="topic" value="{form.Topic}" maxlength="64">
-              <p class="hint">{subscribers:N0} subscribers on the app's topic {PushFeed.DefaultTopic} now.</p>
+              <input id="topic" name="topic" value="{form.Topic}" maxlength="64" class="number">
+              <p class="hint">{Count(subscribers, "subscriber", "subscribers")} on the app's topic {PushFeed.DefaultTopic} now.</p>
               <label for="title">Title</label>
               <input id="title" name="title" value="{form.Title}" maxlength="{PushFeed.MaxTitleLength}">
               <label for="body">Body</label>
@@ -281,7 +281,7 @@ internal static class ConsolePages
         var a = p.Account;
         var ledger = Html.Join(p.Ledger.Select(l => Html.Of($"<tr><td class=\"num\">{l.Id}</td><td>{l.Created}</td><td>{l.Kind}</td><td>{l.Reference}</td><td class=\"num {(l.Amount < 0 ? "minus" : "plus")}\">{l.Amount:+#,0;-#,0;0}</td></tr>")));
         var claims = Html.Join(p.Claims.Select(l => Html.Of($"<tr><td>{l.Created}</td><td class=\"num\">{Score(l.Reference)}</td><td class=\"num\">{l.Amount:N0}</td></tr>")));
-        var withdrawals = Html.Join(p.Withdrawals.Select(w => Html.Of($"<tr><td class=\"num\">{w.Id}</td><td>{w.Created}</td><td>{w.Rupees} ({w.Coins:N0} coins)</td><td>{w.PaymentType}</td><td class=\"mono\">{w.Account}</td><td><span class=\"status {w.Status.ToLowerInvariant()}\">{w.Status}</span></td><td>{w.Settled}</td></tr>")));
+        var withdrawals = Html.Join(p.Withdrawals.Select(w => Html.Of($"<tr><td class=\"num\">{w.Id}</td><td>{w.Created}</td><td>Plan {w.PlanId}: {w.Rupees} for {w.Coins:N0} coins</td><td>{w.PaymentType}</td><td class=\"mono\">{w.Account}</td><td><span class=\"status {w.Status.ToLowerInvariant()}\">{w.Status}</span></td><td>{w.Settled}</td></tr>")));
         var queries = Html.Join(p.Queries.Select(q => Html.Of($"<tr><td class=\"num\">{q.Id}</td><td>{q.Created}</td><td>{Html.Lines(q.Text)}</td><td><span class=\"status {q.Status.ToLowerInvariant()}\">{q.Status}</span></td><td>{Html.Lines(q.Answer)}</td></tr>")));
         return Html.Of($"""
             <section class="card account">
@@ -314,6 +314,10 @@ internal static class ConsolePages
     private static Html Table(Html rows, int count, string empty, Html heads) => count == 0
         ? Html.Of($"<p class=\"empty\">{empty}</p>")
         : Html.Of($"<table><thead><tr>{heads}</tr></thead><tbody>{rows}</tbody></table>");
+
+    /// <summary>"1 subscriber", "2 subscribers".</summary>
+    public static string Count(long n, string one, string many) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n:N0} {(n == 1 ? one : many)}");
 
     private static Html PlayerLink(long id, string name, string email) =>
         Html.Of($"<a href=\"/console/players/{id}\">{name}</a> <span class=\"sub\">{email}</span>");

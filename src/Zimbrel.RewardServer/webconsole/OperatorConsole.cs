@@ -158,7 +158,7 @@ internal sealed class OperatorConsole
             {
                 var (message, subscribers) = await OperatorActions.PushAsync(_server, typed.Topic, typed.Title, typed.Body);
                 SessionOf(context).Tell(new Notice(true,
-                    $"Push message {message.Id} went out on {message.Topic} and reached {subscribers:N0} {(subscribers == 1 ? "subscriber" : "subscribers")}."));
+                    $"Push message {message.Id} went out on {message.Topic} and reached {ConsolePages.Count(subscribers, "subscriber", "subscribers")}."));
                 return Results.Redirect("/console/push");
             }
             catch (Refused refused)
