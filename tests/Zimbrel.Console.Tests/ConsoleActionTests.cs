@@ -89,6 +89,28 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
     }
 
     [Fact]
+    public async Task A_long_offer_list_is_saved_whole()
+    {
+        using var client = await fixture.SignedInAsync();
+        await client.GetAsync("console/catalog");
+        var offers = (await fixture.Operator.OffersAsync())
+            .Concat(Enumerable.Range(0, 300).Select(i => new CatalogOffer($"org.test.many.{i}", $"Many {i}", $"https://example.org/{i}", i, Active: true)))
+            .ToList();
+        var fields = new List<(string, string)> { ("rows", $"{offers.Count}") };
+        for (var i = 0; i < offers.Count; i++)
+        {
+            var o = offers[i];
+            fields.AddRange([($"o{i}.package", o.Package), ($"o{i}.name", o.Name), ($"o{i}.url", o.Url), ($"o{i}.coins", $"{o.Coins}"),
+                ($"o{i}.active", o.Active ? "on" : "")]);
+        }
+
+        var saved = await FollowAsync(client, await client.PostAsync("console/catalog/offers", [.. fields]));
+
+        Assert.Equal("The offers are saved.", NoticeOf(saved));
+        Assert.Equal(offers.OrderBy(o => o.Package, StringComparer.Ordinal), (await fixture.Operator.OffersAsync()).OrderBy(o => o.Package, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public async Task A_push_from_the_console_reaches_a_subscriber_and_a_bad_one_is_refused_as_the_API_refuses_it()
     {
         using var client = await fixture.SignedInAsync();

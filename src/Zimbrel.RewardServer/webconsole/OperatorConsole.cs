@@ -22,6 +22,13 @@ internal sealed class OperatorConsole
 
     private const string SessionKey = "zimbrel.console.session";
 
+    // A catalogue list posts a handful of fields per row; the framework's default of 1024 fields would cut a long one off.
+    private static readonly Microsoft.AspNetCore.Http.Features.FormOptions _formLimits = new()
+    {
+        ValueCountLimit = 10_000,
+        MultipartBodyLengthLimit = MaxFormBytes,
+    };
+
     private const string ContentPolicy =
         "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; "
         + "form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
@@ -81,7 +88,14 @@ internal sealed class OperatorConsole
             }
             if (HttpMethods.IsPost(context.Request.Method))
             {
-                if (await ReadFormAsync(context) is not { } form || !ConsoleSessions.Same(form[ConsolePages.FormTokenField], session.FormToken))
+                var form = await ReadFormAsync(context);
+                if (form is null)
+                {
+                    await Refused(StatusCodes.Status400BadRequest, "Form refused",
+                        "This form could not be read (it is too large or not a form), so it was not carried out.").ExecuteAsync(context);
+                    return;
+                }
+                if (!ConsoleSessions.Same(form[ConsolePages.FormTokenField], session.FormToken))
                 {
                     await Refused(StatusCodes.Status403Forbidden, "Form refused",
                         "This form did not come from this console session, so it was not carried out. Go back, reload the page and try again.")
@@ -326,7 +340,7 @@ internal sealed class OperatorConsole
             size.MaxRequestBodySize = MaxFormBytes;
         try
         {
-            return await context.Request.ReadFormAsync(context.RequestAborted);
+            return await context.Request.ReadFormAsync(_formLimits, context.RequestAborted);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
         {
