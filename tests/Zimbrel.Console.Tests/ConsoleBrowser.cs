@@ -42,11 +42,16 @@ public sealed class ConsoleBrowser : IAsyncLifetime
         options.AddArguments("--headless=new", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", "--no-first-run",
             "--disable-extensions", "--disable-background-networking", "--disable-sync", "--lang=en-US", "--force-device-scale-factor=1",
             $"--window-size={Width},900");
+        options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
         Driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         Directory.CreateDirectory(ShotFolder);
     }
 
     public Uri Url(string path) => new(Server.Server.BaseAddress, path);
+
+    /// <summary>What the pages wrote to the browser's console at error level (a script failure, a refusal by the content policy).</summary>
+    public List<string> BrowserErrors() =>
+        [.. Driver.Manage().Logs.GetLog(LogType.Browser).Where(e => e.Level >= OpenQA.Selenium.LogLevel.Severe).Select(e => e.Message)];
 
     /// <summary>Waits (up to 10 s) for what the page must come to show.</summary>
     public T Until<T>(Func<IWebDriver, T> condition) =>

@@ -83,9 +83,16 @@ public sealed class DailyRoundTests(ConsoleBrowser browser) : IClassFixture<Cons
         browser.Until(d => d.FindElement(By.Id("balance")).Text == "500");
         shots.Add(Snap("08-player", "Asha Verma", "Withdrawals", "Paid", "Ledger", "-1,000"));
 
+        // The overview reads its figures again by itself.
+        Go("Overview", "Overview");
+        var requests = Driver.FindElement(By.CssSelector("[data-figure=requests]")).Text;
+        browser.Until(d => d.FindElement(By.CssSelector("[data-figure=requests]")).Text != requests);
+        Assert.Equal("0", Driver.FindElement(By.CssSelector("[data-figure=pendingWithdrawals]")).Text);
+
         Driver.FindElement(By.CssSelector(".signout button")).Click();
         browser.Until(d => browser.MainText.Contains("You have signed out."));
 
+        Assert.Empty(browser.BrowserErrors());
         Assert.All(shots, shot =>
         {
             using var stream = File.OpenRead(shot);

@@ -85,6 +85,16 @@ internal static class ConsoleAssets
         .status.pending { background: #fff4e0; color: var(--amber); }
         """;
 
+    /// <summary>The tab's icon: three stacked tiles.</summary>
+    public const string Icon = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 32 32">
+          <rect width="32" height="32" rx="6" fill="#18212f"/>
+          <rect x="7" y="20" width="18" height="6" rx="1.5" fill="#1f5fbf"/>
+          <rect x="9" y="13" width="15" height="6" rx="1.5" fill="#4f8ae0"/>
+          <rect x="10" y="6" width="12" height="6" rx="1.5" fill="#9cc0f5"/>
+        </svg>
+        """;
+
     public const string Script = """
         "use strict";
         // A form with data-confirm asks first; once sent, its buttons stay off so one press sends it once.

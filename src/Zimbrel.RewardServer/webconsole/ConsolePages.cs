@@ -49,7 +49,7 @@ internal static class ConsolePages
           <input type="hidden" name="{FormTokenField}" value="{formToken}">
           <label for="token">Operator token</label>
           <input id="token" name="token" type="password" autocomplete="current-password" required autofocus>
-          <button type="submit">Sign in</button>
+          <button type="submit" class="primary">Sign in</button>
         </form>
         """));
 
@@ -333,6 +333,7 @@ internal static class ConsolePages
           <meta charset="utf-8">
           <meta name="viewport" content="width=device-width, initial-scale=1">
           <title>{title} - {Title}</title>
+          <link rel="icon" href="/console/icon.svg" type="image/svg+xml">
           <link rel="stylesheet" href="/console/console.css">
           <script src="/console/console.js" defer></script>
         </head>

@@ -75,7 +75,7 @@ internal sealed class OperatorConsole
                 await refusal.ExecuteAsync(context);
                 return;
             }
-            if (rest.Value is "/console.css" or "/console.js" or "/signin")
+            if (rest.Value is "/console.css" or "/console.js" or "/icon.svg" or "/signin")
             {
                 await next(context);
                 return;
@@ -112,6 +112,7 @@ internal sealed class OperatorConsole
         var console = routes.MapGroup(Prefix);
         console.MapGet("/console.css", () => Results.Text(ConsoleAssets.Css, "text/css; charset=utf-8"));
         console.MapGet("/console.js", () => Results.Text(ConsoleAssets.Script, "text/javascript; charset=utf-8"));
+        console.MapGet("/icon.svg", () => Results.Text(ConsoleAssets.Icon, "image/svg+xml"));
 
         console.MapGet("/signin", (HttpContext context, string? expired) =>
             SignInPage(context, expired == "1" ? new Notice(false, "Your session has expired. Sign in again.") : null, StatusCodes.Status200OK));
