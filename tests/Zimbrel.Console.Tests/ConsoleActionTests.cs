@@ -18,7 +18,8 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
 
         var settled = await FollowAsync(operatorA, await operatorA.PostAsync($"console/withdrawals/{first}/settle", ("outcome", "paid")));
         var again = await FollowAsync(operatorB, await operatorB.PostAsync($"console/withdrawals/{first}/settle", ("outcome", "rejected")));
-        var refusal = await FollowAsync(operatorA, await operatorA.PostAsync($"console/withdrawals/{second}/settle", ("outcome", "rejected")));
+        var refusal = await FollowAsync(operatorA,
+            await operatorA.PostAsync($"console/withdrawals/{second}/settle", ("outcome", "rejected"), ("message", "The Paytm number is not in use.")));
 
         Assert.True(listed.Text.IndexOf($"id=\"withdrawal-{first}\"", StringComparison.Ordinal)
             < listed.Text.IndexOf($"id=\"withdrawal-{second}\"", StringComparison.Ordinal), "oldest first");
@@ -29,6 +30,9 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
         Assert.DoesNotContain($"id=\"withdrawal-{first}\"", refusal.Text);
         Assert.Equal(500, Reply.Balance(await fixture.App.TaskAsync(paid)));
         Assert.Equal(1500, Reply.Balance(await fixture.App.TaskAsync(refused)));
+        var history = (await fixture.App.HistoryAsync(refused))["result"]![0]!;
+        Assert.Equal(("Rejected", "The Paytm number is not in use."),
+            (history["withdrawstatus"]!.GetValue<string>(), history["withdrawmessage"]!.GetValue<string>()));
         Assert.All(fixture.Balances().Where(b => b.User == paidUser || b.User == refusedUser), b => Assert.Equal(b.LedgerSum, b.Balance));
     }
 

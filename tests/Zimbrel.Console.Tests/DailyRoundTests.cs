@@ -37,11 +37,13 @@ public sealed class DailyRoundTests(ConsoleBrowser browser) : IClassFixture<Cons
         shots.Add(Snap("03-withdrawals", "Asha Verma", "9123456789", "Karan Mehta", "Settle", "Refuse"));
         Press($"#withdrawal-{paidId} button.primary", expectQuestion: "as paid?");
         browser.Until(d => browser.MainText.Contains($"Withdrawal {paidId} is settled as paid"));
+        Driver.FindElement(By.CssSelector("tbody tr:first-child input.reason")).SendKeys("This Paytm number is not in use.");
         Press("tbody tr:first-child button.danger", expectQuestion: "refund the coins?");
         browser.Until(d => browser.MainText.Contains("are back in the player's wallet"));
         shots.Add(Snap("04-withdrawals-done", "No withdrawal is waiting."));
         Assert.Equal(500, Reply.Balance(await Server.App.TaskAsync(paid)));
         Assert.Equal(1500, Reply.Balance(await Server.App.TaskAsync(refused)));
+        Assert.Equal("This Paytm number is not in use.", (await Server.App.HistoryAsync(refused))["result"]![0]!["withdrawmessage"]!.GetValue<string>());
 
         // Help queries: the answer reaches the player's history.
         Go("Help queries", "Help queries");

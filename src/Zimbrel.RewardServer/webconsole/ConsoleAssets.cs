@@ -21,7 +21,7 @@ internal static class ConsoleAssets
         .bar nav a:hover { background: #2a3647; }
         .bar nav a[aria-current="page"] { background: #34445b; color: #fff; }
         .bar .signout { margin: 0; }
-        main { max-width: 1200px; margin: 0 auto; padding: 1.25rem 1.5rem 3rem; }
+        main { max-width: 1280px; margin: 0 auto; padding: 1.25rem 1.5rem 3rem; }
         main.narrow { max-width: 28rem; padding-top: 4rem; }
         h1 { font-size: 1.6rem; margin: 0.4rem 0 1rem; }
         h2 { font-size: 1.2rem; margin: 1.6rem 0 0.6rem; }
@@ -29,7 +29,7 @@ internal static class ConsoleAssets
         .lead { color: var(--muted); margin-top: -0.5rem; }
         .hint, .sub, .meta { color: var(--muted); }
         .hint { font-size: 0.93rem; }
-        .sub { font-size: 0.9rem; display: block; overflow-wrap: anywhere; }
+        .sub { font-size: 0.9rem; display: block; }
         .empty { padding: 1rem; background: var(--card); border: 1px dashed var(--line); border-radius: 8px; color: var(--muted); }
         .card { background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 1rem 1.25rem; margin: 0 0 1.1rem; }
         .notice { padding: 0.7rem 1rem; border-radius: 8px; border: 1px solid; margin: 0 0 1rem; overflow-wrap: anywhere; }
@@ -39,12 +39,15 @@ internal static class ConsoleAssets
         th, td { padding: 0.5rem 0.65rem; border-bottom: 1px solid var(--line); text-align: left; vertical-align: top; }
         th { background: #eef1f5; font-size: 0.88rem; color: #3a4350; white-space: nowrap; }
         tbody tr:last-child td { border-bottom: 0; }
-        td { overflow-wrap: anywhere; }
+        td { overflow-wrap: break-word; }
+        td.text { overflow-wrap: anywhere; min-width: 12rem; }
+        td.when, td.plan { white-space: nowrap; }
         .num { text-align: right; white-space: nowrap; font-variant-numeric: tabular-nums; }
         .mono { font-family: "DejaVu Sans Mono", monospace; font-size: 0.9rem; }
         .plus { color: var(--green); } .minus { color: var(--red); }
         .actions { white-space: nowrap; }
         .actions form { display: inline-block; margin: 0 0 0 0.3rem; }
+        .actions .reason { display: block; width: calc(100% - 0.3rem); margin: 0.4rem 0 0 0.3rem; padding: 0.3rem 0.5rem; font-size: 0.9rem; }
         label { display: block; font-weight: bold; margin: 0.7rem 0 0.25rem; }
         label.inline { display: inline-flex; align-items: center; gap: 0.4rem; font-weight: normal; margin: 0.4rem 1rem 0.4rem 0; }
         input, textarea, select { font: inherit; color: inherit; padding: 0.42rem 0.55rem; border: 1px solid #b9c1cc; border-radius: 6px; background: #fff; width: 100%; }

@@ -96,15 +96,16 @@ internal static class ConsolePages
             return Html.Of($"""
                 <tr id="withdrawal-{w.Id}">
                   <td class="num">{w.Id}</td>
-                  <td>{w.Created}</td>
+                  <td class="when">{w.Created}</td>
                   <td>{PlayerLink(w.UserId, row.DisplayName, row.Email)}</td>
-                  <td>Plan {w.PlanId}: {w.Rupees} for {w.Coins:N0} coins</td>
+                  <td class="plan">Plan {w.PlanId}: {w.Rupees} for {w.Coins:N0} coins</td>
                   <td>{w.PaymentType}</td>
                   <td class="mono">{w.Account}</td>
                   <td class="num">{row.Balance:N0}</td>
                   <td class="actions">
                     {SettleForm(session, w.Id, "paid", "Settle", $"Settle {what} as paid?", "primary")}
                     {SettleForm(session, w.Id, "rejected", "Refuse", $"Refuse {what} and refund the coins?", "danger")}
+                    <input form="refuse-{w.Id}" name="message" class="reason" maxlength="500" placeholder="Reason if refused" aria-label="Reason for a refusal, shown to the player">
                   </td>
                 </tr>
                 """);
@@ -120,7 +121,7 @@ internal static class ConsolePages
 
     private static Html SettleForm(ConsoleSessions.Session session, long id, string outcome, string label, string confirm, string style) =>
         Html.Of($"""
-            <form method="post" action="/console/withdrawals/{id}/settle" data-confirm="{confirm}">{Token(session)}<input type="hidden" name="outcome" value="{outcome}"><button type="submit" class="{style}" name="press" value="{outcome}">{label}</button></form>
+            <form method="post" action="/console/withdrawals/{id}/settle" id="{(outcome == "paid" ? "settle" : "refuse")}-{id}" data-confirm="{confirm}">{Token(session)}<input type="hidden" name="outcome" value="{outcome}"><button type="submit" class="{style}" name="press" value="{outcome}">{label}</button></form>
             """);
 
     public static Html Queries(ConsoleSessions.Session session, List<ConsoleReads.QueryRow> rows, long total)
@@ -149,7 +150,7 @@ internal static class ConsolePages
             : Html.Of($"""
                 <table>
                   <thead><tr><th class="num">No.</th><th>Sent (UTC)</th><th>Topic</th><th>Title</th><th>Body</th></tr></thead>
-                  <tbody>{Html.Join(recent.Select(m => Html.Of($"<tr><td class=\"num\">{m.Id}</td><td>{m.Sent}</td><td>{m.Topic}</td><td>{m.Title}</td><td>{Html.Lines(m.Body)}</td></tr>")))}</tbody>
+                  <tbody>{Html.Join(recent.Select(m => Html.Of($"<tr><td class=\"num\">{m.Id}</td><td class=\"when\">{m.Sent}</td><td>{m.Topic}</td><td class=\"text\">{m.Title}</td><td class=\"text\">{Html.Lines(m.Body)}</td></tr>")))}</tbody>
                 </table>
                 """);
         return Html.Of($"""
@@ -262,7 +263,7 @@ internal static class ConsolePages
             _ => Html.Of($"""
                 <table>
                   <thead><tr><th class="num">Id</th><th>E-mail</th><th>Name</th><th>Joined (UTC)</th></tr></thead>
-                  <tbody>{Html.Join(found.Select(a => Html.Of($"<tr><td class=\"num\">{a.Id}</td><td><a href=\"/console/players/{a.Id}\">{a.Email}</a></td><td>{a.DisplayName}</td><td>{a.Joined}</td></tr>")))}</tbody>
+                  <tbody>{Html.Join(found.Select(a => Html.Of($"<tr><td class=\"num\">{a.Id}</td><td><a href=\"/console/players/{a.Id}\">{a.Email}</a></td><td>{a.DisplayName}</td><td class=\"when\">{a.Joined}</td></tr>")))}</tbody>
                 </table>
                 """),
         };
@@ -279,10 +280,10 @@ internal static class ConsolePages
     public static Html Player(ConsoleReads.PlayerRecord p, int rows)
     {
         var a = p.Account;
-        var ledger = Html.Join(p.Ledger.Select(l => Html.Of($"<tr><td class=\"num\">{l.Id}</td><td>{l.Created}</td><td>{l.Kind}</td><td>{l.Reference}</td><td class=\"num {(l.Amount < 0 ? "minus" : "plus")}\">{l.Amount:+#,0;-#,0;0}</td></tr>")));
-        var claims = Html.Join(p.Claims.Select(l => Html.Of($"<tr><td>{l.Created}</td><td class=\"num\">{Score(l.Reference)}</td><td class=\"num\">{l.Amount:N0}</td></tr>")));
-        var withdrawals = Html.Join(p.Withdrawals.Select(w => Html.Of($"<tr><td class=\"num\">{w.Id}</td><td>{w.Created}</td><td>Plan {w.PlanId}: {w.Rupees} for {w.Coins:N0} coins</td><td>{w.PaymentType}</td><td class=\"mono\">{w.Account}</td><td><span class=\"status {w.Status.ToLowerInvariant()}\">{w.Status}</span></td><td>{w.Settled}</td></tr>")));
-        var queries = Html.Join(p.Queries.Select(q => Html.Of($"<tr><td class=\"num\">{q.Id}</td><td>{q.Created}</td><td>{Html.Lines(q.Text)}</td><td><span class=\"status {q.Status.ToLowerInvariant()}\">{q.Status}</span></td><td>{Html.Lines(q.Answer)}</td></tr>")));
+        var ledger = Html.Join(p.Ledger.Select(l => Html.Of($"<tr><td class=\"num\">{l.Id}</td><td class=\"when\">{l.Created}</td><td>{l.Kind}</td><td>{l.Reference}</td><td class=\"num {(l.Amount < 0 ? "minus" : "plus")}\">{l.Amount:+#,0;-#,0;0}</td></tr>")));
+        var claims = Html.Join(p.Claims.Select(l => Html.Of($"<tr><td class=\"when\">{l.Created}</td><td class=\"num\">{Score(l.Reference)}</td><td class=\"num\">{l.Amount:N0}</td></tr>")));
+        var withdrawals = Html.Join(p.Withdrawals.Select(w => Html.Of($"<tr><td class=\"num\">{w.Id}</td><td class=\"when\">{w.Created}</td><td class=\"plan\">Plan {w.PlanId}: {w.Rupees} for {w.Coins:N0} coins</td><td>{w.PaymentType}</td><td class=\"mono\">{w.Account}</td><td><span class=\"status {w.Status.ToLowerInvariant()}\">{w.Status}</span></td><td class=\"when\">{w.Settled}</td></tr>")));
+        var queries = Html.Join(p.Queries.Select(q => Html.Of($"<tr><td class=\"num\">{q.Id}</td><td class=\"when\">{q.Created}</td><td class=\"text\">{Html.Lines(q.Text)}</td><td><span class=\"status {q.Status.ToLowerInvariant()}\">{q.Status}</span></td><td class=\"text\">{Html.Lines(q.Answer)}</td></tr>")));
         return Html.Of($"""
             <section class="card account">
               <dl>
