@@ -1,5 +1,6 @@
 using Zimbrel.RewardServer.Api;
 using Zimbrel.RewardServer.Config;
+using Zimbrel.RewardServer.WebConsole;
 using Zimbrel.RewardServer.Data;
 using Zimbrel.RewardServer.Push;
 
@@ -65,12 +66,15 @@ internal static class ServerApp
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (ConnectionLimits.Lowered(settings) is { } lowered)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections").LogWarning("{Lowered}", lowered);
+        var console = new OperatorConsole(server, new ConsoleFigures(time ?? TimeProvider.System, pushStreams), time ?? TimeProvider.System);
+        console.Figures.Count(app);
         app.UseForwardedClients(proxies);
         if (settings.RequestLog)
             app.UseRequestLog(requestLog);
         app.UseTransportErrors(requestLog);
         app.UseStoreFaults();
         app.UseOperatorGuard(settings);
+        console.UseGuard(app);
 
         app.MapAccountCalls(server);
         app.MapConfigCalls(server);
@@ -80,6 +84,7 @@ internal static class ServerApp
         app.MapOperatorApi(server);
         app.MapPushFeed(push, pushStreams, TimeSpan.FromSeconds(settings.PushHeartbeatSeconds),
             TimeSpan.FromSeconds(settings.PushWriteTimeoutSeconds));
+        console.Map(app);
         app.MapMethods("/health", ["GET", "POST"], () => StoreFaults.Health(database));
         app.MapFallback(async context =>
         {

@@ -29,75 +29,37 @@ internal static class OperatorApi
                 .Select(OperatorViews.Withdrawal).ToList())));
 
         group.MapPost("/withdrawals/{id:long}/settle", (long id, SettleRequest request) =>
-        {
-            var paid = request.Outcome?.Trim().ToLowerInvariant() switch
-            {
-                "paid" => true,
-                "rejected" => false,
-                _ => (bool?)null,
-            };
-            if (paid is null)
-                return Task.FromResult(Problem(ErrorCodes.BadRequest, "outcome must be \"paid\" or \"rejected\"."));
-            return RunAsync(() => server.Write(c => OperatorViews.Withdrawal(Withdrawals.Settle(c, id, paid.Value, request.Message))));
-        });
+            RunAsync(async () => OperatorViews.Withdrawal(
+                await OperatorActions.SettleAsync(server, id, OperatorActions.Outcome(request.Outcome), request.Message))));
 
         group.MapGet("/queries", (bool? all) =>
             Results.Ok(server.Read(connection => HelpQueries.ForOperator(connection, all == true)
                 .Select(OperatorViews.Query).ToList())));
 
         group.MapPost("/queries/{id:long}/answer", (long id, AnswerRequest request) =>
-            RunAsync(() => server.Write(c => OperatorViews.Query(HelpQueries.Answer(c, id, request.Answer ?? "")))));
+            RunAsync(async () => OperatorViews.Query(await OperatorActions.AnswerAsync(server, id, request.Answer))));
 
         group.MapGet("/catalog", () => Results.Ok(server.Read(OperatorViews.Catalog)));
 
-        group.MapPut("/offers", (List<OfferSeed> offers, bool? allowEmpty) => RunAsync(async () =>
-        {
-            var catalog = await server.Write(c =>
-            {
-                CatalogWriter.ReplaceOffers(c, offers, allowEmpty == true);
-                server.AnnounceCatalogChange(c, ServerContext.OffersChanged);
-                return OperatorViews.Catalog(c);
-            });
-            server.CatalogChanged(ServerContext.OffersChanged);
-            return catalog;
-        }));
+        group.MapPut("/offers", (List<OfferSeed> offers, bool? allowEmpty) =>
+            RunAsync(() => OperatorActions.ReplaceOffersAsync(server, offers, allowEmpty == true)));
 
-        group.MapPut("/bands", (List<BandSeed> bands, bool? allowEmpty) => RunAsync(async () =>
-        {
-            var catalog = await server.Write(c =>
-            {
-                CatalogWriter.ReplaceBands(c, bands, allowEmpty == true);
-                server.AnnounceCatalogChange(c, ServerContext.BandsChanged);
-                return OperatorViews.Catalog(c);
-            });
-            server.CatalogChanged(ServerContext.BandsChanged);
-            return catalog;
-        }));
+        group.MapPut("/bands", (List<BandSeed> bands, bool? allowEmpty) =>
+            RunAsync(() => OperatorActions.ReplaceBandsAsync(server, bands, allowEmpty == true)));
 
         group.MapPut("/plans", (List<PlanSeed> plans, bool? allowEmpty) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.ReplacePlans(c, plans, allowEmpty == true); return OperatorViews.Catalog(c); })));
+            RunAsync(() => OperatorActions.ReplacePlansAsync(server, plans, allowEmpty == true)));
 
-        group.MapPut("/ads", (AdUnits units) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.ReplaceAdUnits(c, units); return OperatorViews.Catalog(c); })));
+        group.MapPut("/ads", (AdUnits units) => RunAsync(() => OperatorActions.ReplaceAdUnitsAsync(server, units)));
 
         group.MapPut("/referral-bonus", (ReferralBonusRequest request) =>
-            RunAsync(() => server.Write(c => { CatalogWriter.SetReferralBonus(c, request.Coins); return OperatorViews.Catalog(c); })));
+            RunAsync(() => OperatorActions.SetReferralBonusAsync(server, request.Coins)));
 
-        group.MapPost("/push", async (PushRequest request) =>
+        group.MapPost("/push", (PushRequest request) => RunAsync(async () =>
         {
-            var topic = string.IsNullOrWhiteSpace(request.Topic) ? PushFeed.DefaultTopic : request.Topic.Trim();
-            if (!PushFeed.TopicPattern().IsMatch(topic))
-                return Problem(ErrorCodes.BadRequest, "The topic may hold letters, digits, '.', '_' and '-' (at most 64).");
-            if (string.IsNullOrWhiteSpace(request.Title) && string.IsNullOrWhiteSpace(request.Body))
-                return Problem(ErrorCodes.BadRequest, "A push message needs a title or a body.");
-            if ((request.Title ?? "").Length > PushFeed.MaxTitleLength || (request.Body ?? "").Length > PushFeed.MaxBodyLength
-                || !OperatorText.IsOneLine(request.Title ?? "") || !OperatorText.IsClean(request.Body ?? ""))
-                return Problem(ErrorCodes.BadRequest,
-                    $"A push title is one line of at most {PushFeed.MaxTitleLength} characters, a body at most {PushFeed.MaxBodyLength} without control characters.");
-            var message = await server.Push.PublishAsync(topic, request.Title ?? "", request.Body ?? "");
-            return Results.Ok(new { message.Id, message.Topic, message.Title, message.Body, message.Sent,
-                subscribers = server.Push.SubscriberCount(topic) });
-        });
+            var (message, subscribers) = await OperatorActions.PushAsync(server, request.Topic, request.Title, request.Body);
+            return new { message.Id, message.Topic, message.Title, message.Body, message.Sent, subscribers };
+        }));
     }
 
     /// <summary>
@@ -131,17 +93,29 @@ internal static class OperatorApi
     {
         if (string.IsNullOrEmpty(settings.OperatorToken))
             return Results.Json(new { error = "Operator functions are off: no operator token is configured." }, statusCode: 403);
-        // Both the connection and, behind a trusted proxy, the client it speaks for must be on this
-        // machine: a proxy here forwards the world, and a header from anyone else counts for nothing.
-        if (!settings.OperatorAllowRemote && (!OnThisMachine(ForwardedClients.Peer(context)) || !OnThisMachine(context.Connection.RemoteIpAddress)))
+        if (!Reachable(context, settings))
             return Results.Json(new { error = "Operator functions answer only on this machine." }, statusCode: 403);
         var header = context.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         var given = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
-        if (!CryptographicOperations.FixedTimeEquals(Hash(given), Hash(settings.OperatorToken)))
+        if (!IsToken(given, settings))
             return Results.Json(new { error = "A valid operator token is required." }, statusCode: 401);
         return null;
     }
+
+    /// <summary>
+    /// Whether the operator functions may answer this caller: anyone with <see cref="RewardServerSettings.OperatorAllowRemote"/>,
+    /// else only when both the connection and, behind a trusted proxy, the client it speaks for are on this machine
+    /// (a proxy here forwards the world, and a header from anyone else counts for nothing).
+    /// </summary>
+    public static bool Reachable(HttpContext context, RewardServerSettings settings) =>
+        settings.OperatorAllowRemote
+        || (OnThisMachine(ForwardedClients.Peer(context)) && OnThisMachine(context.Connection.RemoteIpAddress));
+
+    /// <summary>Whether <paramref name="given"/> is the configured operator token, compared in constant time; false when none is configured.</summary>
+    public static bool IsToken(string given, RewardServerSettings settings) =>
+        !string.IsNullOrEmpty(settings.OperatorToken)
+        && CryptographicOperations.FixedTimeEquals(Hash(given), Hash(settings.OperatorToken));
 
     private static bool OnThisMachine(IPAddress? address) => address is null || IPAddress.IsLoopback(address);
 

@@ -186,6 +186,15 @@ public sealed class RewardServerSettings
     /// </summary>
     public string? TrustedProxies { get; set; }
 
+    /// <summary>Minutes a sign-in to the web console lasts; then the operator signs in again.</summary>
+    public int ConsoleSessionMinutes { get; set; } = 480;
+
+    /// <summary>Failed console sign-ins one client address may make within <see cref="ConsoleSignInLockMinutes"/> before it must wait.</summary>
+    public int ConsoleSignInFailures { get; set; } = 5;
+
+    /// <summary>The period of <see cref="ConsoleSignInFailures"/>, counted from the first failure.</summary>
+    public int ConsoleSignInLockMinutes { get; set; } = 15;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -243,6 +252,9 @@ public sealed class RewardServerSettings
         Require(MaxPushStreamsPerAddress >= 0, nameof(MaxPushStreamsPerAddress), "0 or more");
         Require(PushHeartbeatSeconds is >= 1 and <= 3600, nameof(PushHeartbeatSeconds), "from 1 to 3600");
         Require(PushWriteTimeoutSeconds is >= 1 and <= 3600, nameof(PushWriteTimeoutSeconds), "from 1 to 3600");
+        Require(ConsoleSessionMinutes is >= 1 and <= 7 * 24 * 60, nameof(ConsoleSessionMinutes), "from 1 to 10080");
+        Require(ConsoleSignInFailures is >= 1 and <= 1000, nameof(ConsoleSignInFailures), "from 1 to 1000");
+        Require(ConsoleSignInLockMinutes is >= 1 and <= 24 * 60, nameof(ConsoleSignInLockMinutes), "from 1 to 1440");
         if (!TrustedProxyList.TryParse(TrustedProxies, out _, out var badProxy))
             Require(false, nameof(TrustedProxies), $"addresses or CIDR networks separated by commas (\"{badProxy}\" is neither)");
         if (RequireIdToken)
