@@ -38,7 +38,12 @@ internal static class OperatorApi
             };
             if (paid is null)
                 return Task.FromResult(Problem(ErrorCodes.BadRequest, "outcome must be \"paid\" or \"rejected\"."));
-            return RunAsync(() => server.Write(c => OperatorViews.Withdrawal(Withdrawals.Settle(c, id, paid.Value, request.Message))));
+            return RunAsync(async () =>
+            {
+                var settled = await server.Write(c => Withdrawals.Settle(c, id, paid.Value, request.Message));
+                server.Metrics.Settled(paid.Value ? 0 : settled.Coins);
+                return OperatorViews.Withdrawal(settled);
+            });
         });
 
         group.MapGet("/queries", (bool? all) =>
@@ -127,7 +132,8 @@ internal static class OperatorApi
             await next(context);
         });
 
-    private static IResult? Guard(HttpContext context, RewardServerSettings settings)
+    /// <summary>Why the operator side refuses this request (403, 401), or null when it may go on.</summary>
+    internal static IResult? Guard(HttpContext context, RewardServerSettings settings)
     {
         if (string.IsNullOrEmpty(settings.OperatorToken))
             return Results.Json(new { error = "Operator functions are off: no operator token is configured." }, statusCode: 403);

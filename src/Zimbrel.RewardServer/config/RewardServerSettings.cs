@@ -186,6 +186,12 @@ public sealed class RewardServerSettings
     /// </summary>
     public string? TrustedProxies { get; set; }
 
+    /// <summary>
+    /// Whether the Prometheus endpoint <c>/metrics</c> is served (on the operator's side, as the
+    /// operator API). Off by default for the server embedded in the game.
+    /// </summary>
+    public bool Metrics { get; set; } = true;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
