@@ -29,6 +29,9 @@ internal sealed class ServerMetrics
 
     private static readonly long[] _batchBuckets = [1, 2, 4, 8, 16, 32, 64, 128, 256, 512, 1024, 4096, 10_000];
 
+    // HTTP statuses and error codes boxed once: a tag's value is an object, and a box per request would be garbage per request.
+    private static readonly object[] _boxed = Enumerable.Range(0, 600).Select(i => (object)i).ToArray();
+
     private readonly Counter<long> _requests;
     private readonly Histogram<double> _requestSeconds;
     private readonly Histogram<long> _batchSize;
@@ -89,28 +92,38 @@ internal sealed class ServerMetrics
     /// <summary>One answered request: <paramref name="errorCode"/> is the app call's reply code, null for other routes.</summary>
     public void Request(string call, int status, int? errorCode, long startTimestamp)
     {
+        if (!_requests.Enabled)
+            return;
         var callTag = new KeyValuePair<string, object?>("call", call);
-        var statusTag = new KeyValuePair<string, object?>("status", status);
+        var statusTag = new KeyValuePair<string, object?>("status", Box(status));
         if (errorCode is { } code)
-            _requests.Add(1, callTag, statusTag, new KeyValuePair<string, object?>("errorcode", code));
+            _requests.Add(1, callTag, statusTag, new KeyValuePair<string, object?>("errorcode", Box(code)));
         else
             _requests.Add(1, callTag, statusTag);
         _requestSeconds.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds, callTag);
     }
 
+    private static object Box(int value) => (uint)value < (uint)_boxed.Length ? _boxed[value] : value;
+
     /// <summary>The writer took a batch of <paramref name="items"/>.</summary>
     public void Batch(int items) => _batchSize.Record(items);
 
     /// <summary>A COMMIT begun at <paramref name="startTimestamp"/> (a <see cref="Stopwatch"/> timestamp) has returned.</summary>
-    public void Committed(long startTimestamp) => _commitSeconds.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
+    public void Committed(long startTimestamp) => Record(_commitSeconds, startTimestamp);
 
     /// <summary>A WAL sync begun at <paramref name="startTimestamp"/> has returned.</summary>
-    public void Synced(long startTimestamp) => _syncSeconds.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
+    public void Synced(long startTimestamp) => Record(_syncSeconds, startTimestamp);
+
+    private static void Record(Histogram<double> seconds, long startTimestamp)
+    {
+        if (seconds.Enabled)
+            seconds.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds);
+    }
 
     /// <summary>Coins credited by a committed change; <paramref name="kind"/> is the ledger's kind.</summary>
     public void Paid(string kind, long coins)
     {
-        if (coins > 0)
+        if (coins > 0 && _coinsPaid.Enabled)
             _coinsPaid.Add(coins, new KeyValuePair<string, object?>("kind", kind));
     }
 
