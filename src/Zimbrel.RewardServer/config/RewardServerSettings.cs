@@ -195,6 +195,12 @@ public sealed class RewardServerSettings
     /// <summary>The period of <see cref="ConsoleSignInFailures"/>, counted from the first failure.</summary>
     public int ConsoleSignInLockMinutes { get; set; } = 15;
 
+    /// <summary>
+    /// Whether the Prometheus endpoint <c>/metrics</c> is served (on the operator's side, as the
+    /// operator API). Off by default for the server embedded in the game.
+    /// </summary>
+    public bool Metrics { get; set; } = true;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {

@@ -105,6 +105,17 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// </summary>
     public string? Failure => Volatile.Read(ref _failure);
 
+    /// <summary>Where the writer's batch sizes, commit and sync times are recorded.</summary>
+    public Metrics.ServerMetrics? Metrics { get; set; }
+
+    /// <summary>
+    /// Work items waiting for a writer (counted here: a single-reader channel cannot count). A
+    /// writer may take an item before its enqueuer has counted it; the moment below 0 reads as 0.
+    /// </summary>
+    public int Depth => Math.Max(0, Volatile.Read(ref _depth));
+
+    private int _depth;
+
     /// <summary>Runs just before each sync of the WAL; a test throws from it to make the sync fail.</summary>
     internal Action<FileStream>? BeforeSync { get; set; }
 
@@ -141,6 +152,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             return Task.FromException<T>(new StoreUnavailableException(failure));
         if (!_channel.Writer.TryWrite(item))
             throw new ObjectDisposedException(nameof(WriteQueue), "The server is shutting down.");
+        Interlocked.Increment(ref _depth);
         return item.Task;
     }
 
@@ -155,9 +167,11 @@ internal sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
+                Interlocked.Add(ref _depth, -batch.Count);
                 // Every waiting writer wakes for an item that only one of them takes.
                 if (batch.Count == 0)
                     continue;
+                Metrics?.Batch(batch.Count);
                 try
                 {
                     if (RunAndAnswer(ref connection, batch))
@@ -251,8 +265,10 @@ internal sealed class WriteQueue : IAsyncDisposable
                     // fsync flushes the file whichever descriptor wrote it; the WAL keeps its inode while the writer is open.
                     wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
                     BeforeSync?.Invoke(wal);
+                    var syncing = System.Diagnostics.Stopwatch.GetTimestamp();
                     if (!WalSync.DataSync(wal))
                         wal.Flush(flushToDisk: true);
+                    Metrics?.Synced(syncing);
                 }
                 catch (Exception ex)
                 {
@@ -467,7 +483,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
                 members.First().RunGroup(connection, members.ToList(), _isTransient);
             stage = Stage.Commit;
+            var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             connection.Execute("COMMIT;");
+            Metrics?.Committed(committing);
         }
         catch (Exception ex)
         {

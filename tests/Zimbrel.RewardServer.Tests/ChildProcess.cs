@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zimbrel.RewardServer.Tests;
+
+/// <summary>
+/// A program a test starts (a reward server, a load balancer) in a temporary folder of its own,
+/// its output kept line by line. Disposing kills it (with its children) and deletes the folder.
+/// </summary>
+public sealed class ChildProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _output = new();
+
+    private ChildProcess(Process process, string folder)
+    {
+        _process = process;
+        Folder = folder;
+    }
+
+    /// <summary>The program's working folder, deleted on dispose.</summary>
+    public string Folder { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    public IReadOnlyCollection<string> Output => _output;
+
+    /// <summary>Starts <paramref name="program"/> with <paramref name="args"/> in <paramref name="folder"/> (which it then owns).</summary>
+    public static ChildProcess Start(string program, IEnumerable<string> args, string folder, Action<ProcessStartInfo>? configure = null)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        configure?.Invoke(start);
+        var child = new ChildProcess(new Process { StartInfo = start }, folder);
+        child._process.OutputDataReceived += (_, e) => child.Keep(e.Data);
+        child._process.ErrorDataReceived += (_, e) => child.Keep(e.Data);
+        child._process.Start();
+        child._process.BeginOutputReadLine();
+        child._process.BeginErrorReadLine();
+        return child;
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is not null)
+            _output.Enqueue(line);
+    }
+
+    /// <summary>Ends the program at once with SIGKILL, as a crash would; its folder stays until disposed.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill();
+        await _process.WaitForExitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started.
+        }
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A 127.0.0.1 port free a moment ago.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
