@@ -30,7 +30,12 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public IReadOnlyCollection<string> Output => _output;
 
-    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings)
+    /// <summary>The data folder (the database is reward-server.db in it).</summary>
+    public string DataFolder => _folder;
+
+    /// <param name="environment">Further environment variables of the server (e.g. <c>RewardServer__OperatorToken</c>).</param>
+    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
         var port = FreePort();
@@ -48,6 +53,8 @@ public sealed class ServerProcess : IAsyncDisposable
             start.ArgumentList.Add($"--RewardServer:{key}={value}");
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(name);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         var process = new Process { StartInfo = start };
         var server = new ServerProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"));
         process.OutputDataReceived += (_, e) => server.Keep(e.Data);
@@ -93,6 +100,27 @@ public sealed class ServerProcess : IAsyncDisposable
         }
         throw new TimeoutException("The server did not answer /health: " + string.Join("\n", _output));
     }
+
+    /// <summary>Sends SIGTERM (prlimit has become the server) and returns the exit code, or null if it did not exit within <paramref name="within"/>.</summary>
+    public async Task<int?> TerminateAsync(TimeSpan within)
+    {
+        Assert.Equal(0, kill(_process.Id, SigTerm));
+        using var wait = new CancellationTokenSource(within);
+        try
+        {
+            await _process.WaitForExitAsync(wait.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        return _process.ExitCode;
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public async ValueTask DisposeAsync()
     {

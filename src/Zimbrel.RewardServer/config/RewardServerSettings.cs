@@ -186,6 +186,13 @@ public sealed class RewardServerSettings
     /// </summary>
     public string? TrustedProxies { get; set; }
 
+    /// <summary>
+    /// On SIGTERM or Ctrl+C, how long calls already under way get to finish once no new ones are
+    /// accepted; what is still open then is cut. The writer then commits what it was given either
+    /// way, so a call is answered only for a change that is on disk.
+    /// </summary>
+    public int ShutdownSeconds { get; set; } = 15;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -243,6 +250,7 @@ public sealed class RewardServerSettings
         Require(MaxPushStreamsPerAddress >= 0, nameof(MaxPushStreamsPerAddress), "0 or more");
         Require(PushHeartbeatSeconds is >= 1 and <= 3600, nameof(PushHeartbeatSeconds), "from 1 to 3600");
         Require(PushWriteTimeoutSeconds is >= 1 and <= 3600, nameof(PushWriteTimeoutSeconds), "from 1 to 3600");
+        Require(ShutdownSeconds is >= 1 and <= 600, nameof(ShutdownSeconds), "from 1 to 600");
         if (!TrustedProxyList.TryParse(TrustedProxies, out _, out var badProxy))
             Require(false, nameof(TrustedProxies), $"addresses or CIDR networks separated by commas (\"{badProxy}\" is neither)");
         if (RequireIdToken)
