@@ -1,5 +1,5 @@
-#if !POSTGRES
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
@@ -9,7 +9,8 @@ namespace Zimbrel.RewardServer.Tests;
 /// <summary>
 /// The standalone server stopped with SIGTERM while players claim coins: every call is answered
 /// 200 or 503 or finds the port closed, every claim it acknowledged is in the ledger and none it
-/// did not acknowledge, push streams end, and the process exits 0 with its data in place.
+/// did not acknowledge, push streams end, and the process exits 0 with its data in place. On
+/// SQLite its file; built with POSTGRES, a database of the throwaway cluster.
 /// </summary>
 public sealed class GracefulStopTests
 {
@@ -18,7 +19,12 @@ public sealed class GracefulStopTests
     [Fact]
     public async Task SIGTERM_under_claim_load_answers_every_call_keeps_every_acknowledged_claim_and_exits_0()
     {
-        await using var server = await ServerProcess.StartAsync(4096, new Dictionary<string, string>
+        var store = new Dictionary<string, string>();
+#if POSTGRES
+        store["Store"] = "postgresql";
+        store["PostgresConnectionString"] = Zimbrel.PostgresHarness.TempPostgres.Shared.CreateDatabase("stop_" + Guid.NewGuid().ToString("N"));
+#endif
+        await using var server = await ServerProcess.StartAsync(4096, new Dictionary<string, string>(store)
         {
             ["ClaimLimit"] = "1000000",
             ["MinSecondsPerPoint"] = "0",
@@ -86,7 +92,7 @@ public sealed class GracefulStopTests
         await Assert.ThrowsAnyAsync<Exception>(() => feed.NextAsync(cancel.Token));
         Assert.False(cancel.IsCancellationRequested, "the push stream was still open after the stop");
 
-        var ledger = LedgerClaims(Path.Combine(server.DataFolder, "reward-server.db"));
+        var ledger = LedgerClaims(store.GetValueOrDefault("PostgresConnectionString") ?? Path.Combine(server.DataFolder, "reward-server.db"));
         foreach (var p in players)
             Assert.Equal(acknowledged.GetValueOrDefault(p.Email), ledger.GetValueOrDefault(p.Email));
         Assert.Contains(server.Output, l => l.Contains("Application is shutting down", StringComparison.Ordinal));
@@ -94,13 +100,17 @@ public sealed class GracefulStopTests
 
     private static long Coins(JsonNode reply) => reply["result"]![0]!["coins"]!.GetValue<long>();
 
-    /// <summary>Each player's claimed coins by the ledger, read from the file the stopped server left.</summary>
-    private static Dictionary<string, long> LedgerClaims(string file)
+    /// <summary>Each player's claimed coins by the ledger the stopped server left: its SQLite file, or its PostgreSQL database.</summary>
+    private static Dictionary<string, long> LedgerClaims(string store)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+#if POSTGRES
+        using DbConnection connection = new Npgsql.NpgsqlConnection(store);
+#else
+        using DbConnection connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+#endif
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT u.email, SUM(l.amount) FROM ledger l JOIN users u ON u.id = l.user_id WHERE l.kind = 'claim' GROUP BY u.email";
+        command.CommandText = "SELECT u.email, CAST(SUM(l.amount) AS BIGINT) FROM ledger l JOIN users u ON u.id = l.user_id WHERE l.kind = 'claim' GROUP BY u.email";
         using var reader = command.ExecuteReader();
         var sums = new Dictionary<string, long>(StringComparer.OrdinalIgnoreCase);
         while (reader.Read())
@@ -108,4 +118,3 @@ public sealed class GracefulStopTests
         return sums;
     }
 }
-#endif

@@ -1,4 +1,3 @@
-#if !POSTGRES
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -151,4 +150,3 @@ public sealed class ServerProcess : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
-#endif
