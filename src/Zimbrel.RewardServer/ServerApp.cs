@@ -46,6 +46,7 @@ internal static class ServerApp
                     listen.Use(perAddress.Wrap);
             });
         });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownSeconds));
         var database = Database.Create(dataFolder, settings);
         var push = new PushHub(database, settings.PushReplayCount);
         var server = new ServerContext(database, deploy, settings, push, time);

@@ -62,6 +62,28 @@ public sealed class ChildProcess : IAsyncDisposable
         await _process.WaitForExitAsync();
     }
 
+    /// <summary>Sends SIGTERM (prlimit has become the server) and returns the exit code, or null if it did not exit within <paramref name="within"/>.</summary>
+    public async Task<int?> TerminateAsync(TimeSpan within)
+    {
+        if (kill(_process.Id, SigTerm) != 0)
+            throw new InvalidOperationException($"SIGTERM could not be sent to {_process.Id}.");
+        using var wait = new CancellationTokenSource(within);
+        try
+        {
+            await _process.WaitForExitAsync(wait.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        return _process.ExitCode;
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public async ValueTask DisposeAsync()
     {
         try

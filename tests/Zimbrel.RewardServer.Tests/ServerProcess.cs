@@ -24,7 +24,12 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public IReadOnlyCollection<string> Output => _process.Output;
 
-    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings)
+    /// <summary>The data folder (the database is reward-server.db in it).</summary>
+    public string DataFolder => _process.Folder;
+
+    /// <param name="environment">Further environment variables of the server (e.g. <c>RewardServer__OperatorToken</c>).</param>
+    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
         var port = ChildProcess.FreePort();
@@ -35,6 +40,8 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
                 start.Environment.Remove(name);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+                start.Environment[name] = value;
         });
         var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
         try
@@ -69,6 +76,9 @@ public sealed class ServerProcess : IAsyncDisposable
         }
         throw new TimeoutException("The server did not answer /health: " + string.Join("\n", Output));
     }
+
+    /// <inheritdoc cref="ChildProcess.TerminateAsync"/>
+    public Task<int?> TerminateAsync(TimeSpan within) => _process.TerminateAsync(within);
 
     /// <inheritdoc cref="ChildProcess.KillAsync"/>
     public Task KillAsync() => _process.KillAsync();

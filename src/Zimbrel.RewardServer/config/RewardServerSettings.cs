@@ -201,6 +201,13 @@ public sealed class RewardServerSettings
     /// </summary>
     public bool Metrics { get; set; } = true;
 
+    /// <summary>
+    /// On SIGTERM or Ctrl+C, how long calls already under way get to finish once no new ones are
+    /// accepted; what is still open then is cut. The writer then commits what it was given either
+    /// way, so a call is answered only for a change that is on disk.
+    /// </summary>
+    public int ShutdownSeconds { get; set; } = 15;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -261,6 +268,7 @@ public sealed class RewardServerSettings
         Require(ConsoleSessionMinutes is >= 1 and <= 7 * 24 * 60, nameof(ConsoleSessionMinutes), "from 1 to 10080");
         Require(ConsoleSignInFailures is >= 1 and <= 1000, nameof(ConsoleSignInFailures), "from 1 to 1000");
         Require(ConsoleSignInLockMinutes is >= 1 and <= 24 * 60, nameof(ConsoleSignInLockMinutes), "from 1 to 1440");
+        Require(ShutdownSeconds is >= 1 and <= 600, nameof(ShutdownSeconds), "from 1 to 600");
         if (!TrustedProxyList.TryParse(TrustedProxies, out _, out var badProxy))
             Require(false, nameof(TrustedProxies), $"addresses or CIDR networks separated by commas (\"{badProxy}\" is neither)");
         if (RequireIdToken)
