@@ -58,7 +58,16 @@ public sealed class TestProvider : IAsyncDisposable
     public volatile bool DenyConsent;
 
     /// <summary>Lifetime of the id tokens (and access tokens) issued from now on.</summary>
-    public TimeSpan IdTokenLifetime { get; set; } = TimeSpan.FromMinutes(20);
+    public TimeSpan IdTokenLifetime
+    {
+        get;
+        set
+        {
+            field = value;
+            if (_app is { } app)
+                ApplyKeys(app.Services);
+        }
+    } = TimeSpan.FromMinutes(20);
 
     /// <summary>The key id id tokens are signed with now.</summary>
     public string SigningKeyId => _signing.Key.KeyId;
