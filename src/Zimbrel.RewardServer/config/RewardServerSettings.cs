@@ -275,12 +275,22 @@ public sealed class RewardServerSettings
         {
             Require(!string.IsNullOrWhiteSpace(IdTokenAudience), nameof(IdTokenAudience),
                 $"the app's web client id while {nameof(RequireIdToken)} is on (set {SectionName}:{nameof(RequireIdToken)}=false for peers without id tokens)");
-            Require(!string.IsNullOrWhiteSpace(IdTokenKeyFile) || !string.IsNullOrWhiteSpace(IdTokenKeyPem), nameof(IdTokenKeyFile),
-                $"the issuer's key file (PEM or JWKS) while {nameof(RequireIdToken)} is on, or set {nameof(IdTokenKeyPem)}");
             Require(!string.IsNullOrWhiteSpace(IdTokenIssuer), nameof(IdTokenIssuer), "the id tokens' issuer");
+            Require(!string.IsNullOrWhiteSpace(IdTokenKeyFile) || !string.IsNullOrWhiteSpace(IdTokenKeyPem) || TrustsByDiscovery, nameof(IdTokenKeyFile),
+                $"the issuer's key file (PEM or JWKS) while {nameof(RequireIdToken)} is on, or set {nameof(IdTokenKeyPem)}, "
+                + $"or make {nameof(IdTokenIssuer)} an https address (http only on 127.0.0.1) whose published keys are trusted");
             Require(IdTokenMaxLifetimeHours is >= 0 and <= 8760, nameof(IdTokenMaxLifetimeHours), "from 0 to 8760");
         }
     }
+
+    /// <summary>
+    /// Whether the issuer's keys come from its discovery document: no key file or PEM is given and
+    /// the issuer is an https address, or http on a loopback address (a provider beside the tests).
+    /// </summary>
+    public bool TrustsByDiscovery =>
+        string.IsNullOrWhiteSpace(IdTokenKeyFile) && string.IsNullOrWhiteSpace(IdTokenKeyPem)
+        && Uri.TryCreate(IdTokenIssuer, UriKind.Absolute, out var issuer)
+        && (issuer.Scheme == Uri.UriSchemeHttps || (issuer.Scheme == Uri.UriSchemeHttp && issuer.IsLoopback));
 
     private static void Require(bool ok, string key, string range)
     {

@@ -217,6 +217,14 @@ public static class EmbeddedRewardServer
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Settings["RewardServer:RequireIdToken"] = "true";
+        if (AppSettings.Current is { SignIn: SignInKind.Oidc } oidc)
+        {
+            // The provider's tokens, checked against the keys it publishes.
+            options.Settings["RewardServer:IdTokenIssuer"] = oidc.OidcIssuer!;
+            options.Settings["RewardServer:IdTokenAudience"] = oidc.OidcClientId!;
+            return;
+        }
+
         options.Settings["RewardServer:IdTokenIssuer"] = LocalTokenIssuer.ISSUER;
         options.Settings["RewardServer:IdTokenAudience"] = AppSettings.Current.WebClientId;
         options.Settings["RewardServer:IdTokenKeyFile"] = Path.Combine(dataFolder, LocalTokenIssuer.PUBLIC_KEY_FILE);
