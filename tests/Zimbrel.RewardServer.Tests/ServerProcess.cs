@@ -9,7 +9,7 @@ namespace Zimbrel.RewardServer.Tests;
 /// <summary>
 /// The standalone reward server as a child process, started under <c>prlimit</c> with an
 /// open-file limit of its own, on a free 127.0.0.1 port with a temporary data folder. Its output
-/// is kept; disposing kills it and deletes the folder.
+/// is kept; disposing kills it (SIGKILL, as kill -9) and deletes the folder it made.
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
@@ -17,10 +17,13 @@ public sealed class ServerProcess : IAsyncDisposable
     private readonly string _folder;
     private readonly ConcurrentQueue<string> _output = new();
 
-    private ServerProcess(Process process, string folder, Uri baseAddress)
+    private readonly bool _ownsFolder;
+
+    private ServerProcess(Process process, string folder, bool ownsFolder, Uri baseAddress)
     {
         _process = process;
         _folder = folder;
+        _ownsFolder = ownsFolder;
         BaseAddress = baseAddress;
     }
 
@@ -30,9 +33,10 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public IReadOnlyCollection<string> Output => _output;
 
-    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings)
+    /// <param name="dataFolder">A data folder the caller keeps (and deletes), for a server started again on it; else a new one.</param>
+    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings, string? dataFolder = null)
     {
-        var folder = Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
+        var folder = dataFolder ?? Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
         var port = FreePort();
         var start = new ProcessStartInfo("prlimit")
         {
@@ -49,7 +53,7 @@ public sealed class ServerProcess : IAsyncDisposable
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(name);
         var process = new Process { StartInfo = start };
-        var server = new ServerProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new ServerProcess(process, folder, dataFolder is null, new Uri($"http://127.0.0.1:{port}/"));
         process.OutputDataReceived += (_, e) => server.Keep(e.Data);
         process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
         process.Start();
@@ -94,8 +98,14 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException("The server did not answer /health: " + string.Join("\n", _output));
     }
 
+    private bool _disposed;
+
+    /// <summary>Kills the server; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         try
         {
             if (!_process.HasExited)
@@ -109,7 +119,8 @@ public sealed class ServerProcess : IAsyncDisposable
         _process.Dispose();
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            if (_ownsFolder)
+                Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {
