@@ -50,6 +50,8 @@ internal static class FloorReport
             ["wrk_getcoins_errors"] = claims["errors"],
             ["wrk_p99_ratio"] = Math.Round(claims["p99_ms"] / health["p99_ms"], 2),
             ["claims_paid_share"] = Math.Round(PaidClaims(dataFolder, "m") / claims["requests"], 4),
+            ["health_cpu_us_per_call"] = Math.Round(health["cpu_ms"] * 1000 / health["requests"], 1),
+            ["claim_cpu_us_per_call"] = Math.Round(claims["cpu_ms"] * 1000 / claims["requests"], 1),
         };
         Add(json, SyncFloor.Measure(dataFolder), health["rps"], health["p99_ms"], claims["rps"], claims["p99_ms"]);
         return json;

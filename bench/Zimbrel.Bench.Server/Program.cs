@@ -63,6 +63,18 @@ public static class Program
             var (idleOpen, flood) = await IdleFloodAsync(server.BaseAddress, http, claimPath, ClaimBody, seconds, maxRequests);
             Console.WriteLine($"getcoins beside {idleOpen} idle connections: {flood}");
 
+            if (Environment.GetEnvironmentVariable("ZB_ALLOC_TYPES") == "1")
+            {
+                using var types = new AllocationTypes();
+                types.Start();
+                for (var i = 0; i < 5; i++)
+                    await AllocatedPerCallAsync(http, claimPath, ClaimBody, keyed: true);
+                foreach (var (type, bytes) in types.Top(40))
+                    Console.WriteLine($"alloc {bytes / 10_000,10:0} B/claim  {type}");
+            }
+            var healthBytes = await AllocatedPerCallAsync(http, "health", (_, _) => "ping=70696e67", keyed: false);
+            var claimBytes = await AllocatedPerCallAsync(http, claimPath, ClaimBody, keyed: true);
+            Console.WriteLine($"allocated per call (process-wide, client included): health {healthBytes:0} B, claim {claimBytes:0} B");
             var sync = SyncFloor.Measure(folder);
             Console.WriteLine($"sync floor: {sync}");
             var result = new Dictionary<string, object>
@@ -82,6 +94,9 @@ public static class Program
                 ["idle_connections"] = idleOpen,
                 ["idle_flood_served_share"] = Math.Round(flood.WithinSecondShare, 4),
                 ["idle_flood_getcoins_p99_ms"] = Math.Round(flood.P99Ms, 3),
+                ["alloc_per_health_bytes"] = Math.Round(healthBytes),
+                ["alloc_per_claim_bytes"] = Math.Round(claimBytes),
+                ["claim_alloc_beyond_health_bytes"] = Math.Round(claimBytes - healthBytes),
             };
             FloorReport.Add(result, sync, trivial.Rps, trivial.P99Ms, claims.Rps, claims.P99Ms);
             Console.WriteLine(JsonSerializer.Serialize(result));
@@ -109,6 +124,20 @@ public static class Program
     {
         using var idle = await IdleConnections.OpenAsync(address, IdleCount);
         return (idle.Count, await RunPhaseAsync(http, path, body, seconds, maxRequests, check: true));
+    }
+
+    /// <summary>
+    /// Bytes the whole process allocates per call, calls made one after another: the client's
+    /// share is about the same for every call, so a claim's bytes beyond health's are the server's
+    /// work for the claim.
+    /// </summary>
+    private static async Task<double> AllocatedPerCallAsync(HttpClient http, string path, Func<int, long, string> body, bool keyed)
+    {
+        const int Calls = 2_000;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        for (var n = 0; n < Calls; n++)
+            await PostAsync(http, path, body(0, n), keyed ? Guid.NewGuid().ToString("N") : null);
+        return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)Calls;
     }
 
     /// <summary>One player per connection, so claims do not all queue on one account.</summary>

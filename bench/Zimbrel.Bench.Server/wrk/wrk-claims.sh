@@ -33,8 +33,16 @@ done
 # Warm-up of both paths, then the measured phases in the same run.
 PHASE=w ACCOUNTS=$accounts wrk -t4 -c64 -d3s -s $here/claims.lua "http://127.0.0.1:$port" >/dev/null
 wrk -t4 -c64 -d3s -s $here/health.lua "http://127.0.0.1:$port/health" >/dev/null
+# The server's processor time in each phase (user and system, ms): on a shared machine a phase's
+# rate follows what else runs, its processor time per call much less.
+cpu_ms() { awk -v tck="$(getconf CLK_TCK)" '{ print ($14 + $15) * 1000 / tck }' "/proc/$server/stat"; }
+before=$(cpu_ms)
 health=$(wrk -t4 -c64 -d"${seconds}s" -s $here/health.lua "http://127.0.0.1:$port/health" | tail -1)
+between=$(cpu_ms)
 claims=$(PHASE=m ACCOUNTS=$accounts wrk -t4 -c64 -d"${seconds}s" -s $here/claims.lua "http://127.0.0.1:$port" | tail -1)
+after=$(cpu_ms)
+health+=" cpu_ms=$(awk -v a="$before" -v b="$between" 'BEGIN { print b - a }')"
+claims+=" cpu_ms=$(awk -v a="$between" -v b="$after" 'BEGIN { print b - a }')"
 echo "health: $health"
 echo "claims: $claims"
 # The floor, once the server has settled (its checkpoint of the claims' WAL done).
