@@ -14,21 +14,26 @@ public sealed class ChildProcess : IAsyncDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _output = new();
 
-    private ChildProcess(Process process, string folder)
+    private readonly bool _ownsFolder;
+    private bool _disposed;
+
+    private ChildProcess(Process process, string folder, bool ownsFolder)
     {
         _process = process;
         Folder = folder;
+        _ownsFolder = ownsFolder;
     }
 
-    /// <summary>The program's working folder, deleted on dispose.</summary>
+    /// <summary>The program's working folder, deleted on dispose when it was given to the program.</summary>
     public string Folder { get; }
 
     public bool HasExited => _process.HasExited;
 
     public IReadOnlyCollection<string> Output => _output;
 
-    /// <summary>Starts <paramref name="program"/> with <paramref name="args"/> in <paramref name="folder"/> (which it then owns).</summary>
-    public static ChildProcess Start(string program, IEnumerable<string> args, string folder, Action<ProcessStartInfo>? configure = null)
+    /// <summary>Starts <paramref name="program"/> with <paramref name="args"/> in <paramref name="folder"/> (which it then owns, unless <paramref name="ownsFolder"/> is false).</summary>
+    public static ChildProcess Start(string program, IEnumerable<string> args, string folder, Action<ProcessStartInfo>? configure = null,
+        bool ownsFolder = true)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -40,7 +45,7 @@ public sealed class ChildProcess : IAsyncDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         configure?.Invoke(start);
-        var child = new ChildProcess(new Process { StartInfo = start }, folder);
+        var child = new ChildProcess(new Process { StartInfo = start }, folder, ownsFolder);
         child._process.OutputDataReceived += (_, e) => child.Keep(e.Data);
         child._process.ErrorDataReceived += (_, e) => child.Keep(e.Data);
         child._process.Start();
@@ -84,8 +89,12 @@ public sealed class ChildProcess : IAsyncDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>Kills the program; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         try
         {
             if (!_process.HasExited)
@@ -99,7 +108,8 @@ public sealed class ChildProcess : IAsyncDisposable
         _process.Dispose();
         try
         {
-            Directory.Delete(Folder, recursive: true);
+            if (_ownsFolder)
+                Directory.Delete(Folder, recursive: true);
         }
         catch (IOException)
         {

@@ -6,7 +6,7 @@ namespace Zimbrel.RewardServer.Tests;
 /// <summary>
 /// The standalone reward server as a child process, started under <c>prlimit</c> with an
 /// open-file limit of its own, on a free 127.0.0.1 port with a temporary data folder. Its output
-/// is kept; disposing kills it and deletes the folder.
+/// is kept; disposing kills it (SIGKILL, as kill -9) and deletes the folder it made.
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
@@ -28,10 +28,18 @@ public sealed class ServerProcess : IAsyncDisposable
     public string DataFolder => _process.Folder;
 
     /// <param name="environment">Further environment variables of the server (e.g. <c>RewardServer__OperatorToken</c>).</param>
-    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
-        IReadOnlyDictionary<string, string>? environment = null)
+    public static Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
+        IReadOnlyDictionary<string, string>? environment = null) =>
+        StartAsync(openFiles, settings, environment, dataFolder: null);
+
+    /// <param name="dataFolder">A data folder the caller keeps (and deletes), for a server started again on it.</param>
+    public static Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings, string dataFolder) =>
+        StartAsync(openFiles, settings, environment: null, dataFolder);
+
+    private static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
+        IReadOnlyDictionary<string, string>? environment, string? dataFolder)
     {
-        var folder = Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
+        var folder = dataFolder ?? Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
         var port = ChildProcess.FreePort();
         var args = new[] { $"--nofile={openFiles}", Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer"),
                 "--urls", $"http://127.0.0.1:{port}", "--data", folder, "--RewardServer:RequireIdToken=false" }
@@ -42,7 +50,7 @@ public sealed class ServerProcess : IAsyncDisposable
                 start.Environment.Remove(name);
             foreach (var (name, value) in environment ?? new Dictionary<string, string>())
                 start.Environment[name] = value;
-        });
+        }, ownsFolder: dataFolder is null);
         var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
         try
         {

@@ -81,7 +81,7 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         }
         // A pending referral can only belong to an account without a granted claim yet, that is without a state row.
         var firstClaimers = new HashSet<long>(wallets.Keys.Where(u => !states.ContainsKey(u)));
-        var keyed = ReadKeys(connection, inputs, ids);
+        var keyed = ReadKeys(connection, inputs);
 
         // Decide every claim in queue order before writing anything, so a refusal writes nothing.
         var outcomes = new Outcome[inputs.Count];
@@ -187,23 +187,31 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         return outcomes;
     }
 
-    // The first replies of the keys these claims carry, by (account, key).
-    private static Dictionary<(long User, string Key), Result> ReadKeys(DbConnection connection, IReadOnlyList<Request> inputs, string ids)
+    // The first replies of the keys these claims carry, by (account, key). Looked up pair by
+    // pair: a list of accounts beside a list of keys would probe every account with every key.
+    private static Dictionary<(long User, string Key), Result> ReadKeys(DbConnection connection, IReadOnlyList<Request> inputs)
     {
         var found = new Dictionary<(long, string), Result>();
         var accounts = inputs.Where(r => r.Key is not null).GroupBy(r => r.Account.Id).ToDictionary(g => g.Key, g => g.First().Account);
         if (accounts.Count == 0)
             return found;
         // Keys are checked to be URL-safe characters only, so they can stand in JSON as they are.
-        var keys = JsonArray(inputs.Where(r => r.Key is not null).Select(r => "\"" + r.Key + "\"").Distinct());
+        var pairs = JsonArray(inputs.Where(r => r.Key is not null)
+            .Select(r => string.Create(CultureInfo.InvariantCulture, $"[{r.Account.Id},\"{r.Key}\"]")).Distinct());
         foreach (var (user, key, result) in connection.Query(
-                     $"""
-                     SELECT user_id, key, coins, balance, earned, claims_left FROM claim_keys
-                     WHERE user_id IN ({connection.JsonIds("$ids")})
-                       AND key IN ({connection.Pick("SELECT value FROM json_each($keys)", "SELECT jsonb_array_elements_text($keys::jsonb)")})
-                     """,
+                     connection.Pick(
+                         """
+                         SELECT k.user_id, k.key, k.coins, k.balance, k.earned, k.claims_left
+                         FROM json_each($pairs) AS p CROSS JOIN claim_keys AS k
+                         WHERE k.user_id = json_extract(p.value, '$[0]') AND k.key = json_extract(p.value, '$[1]')
+                         """,
+                         """
+                         SELECT k.user_id, k.key, k.coins, k.balance, k.earned, k.claims_left
+                         FROM jsonb_array_elements($pairs::jsonb) AS p(v)
+                         JOIN claim_keys AS k ON k.user_id = (p.v->>0)::bigint AND k.key = p.v->>1
+                         """),
                      r => (r.GetInt64(0), r.GetString(1), (Coins: r.GetInt32(2), Balance: r.GetInt64(3), Earned: r.GetInt64(4), Left: r.GetInt32(5))),
-                     ("$ids", ids), ("$keys", keys)))
+                     ("$pairs", pairs)))
         {
             if (accounts.TryGetValue(user, out var account))
                 found[(user, key)] = new Result(account, new Wallet(user, result.Balance, result.Earned), result.Coins, result.Left, Repeat: false);
