@@ -618,11 +618,9 @@ internal sealed class WriteQueue : IAsyncDisposable
         public override void RunGroup(DbConnection connection, List<IWork> members, Func<Exception, bool> isTransient)
         {
             var items = members.Cast<GroupedWork<TInput, TResult>>().ToList();
-            connection.Execute("SAVEPOINT grouped;");
             try
             {
-                var outcomes = group.RunAll(connection, items.Select(i => i.Input).ToList());
-                connection.Execute("RELEASE grouped;");
+                var outcomes = group.RunInSavepoint(connection, items.Select(i => i.Input).ToList(), "grouped");
                 for (var i = 0; i < items.Count; i++)
                     items[i].Take(outcomes[i]);
             }
