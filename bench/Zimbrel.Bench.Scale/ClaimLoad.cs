@@ -55,7 +55,7 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
                 string? error;
                 try
                 {
-                    var reply = await PostAsync(claimUris[Instance(n, claimUris.Length)], forms.Claim(n), CancellationToken.None);
+                    var reply = await PostAsync(claimUris[Instance(n, claimUris.Length)], forms.Claim(n), CancellationToken.None, forms.Key(n));
                     error = Succeeded(reply) ? null : reply;
                     if (error is null)
                         Interlocked.Add(ref _granted[forms.Account(n)], forms.Coins(n));
@@ -112,9 +112,11 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
 
     private static bool Succeeded(string reply) => reply.Contains("\"errorcode\":0", StringComparison.Ordinal);
 
-    private async Task<string> PostAsync(Uri uri, string form, CancellationToken cancel)
+    private async Task<string> PostAsync(Uri uri, string form, CancellationToken cancel, string? idempotencyKey = null)
     {
         using var content = new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded");
+        if (idempotencyKey is not null)
+            content.Headers.Add("Idempotency-Key", idempotencyKey);
         using var response = await _http.PostAsync(uri, content, cancel);
         return await response.Content.ReadAsStringAsync(cancel);
     }

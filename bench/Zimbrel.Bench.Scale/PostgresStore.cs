@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Npgsql;
 using Zimbrel.PostgresHarness;
 
@@ -8,7 +10,7 @@ namespace Zimbrel.Bench.Scale;
 /// defaults (fsync, synchronous commits, full page writes), each phase on a database of its own
 /// that its instances share. Stopped on dispose and at any exit of this process.
 /// </summary>
-internal sealed class PostgresStore : IScaleStore
+internal sealed partial class PostgresStore : IScaleStore
 {
     private readonly TempPostgres _server;
     private string? _database;
@@ -92,6 +94,34 @@ internal sealed class PostgresStore : IScaleStore
         }
         return rows;
     }
+
+    /// <summary>Processor time of the PostgreSQL server so far, its sessions included.</summary>
+    public TimeSpan ProcessorTime() => _server.ProcessorTime();
+
+    /// <summary>
+    /// PostgreSQL's own figure for the same clients on the same server: pgbench's simple-update
+    /// mix (-N: one account update, one select, one history insert per transaction, each its own
+    /// commit) on a database of its own, as transactions per second.
+    /// </summary>
+    public async Task<double> PgbenchSimpleUpdateTpsAsync(int clients, int seconds)
+    {
+        const string database = "pgbench_anchor";
+        await _server.CreateDatabaseAsync(database);
+        var init = await Task.Run(() => _server.RunClient("pgbench", "-i", "-q", database));
+        if (init.Code != 0)
+            throw new InvalidOperationException($"pgbench -i failed: {init.Output.Trim()}");
+        var threads = Math.Min(clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
+        var run = await Task.Run(() => _server.RunClient("pgbench", "-N", "-n",
+            "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", threads,
+            "-T", seconds.ToString(CultureInfo.InvariantCulture), database));
+        var tps = TpsLine().Match(run.Output);
+        if (run.Code != 0 || !tps.Success)
+            throw new InvalidOperationException($"pgbench -N failed ({run.Code}): {run.Output.Trim()}");
+        return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"tps = ([0-9.]+) \(without initial connection time\)")]
+    private static partial Regex TpsLine();
 
     private static async Task<object?> ScalarAsync(string connectionString, string sql)
     {

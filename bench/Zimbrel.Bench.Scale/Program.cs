@@ -8,7 +8,10 @@ namespace Zimbrel.Bench.Scale;
 /// servers that are separate processes of the built executable on loopback: one instance on
 /// SQLite (then again beside 5,000 idle connections), and 1, 2 and 4 instances sharing one
 /// PostgreSQL database, requests handed to them round-robin, then two instances while
-/// PostgreSQL restarts under a light claim load (<see cref="FailoverPhase"/>). Each PostgreSQL phase gets a fresh
+/// PostgreSQL restarts under a light claim load (<see cref="FailoverPhase"/>). Beside the
+/// PostgreSQL phases, pgbench's simple-update mix on the same server at the same clients
+/// (<c>pgbench_n_tps</c>) is the anchor, and each phase reports the processor time per claim of
+/// the server processes (and of PostgreSQL). Each PostgreSQL phase gets a fresh
 /// database of one server started for the run (fsync on). Every phase is warmed up first. The
 /// last line printed is one JSON object with the figures; PostgreSQL's are null, with a note,
 /// when the server is not installed.
@@ -23,6 +26,8 @@ public static class Program
     {
         ["RequestLog"] = "false",
         ["ClaimLimit"] = "1000000000",
+        // The load claims far faster than rounds can be played.
+        ["MinSecondsPerPoint"] = "0",
         ["RequireIdToken"] = "false",
         ["RegistrationsPerAddress"] = "0",
         ["AccountsPerDevice"] = "0",
@@ -51,6 +56,7 @@ public static class Program
             ["postgres_getcoins_rps_2"] = null,
             ["postgres_getcoins_rps_4"] = null,
             ["postgres_getcoins_p99_ms_4"] = null,
+            ["pgbench_n_tps"] = null,
             ["failover_recovery_s"] = null,
             ["flood_served_share"] = null,
         };
@@ -58,13 +64,15 @@ public static class Program
         try
         {
             var forms = new ClaimForms(DeploySettings.Load(DeploySettings.DefaultPath), options.Accounts);
-            if (options.Only is null)
+            if (options.Only is null or "scale")
             {
                 ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
                 ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
-                ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
             }
-            ok &= await Section("flood", () => FloodPhase.RunAsync(options, forms, Path.Combine(root, "flood"),
+            if (options.Only is null)
+                ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
+            if (options.Only is null or "flood")
+                ok &= await Section("flood", () => FloodPhase.RunAsync(options, forms, Path.Combine(root, "flood"),
                 new Dictionary<string, string>(_serverSettings) { ["Store"] = "sqlite" }, figures));
         }
         finally
@@ -87,9 +95,12 @@ public static class Program
         using var load = new ClaimLoad(forms, options.Connections);
         await load.RegisterAsync(fleet.Addresses, onEveryInstance: false);
         await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
+        var cpuBefore = fleet.ProcessorTime();
         var claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
-        Console.WriteLine($"sqlite, 1 instance: {claims}");
+        var cpu = fleet.ProcessorTime() - cpuBefore;
+        Console.WriteLine($"sqlite, 1 instance: {claims}; server {PerClaim(cpu, claims):0.0} µs of processor time a claim");
         AddPhase(figures, "sqlite_getcoins", "", claims);
+        figures["sqlite_server_cpu_us_per_claim"] = Math.Round(PerClaim(cpu, claims), 1);
 
         using (var idle = await IdleConnections.OpenAsync(fleet.Addresses[0], options.IdleConnections))
         {
@@ -126,6 +137,9 @@ public static class Program
         {
             figures["postgres_version"] = postgres.Version;
             Console.WriteLine($"postgresql {postgres.Version}, fsync on, a fresh database per phase");
+            var tps = await postgres.PgbenchSimpleUpdateTpsAsync(options.Connections, options.Seconds);
+            figures["pgbench_n_tps"] = Math.Round(tps);
+            Console.WriteLine($"pgbench -N, {options.Connections} clients, {options.Seconds} s: {tps:0} tps");
         }
         var ok = true;
         foreach (var count in options.Instances)
@@ -142,8 +156,16 @@ public static class Program
                 using var load = new ClaimLoad(forms, options.Connections);
                 await load.RegisterAsync(fleet.Addresses, onEveryInstance: !store.Shared);
                 await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
+                var serverBefore = fleet.ProcessorTime();
+                var databaseBefore = (store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero;
                 claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
-                Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}");
+                var server = PerClaim(fleet.ProcessorTime() - serverBefore, claims);
+                var database = PerClaim(((store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero) - databaseBefore, claims);
+                Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}; " +
+                    $"processor time a claim: servers {server:0.0} µs, database {database:0.0} µs");
+                figures[$"{store.Key}_server_cpu_us_per_claim_{count}"] = Math.Round(server, 1);
+                if (store is PostgresStore)
+                    figures[$"{store.Key}_database_cpu_us_per_claim_{count}"] = Math.Round(database, 1);
                 mismatches = await load.BalanceMismatchesAsync(fleet.Addresses, onEveryInstance: !store.Shared);
                 ReportMismatches(mismatches, options.Accounts);
                 errorLines = ReportServerErrors(fleet);
@@ -158,6 +180,10 @@ public static class Program
         }
         return ok;
     }
+
+    /// <summary>Microseconds of processor time per request of the phase.</summary>
+    private static double PerClaim(TimeSpan cpu, PhaseResult phase) =>
+        phase.Requests == 0 ? 0 : cpu.TotalMicroseconds / phase.Requests;
 
     private static void AddPhase(Dictionary<string, object?> figures, string prefix, string suffix, PhaseResult phase)
     {

@@ -720,11 +720,9 @@ internal sealed class WriteQueue : IAsyncDisposable
             var inputs = new TInput[members.Count];
             for (var i = 0; i < inputs.Length; i++)
                 inputs[i] = ((GroupedWork<TInput, TResult>)members[i]).Input;
-            connection.Execute("SAVEPOINT grouped;");
             try
             {
-                var outcomes = group.RunAll(connection, inputs);
-                connection.Execute("RELEASE grouped;");
+                var outcomes = group.RunInSavepoint(connection, inputs, "grouped");
                 for (var i = 0; i < members.Count; i++)
                     ((GroupedWork<TInput, TResult>)members[i]).Take(outcomes[i]);
             }
