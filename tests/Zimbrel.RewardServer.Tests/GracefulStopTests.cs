@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace Zimbrel.RewardServer.Tests;
 
 /// <summary>
-/// The standalone server stopped with SIGTERM while players claim coins: every call is answered
+/// The standalone server stopped with SIGTERM (or Ctrl+C's SIGINT) while players claim coins: every call is answered
 /// 200 or 503 or finds the port closed, every claim it acknowledged is in the ledger and none it
 /// did not acknowledge, push streams end, and the process exits 0 with its data in place. On
 /// SQLite its file; built with POSTGRES, a database of the throwaway cluster.
@@ -16,8 +16,10 @@ public sealed class GracefulStopTests
 {
     private const int Players = 16;
 
-    [Fact]
-    public async Task SIGTERM_under_claim_load_answers_every_call_keeps_every_acknowledged_claim_and_exits_0()
+    [Theory]
+    [InlineData(ServerProcess.SigTerm)]
+    [InlineData(ServerProcess.SigInt)]
+    public async Task A_stop_signal_under_claim_load_answers_every_call_keeps_every_acknowledged_claim_and_exits_0(int signal)
     {
         var store = new Dictionary<string, string>();
 #if POSTGRES
@@ -79,7 +81,7 @@ public sealed class GracefulStopTests
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         var before = statuses.Count;
         terminated.SetResult();
-        var exit = server.TerminateAsync(TimeSpan.FromSeconds(40));
+        var exit = server.TerminateAsync(TimeSpan.FromSeconds(40), signal);
         Assert.Equal(0, await exit);
         var stopped = Task.WhenAll(loops);
         Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(20))));

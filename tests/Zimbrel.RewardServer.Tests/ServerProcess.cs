@@ -100,10 +100,13 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException("The server did not answer /health: " + string.Join("\n", _output));
     }
 
-    /// <summary>Sends SIGTERM (prlimit has become the server) and returns the exit code, or null if it did not exit within <paramref name="within"/>.</summary>
-    public async Task<int?> TerminateAsync(TimeSpan within)
+    /// <summary>
+    /// Sends SIGTERM, or <paramref name="signal"/> (prlimit has become the server), and returns the
+    /// exit code, or null if it did not exit within <paramref name="within"/>.
+    /// </summary>
+    public async Task<int?> TerminateAsync(TimeSpan within, int signal = SigTerm)
     {
-        Assert.Equal(0, kill(_process.Id, SigTerm));
+        Assert.Equal(0, kill(_process.Id, signal));
         using var wait = new CancellationTokenSource(within);
         try
         {
@@ -116,7 +119,10 @@ public sealed class ServerProcess : IAsyncDisposable
         return _process.ExitCode;
     }
 
-    private const int SigTerm = 15;
+    public const int SigTerm = 15;
+
+    /// <summary>What Ctrl+C sends.</summary>
+    public const int SigInt = 2;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
