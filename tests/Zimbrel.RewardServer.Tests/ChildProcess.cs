@@ -67,11 +67,14 @@ public sealed class ChildProcess : IAsyncDisposable
         await _process.WaitForExitAsync();
     }
 
-    /// <summary>Sends SIGTERM (prlimit has become the server) and returns the exit code, or null if it did not exit within <paramref name="within"/>.</summary>
-    public async Task<int?> TerminateAsync(TimeSpan within)
+    /// <summary>
+    /// Sends SIGTERM, or <paramref name="signal"/> (prlimit has become the program), and returns the
+    /// exit code, or null if it did not exit within <paramref name="within"/>.
+    /// </summary>
+    public async Task<int?> TerminateAsync(TimeSpan within, int signal = SigTerm)
     {
-        if (kill(_process.Id, SigTerm) != 0)
-            throw new InvalidOperationException($"SIGTERM could not be sent to {_process.Id}.");
+        if (kill(_process.Id, signal) != 0)
+            throw new InvalidOperationException($"Signal {signal} could not be sent to {_process.Id}.");
         using var wait = new CancellationTokenSource(within);
         try
         {
@@ -84,7 +87,7 @@ public sealed class ChildProcess : IAsyncDisposable
         return _process.ExitCode;
     }
 
-    private const int SigTerm = 15;
+    public const int SigTerm = 15;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

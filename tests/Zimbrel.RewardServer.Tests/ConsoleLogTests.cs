@@ -1,4 +1,3 @@
-#if !POSTGRES
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -11,7 +10,9 @@ namespace Zimbrel.RewardServer.Tests;
 
 /// <summary>
 /// The standalone server's console log, as an operator's collector reads it: one event a line in
-/// the chosen format with a UTC timestamp, and none of the secrets it was given or sent.
+/// the chosen format with a UTC timestamp, and none of the secrets it was given or sent. Built
+/// with POSTGRES, the server runs on a database of the throwaway cluster whose connection string
+/// carries a password too.
 /// </summary>
 public sealed class ConsoleLogTests
 {
@@ -29,13 +30,20 @@ public sealed class ConsoleLogTests
         var player = Player.New("Logged");
         var idToken = IdToken(key, player);
         var output = new List<string>();
-        await using (var server = await ServerProcess.StartAsync(4096, new Dictionary<string, string>
-                     {
-                         ["RequireIdToken"] = "true",
-                         ["IdTokenIssuer"] = "https://issuer.test",
-                         ["IdTokenAudience"] = "web-client.test",
-                         ["IdTokenKeyPem"] = key.ExportSubjectPublicKeyInfoPem(),
-                     }, new Dictionary<string, string>
+        var settings = new Dictionary<string, string>
+        {
+            ["RequireIdToken"] = "true",
+            ["IdTokenIssuer"] = "https://issuer.test",
+            ["IdTokenAudience"] = "web-client.test",
+            ["IdTokenKeyPem"] = key.ExportSubjectPublicKeyInfoPem(),
+        };
+#if POSTGRES
+        // The throwaway cluster trusts local connections, so the password is carried but never asked for.
+        settings["Store"] = "postgresql";
+        settings["PostgresConnectionString"] = Zimbrel.PostgresHarness.TempPostgres.Shared.CreateDatabase("log_" + Guid.NewGuid().ToString("N"))
+            + $";Password={DatabasePassword}";
+#endif
+        await using (var server = await ServerProcess.StartAsync(4096, settings, new Dictionary<string, string>
                      {
                          ["RewardServer__OperatorToken"] = OperatorToken,
                          ["Logging__Console__FormatterName"] = format,
@@ -62,7 +70,7 @@ public sealed class ConsoleLogTests
 
         Assert.Contains(output, l => l.Contains("GetCoins", StringComparison.Ordinal) && l.Contains("status=401", StringComparison.Ordinal));
         Assert.Contains(output, l => l.Contains("/operator/withdrawals", StringComparison.Ordinal));
-        AssertNoSecret(output, OperatorToken, WrongToken, idToken, idToken.Split('.')[1], idToken.Split('.')[2]);
+        AssertNoSecret(output, OperatorToken, WrongToken, DatabasePassword, idToken, idToken.Split('.')[1], idToken.Split('.')[2]);
         foreach (var line in output)
             AssertEventLine(line, format);
     }
@@ -119,4 +127,3 @@ public sealed class ConsoleLogTests
         SigningCredentials = new SigningCredentials(new ECDsaSecurityKey(key), SecurityAlgorithms.EcdsaSha256),
     });
 }
-#endif

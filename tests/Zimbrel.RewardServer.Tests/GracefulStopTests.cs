@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace Zimbrel.RewardServer.Tests;
 
 /// <summary>
-/// The standalone server stopped with SIGTERM while players claim coins: every call is answered
+/// The standalone server stopped with SIGTERM (or Ctrl+C's SIGINT) while players claim coins: every call is answered
 /// 200 or 503 or finds the port closed, every claim it acknowledged is in the ledger and none it
 /// did not acknowledge, push streams end, and the process exits 0 with its data in place. On
 /// SQLite its file; built with POSTGRES, a database of the throwaway cluster.
@@ -16,14 +16,12 @@ public sealed class GracefulStopTests
 {
     private const int Players = 16;
 
-    [Fact]
-    public async Task SIGTERM_under_claim_load_answers_every_call_keeps_every_acknowledged_claim_and_exits_0()
+    [Theory]
+    [InlineData(ServerProcess.SigTerm)]
+    [InlineData(ServerProcess.SigInt)]
+    public async Task A_stop_signal_under_claim_load_answers_every_call_keeps_every_acknowledged_claim_and_exits_0(int signal)
     {
-        var store = new Dictionary<string, string>();
-#if POSTGRES
-        store["Store"] = "postgresql";
-        store["PostgresConnectionString"] = Zimbrel.PostgresHarness.TempPostgres.Shared.CreateDatabase("stop_" + Guid.NewGuid().ToString("N"));
-#endif
+        var store = OnTestStore();
         await using var server = await ServerProcess.StartAsync(4096, new Dictionary<string, string>(store)
         {
             ["ClaimLimit"] = "1000000",
@@ -79,7 +77,7 @@ public sealed class GracefulStopTests
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         var before = statuses.Count;
         terminated.SetResult();
-        var exit = server.TerminateAsync(TimeSpan.FromSeconds(40));
+        var exit = server.TerminateAsync(TimeSpan.FromSeconds(40), signal);
         Assert.Equal(0, await exit);
         var stopped = Task.WhenAll(loops);
         Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(20))));
@@ -96,6 +94,40 @@ public sealed class GracefulStopTests
         foreach (var p in players)
             Assert.Equal(acknowledged.GetValueOrDefault(p.Email), ledger.GetValueOrDefault(p.Email));
         Assert.Contains(server.Output, l => l.Contains("Application is shutting down", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_call_still_open_at_the_end_of_ShutdownSeconds_is_cut_and_the_server_exits_0()
+    {
+        var store = OnTestStore();
+        await using var server = await ServerProcess.StartAsync(4096, new Dictionary<string, string>(store)
+        {
+            ["ShutdownSeconds"] = "2",
+            ["MinRequestBytesPerSecond"] = "0",
+        });
+        string path;
+        using (var app = new AppClient(server.BaseAddress))
+            path = app.PathOf("GetCoins");
+        // A claim whose body never arrives in full: the call stays open until the server gives up on it.
+        using var slow = await LoopbackPeer.ConnectAsync(server.BaseAddress, IPAddress.Loopback);
+        await slow.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            $"POST /{path.TrimStart('/')} HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000\r\n\r\nemail=61"));
+        await Task.Delay(TimeSpan.FromMilliseconds(500));
+
+        // Well below the host's own default of 30 s, well above the 2 s asked for.
+        Assert.Equal(0, await server.TerminateAsync(TimeSpan.FromSeconds(15)));
+        Assert.True(await LoopbackPeer.ClosedWithinAsync(slow, TimeSpan.FromSeconds(5)), "the open call's connection was left open");
+    }
+
+    /// <summary>The settings of this build's store: none for SQLite (the file in the data folder), else a new PostgreSQL database.</summary>
+    private static Dictionary<string, string> OnTestStore()
+    {
+        var store = new Dictionary<string, string>();
+#if POSTGRES
+        store["Store"] = "postgresql";
+        store["PostgresConnectionString"] = Zimbrel.PostgresHarness.TempPostgres.Shared.CreateDatabase("stop_" + Guid.NewGuid().ToString("N"));
+#endif
+        return store;
     }
 
     private static long Coins(JsonNode reply) => reply["result"]![0]!["coins"]!.GetValue<long>();

@@ -86,7 +86,12 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <inheritdoc cref="ChildProcess.TerminateAsync"/>
-    public Task<int?> TerminateAsync(TimeSpan within) => _process.TerminateAsync(within);
+    public Task<int?> TerminateAsync(TimeSpan within, int signal = SigTerm) => _process.TerminateAsync(within, signal);
+
+    public const int SigTerm = ChildProcess.SigTerm;
+
+    /// <summary>What Ctrl+C sends.</summary>
+    public const int SigInt = 2;
 
     /// <inheritdoc cref="ChildProcess.KillAsync"/>
     public Task KillAsync() => _process.KillAsync();

@@ -28,6 +28,7 @@ internal static class OperatorCommands
           queries [--all]
           settle ID paid|rejected [--message TEXT]
           answer ID TEXT
+          help
         options: --server URL (default: the settings' urls, else the deployment's base URL)
                  --settings FILE, --env-file FILE (an installed service's settings and secrets)
         token:   RewardServer__OperatorToken in the environment (or the settings or environment file)

@@ -39,12 +39,26 @@ internal static class SettingsFile
             Optional = false,
             ReloadOnChange = false,
         };
+        // Right above the last JSON file (appsettings.json and its environment's); with none, below
+        // the first plain environment or command-line source. The host's DOTNET_ and ASPNETCORE_
+        // variables come before the JSON files and stay there.
         var sources = configuration.Sources;
-        var below = sources.Select((s, i) => (s, i)).FirstOrDefault(p => p.s is EnvironmentVariablesConfigurationSource
-            or Microsoft.Extensions.Configuration.CommandLine.CommandLineConfigurationSource);
-        if (below.s is null)
-            sources.Add(source);
-        else
-            sources.Insert(below.i, source);
+        var lastJson = -1;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i] is Microsoft.Extensions.Configuration.Json.JsonConfigurationSource)
+                lastJson = i;
+        }
+        var at = lastJson >= 0 ? lastJson + 1 : sources.Count;
+        for (var i = 0; lastJson < 0 && i < sources.Count; i++)
+        {
+            if (sources[i] is EnvironmentVariablesConfigurationSource { Prefix: null or "" }
+                or Microsoft.Extensions.Configuration.CommandLine.CommandLineConfigurationSource)
+            {
+                at = i;
+                break;
+            }
+        }
+        sources.Insert(at, source);
     }
 }
