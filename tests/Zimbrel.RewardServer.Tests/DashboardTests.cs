@@ -95,19 +95,28 @@ public sealed partial class DashboardTests(MetricsServerFixture fixture) : IClas
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
 
         // Two rounds of calls a few scrapes apart, so every rate has two samples that differ.
+        // Ready first: while it starts, Prometheus answers queries with a plain "Service Unavailable".
+        await WaitForAsync(async () => (await http.GetAsync("-/ready")).IsSuccessStatusCode, prometheus);
         await WaitForAsync(async () => (await QueryAsync(http, "up == 1")).Count > 0, prometheus);
         await MakeEveryFigureAsync();
         await Task.Delay(TimeSpan.FromSeconds(3));
         await MakeEveryFigureAsync();
         await Task.Delay(TimeSpan.FromSeconds(3));
 
-        var empty = new List<string>();
-        foreach (var query in Queries())
+        // Grafana's variables as the dashboard would fill them in.
+        var queries = Queries().Select(q => q.Replace("$__rate_interval", "30s", StringComparison.Ordinal)
+            .Replace("$instance", ".*", StringComparison.Ordinal)).ToList();
+        var empty = queries;
+        // A slow machine may scrape late: the queries that found nothing yet are asked again for a while.
+        for (var clock = Stopwatch.StartNew(); empty.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(20); await Task.Delay(1000))
         {
-            // Grafana's variables as the dashboard would fill them in.
-            var filled = query.Replace("$__rate_interval", "30s", StringComparison.Ordinal).Replace("$instance", ".*", StringComparison.Ordinal);
-            if ((await QueryAsync(http, filled)).Count == 0)
-                empty.Add(filled);
+            var still = new List<string>();
+            foreach (var query in empty)
+            {
+                if ((await QueryAsync(http, query)).Count == 0)
+                    still.Add(query);
+            }
+            empty = still;
         }
 
         Assert.Empty(empty);
