@@ -75,6 +75,32 @@ public sealed class MetricsTests(MetricsServerFixture fixture) : IClassFixture<M
     }
 
     [Fact]
+    public async Task A_push_stream_and_its_connection_are_counted_while_open_and_no_longer_once_closed()
+    {
+        var before = await ScrapeAsync();
+        using var http = new HttpClient { BaseAddress = fixture.Server.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var stream = await PushStream.OpenAsync(http, "metrics", null, guard.Token);
+
+        var open = await ScrapeAsync();
+        stream.Dispose();
+        http.Dispose();
+        var closed = open;
+        bool Back(PrometheusScrape now) => now.Sum("zimbrel_push_streams_open") == before.Sum("zimbrel_push_streams_open")
+            && now.Sum("zimbrel_connections_open") == before.Sum("zimbrel_connections_open");
+        for (var tries = 0; tries < 100 && !Back(closed); tries++)
+        {
+            await Task.Delay(100);
+            closed = await ScrapeAsync();
+        }
+
+        Assert.Equal(1, open.Sum("zimbrel_push_streams_open") - before.Sum("zimbrel_push_streams_open"));
+        Assert.Equal(1, open.Sum("zimbrel_connections_open") - before.Sum("zimbrel_connections_open"));
+        Assert.Equal(before.Sum("zimbrel_push_streams_open"), closed.Sum("zimbrel_push_streams_open"));
+        Assert.Equal(before.Sum("zimbrel_connections_open"), closed.Sum("zimbrel_connections_open"));
+    }
+
+    [Fact]
     public async Task Each_server_in_a_process_exports_only_its_own_figures()
     {
         var options = ServerFixture.OnTestStore(Instance.Options(Path.Combine(Path.GetTempPath(), "zimbrel-server-tests", Guid.NewGuid().ToString("N"))));
