@@ -7,9 +7,9 @@ internal static class FirstFrame
 {
     public sealed record Result(double App, double Bare, double[] AppRuns, double[] BareRuns);
 
-    public static Result Measure(string app, string bare, int runs, string display)
+    public static Result Measure(string app, string bare, int runs, string display, string work)
     {
-        var scratch = Path.Combine(Path.GetTempPath(), "zb-window-start-" + Environment.ProcessId);
+        var scratch = Path.Combine(work, "start");
         var appRuns = new List<double>();
         var bareRuns = new List<double>();
         try

@@ -14,10 +14,11 @@ internal static class PlayMemory
 
     public sealed record Result(Sample App, Sample Bare, bool AppEndedEarly);
 
-    public static Result Measure(string app, string bare, double seconds, string display, string script)
+    public static Result Measure(string app, string bare, double seconds, string display, string script, string work)
     {
-        var scratch = Path.Combine(Path.GetTempPath(), "zb-window-play-" + Environment.ProcessId);
-        var appArgs = new[] { "--script", script, "--shots", Path.Combine(scratch, "app", "shots"), "--quit-after", (seconds + 15).ToString(CultureInfo.InvariantCulture) };
+        // The run's data, screenshots and logs stay there for a look after the run.
+        var scratch = Path.Combine(work, "play");
+        var appArgs = new[] { "--drops", "1000", "--script", script, "--shots", Path.Combine(scratch, "app", "shots"), "--quit-after", (seconds + 15).ToString(CultureInfo.InvariantCulture) };
         using var game = Programs.Start(app, appArgs, display, Path.Combine(scratch, "app"), scratch + "-app.log");
         using var yardstick = Programs.Start(bare, ["--seconds", (seconds + 5).ToString(CultureInfo.InvariantCulture)], display, Path.Combine(scratch, "bare"), scratch + "-bare.log");
         var appRss = new List<double>();

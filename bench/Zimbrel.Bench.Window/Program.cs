@@ -31,10 +31,10 @@ var bare = options.Bare ?? Publishing.Bare(repo, work);
 using var display = Display.Open();
 Console.WriteLine($"display {display.Name}; game {app}; bare {bare}");
 
-var starts = FirstFrame.Measure(app, bare, options.Runs, display.Name);
+var starts = FirstFrame.Measure(app, bare, options.Runs, display.Name, work);
 Console.WriteLine($"first frame: game {starts.App} ms, bare {starts.Bare} ms (medians of {options.Runs})");
 
-var memory = PlayMemory.Measure(app, bare, options.Seconds, display.Name, Path.Combine(AppContext.BaseDirectory, "PlayScript.zscript"));
+var memory = PlayMemory.Measure(app, bare, options.Seconds, display.Name, Path.Combine(AppContext.BaseDirectory, "PlayScript.zscript"), work);
 Console.WriteLine($"memory after {options.Seconds} s: game {memory.App.LastMb} MB (peak {memory.App.PeakMb}), bare {memory.Bare.LastMb} MB (peak {memory.Bare.PeakMb})");
 
 var frames = options.FrameBench ? FrameBench.Run(repo, work, display.Name) : null;
