@@ -16,6 +16,7 @@ namespace Zimbrel.Bench.Server;
 /// Options: --seconds N (per phase, default 5), --requests N (per phase, default 400000).
 /// <c>--wrk-report FOLDER HEALTH CLAIMS</c> instead prints the wrk script's line: its two phase
 /// lines beside the disk's sync floor measured in FOLDER (see <see cref="FloorReport"/>).
+/// With ZB_ALLOC_TYPES=1 it first lists the types a claim allocates most (<see cref="AllocationTypes"/>).
 /// </summary>
 public static class Program
 {

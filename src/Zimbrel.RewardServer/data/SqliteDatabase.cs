@@ -71,7 +71,7 @@ internal sealed class SqliteDatabase : Database
     private SqliteConnection OpenWriter()
     {
         var connection = Open(_synchronous == "FULL" ? "NORMAL" : _synchronous);
-        connection.Execute("PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;");
+        connection.Execute("PRAGMA wal_autocheckpoint = 0;");
         return connection;
     }
 
