@@ -37,7 +37,7 @@ internal sealed class IdTokenVerifier
     private readonly Lock _fileLock = new();
     private readonly IConfigurationManager<OpenIdConnectConfiguration>? _discovery;
     private long _nextRefreshRequest;
-    private (OpenIdConnectConfiguration Configuration, KeySet Keys)? _discovered;
+    private volatile Discovered? _discovered;
     private DateTime _fileStamp;
     private long _nextFileCheck;
 
@@ -129,11 +129,11 @@ internal sealed class IdTokenVerifier
 
         // One key set per fetched document, so a token checked against the keys of before is
         // checked again once a new document is in.
-        var known = _discovered;
-        if (known is { } k && ReferenceEquals(k.Configuration, configuration))
-            return k.Keys;
+        // Replaced as a whole, so every thread sees a document together with its own key set.
+        if (_discovered is { } known && ReferenceEquals(known.Configuration, configuration))
+            return known.Keys;
         var keys = new KeySet([.. configuration.SigningKeys]);
-        _discovered = (configuration, keys);
+        _discovered = new Discovered(configuration, keys);
         return keys;
     }
 
@@ -314,6 +314,9 @@ internal sealed class IdTokenVerifier
 
     /// <summary>The trusted keys as read at one time.</summary>
     private sealed record KeySet(IReadOnlyList<SecurityKey> Keys);
+
+    /// <summary>A discovery document and the key set made of its keys.</summary>
+    private sealed record Discovered(OpenIdConnectConfiguration Configuration, KeySet Keys);
 
     /// <summary>A token that passed, and the keys it passed against.</summary>
     private sealed record Remembered(IdentityProof Proof, KeySet Keys);

@@ -75,7 +75,7 @@ public sealed partial class GoogleSignInHelper
 
         if (task.IsCanceled)
         {
-            ClearNotice();
+            // Left as it is: a sign-in replaced by a new press ends cancelled after the new one has spoken.
             AddToInformation("Canceled");
             return;
         }

@@ -79,6 +79,19 @@ public sealed partial class GoogleSignInHelper
 
         txtSignInNotice.GameObject.SetActive(notice is not null);
         signInNote?.SetActive(notice is null);
-        btnCopyAddress?.GameObject.SetActive(_addressToCopy is not null);
+        var copying = _addressToCopy is not null;
+        if (btnCopyAddress is { } copy && copy.GameObject.ActiveSelf != copying)
+        {
+            copy.GameObject.SetActive(copying);
+            // The card grows upwards by the button's row while it shows, so nothing overlaps.
+            if (copy.GameObject.Parent?.GetComponent<UiRect>() is { } card)
+            {
+                card.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+                card.SizeDelta += new System.Numerics.Vector2(0f, copying ? COPY_ROW : -COPY_ROW);
+            }
+        }
     }
+
+    /// <summary>The room the copy button takes below the notice.</summary>
+    public const float COPY_ROW = (Ui.Theme.ButtonHeight * 0.8f) + Ui.Theme.SpaceS;
 }

@@ -125,12 +125,12 @@ public static class SignInSceneBuilder
             .AtTop(Theme.SpaceXl + Theme.ButtonHeight + Theme.SpaceM, new Vector2(560f, 100f));
 
         // Where a sign-in in the browser stands, in the note's place, and the address to copy when no browser opened.
-        var text = Widgets.Text(card.GameObject, "txtSignInNotice", string.Empty, Theme.CaptionSize, Theme.InkMuted)
-            .AtTop(Theme.SpaceXl + Theme.ButtonHeight + Theme.SpaceS, new Vector2(560f, 90f));
+        var text = Widgets.Text(card.GameObject, "txtSignInNotice", string.Empty, Theme.CaptionSize, Theme.InkMuted, align: TextAlign.TopCenter)
+            .AtTop(Theme.SpaceXl + Theme.ButtonHeight + Theme.SpaceM, new Vector2(560f, 90f));
         text.RichText = false;
         text.GameObject.SetActive(false);
         var copy = Widgets.Button(card.GameObject, "btnCopyAddress", COPY_ADDRESS_CAPTION, ButtonKind.Secondary)
-            .AtBottom(Theme.SpaceM, new Vector2(360f, Theme.ButtonHeight * 0.8f));
+            .AtBottom(Theme.SpaceL, new Vector2(400f, Theme.ButtonHeight * 0.8f));
         copy.GameObject.SetActive(false);
         notice = new SignInNoticeParts(text, note.GameObject, copy);
         login.SetActive(false);

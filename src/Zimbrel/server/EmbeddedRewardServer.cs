@@ -212,6 +212,8 @@ public static class EmbeddedRewardServer
     /// Makes the server require the id tokens of the app's local sign-in: its issuer, the web client
     /// id as audience, and the public key the issuer keeps in the data folder (read when it appears
     /// or changes, so the server needs no key of its own and never races the issuer making it).
+    /// With the OpenID sign-in (SignIn oidc), the provider's tokens instead: its issuer, this app's
+    /// client id there as audience, and the keys the provider publishes.
     /// </summary>
     public static void TrustLocalSignIn(RewardServerOptions options, string dataFolder)
     {

@@ -110,7 +110,8 @@ public sealed class OidcSignInTests : IAsyncLifetime
 
     public static TheoryData<string, string> Refusals => new()
     {
-        { "wrong state", "did not belong to this sign-in" },
+        { "wrong state", "The browser's answer did not belong to this sign-in" },
+        { "forged nonce", "The sign-in's answer did not belong to this sign-in" },
         { "denied consent", "was not allowed at 127.0.0.1" },
         { "closed tab", "No answer came from the browser" },
     };
@@ -123,6 +124,7 @@ public sealed class OidcSignInTests : IAsyncLifetime
         _browser.Mode = how switch
         {
             "wrong state" => TestOpener.Answer.WrongState,
+            "forged nonce" => TestOpener.Answer.ForgedNonce,
             "closed tab" => TestOpener.Answer.Nothing,
             _ => TestOpener.Answer.Follow,
         };
@@ -215,7 +217,7 @@ public sealed class OidcSignInTests : IAsyncLifetime
     /// <summary>The test's browser: it follows the sign-in's redirects, or answers otherwise, or cannot be opened.</summary>
     private sealed class TestOpener : IUrlOpener
     {
-        public enum Answer { Follow, WrongState, Nothing, NoBrowser }
+        public enum Answer { Follow, WrongState, ForgedNonce, Nothing, NoBrowser }
 
         private readonly List<string> _opened = [];
 
@@ -237,6 +239,12 @@ public sealed class OidcSignInTests : IAsyncLifetime
                 if (mode == Answer.Follow)
                 {
                     LastPage = (await TestBrowser.FollowAsync(address)).Text;
+                }
+                else if (mode == Answer.ForgedNonce)
+                {
+                    // The provider then signs a token for another sign-in's nonce; state and code are good.
+                    var nonce = HttpUtility.ParseQueryString(new Uri(address).Query)["nonce"]!;
+                    LastPage = (await TestBrowser.FollowAsync(address.Replace("nonce=" + nonce, "nonce=forged", StringComparison.Ordinal))).Text;
                 }
                 else if (mode == Answer.WrongState)
                 {
