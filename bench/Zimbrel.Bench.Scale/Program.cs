@@ -158,7 +158,17 @@ public static class Program
                 await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
                 var serverBefore = fleet.ProcessorTime();
                 var databaseBefore = (store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero;
+                using var sampling = new CancellationTokenSource();
+                var waits = (store as PostgresStore)?.SampleWaitsAsync(sampling.Token);
                 claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
+                await sampling.CancelAsync();
+                if (waits is not null)
+                {
+                    // The busy sessions' states: time spent "idle in transaction" is PostgreSQL waiting on the servers.
+                    var shares = (await waits).Take(6).ToList();
+                    Console.WriteLine("  busy sessions: " + string.Join(", ", shares.Select(w => $"{w.What} {w.Share:P0}")));
+                    figures[$"{store.Key}_busy_sessions_{count}"] = shares.ToDictionary(w => w.What, w => w.Share);
+                }
                 var server = PerClaim(fleet.ProcessorTime() - serverBefore, claims);
                 var database = PerClaim(((store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero) - databaseBefore, claims);
                 Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}; " +
