@@ -8,8 +8,8 @@ namespace Zimbrel.RewardServer.Data;
 /// of statements locks the wallets and reads what the claims are decided on, the claims are
 /// decided in memory exactly as on SQLite (<see cref="Claims.Decide"/>), and a second batch
 /// writes every kind of change once, over arrays (<c>unnest</c>). The writer's transaction holds
-/// the locks no longer than those two trips (plus its BEGIN and COMMIT), so a commit carries many
-/// claims, and the connection never sits idle in a transaction while the server thinks.
+/// the locks for those two trips and its COMMIT only, so a commit carries many claims, and within
+/// a pass the database waits on the server only while the claims are decided.
 /// <para>
 /// Each statement of a batch still runs on its own snapshot (READ COMMITTED), so the reads after
 /// the lock see what the pass that held it last committed, as they did as separate statements.
