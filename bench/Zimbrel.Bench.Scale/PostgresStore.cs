@@ -123,6 +123,43 @@ internal sealed partial class PostgresStore : IScaleStore
     [GeneratedRegex(@"tps = ([0-9.]+) \(without initial connection time\)")]
     private static partial Regex TpsLine();
 
+    /// <summary>
+    /// Samples what the servers' sessions on the phase's database are doing (their state and wait
+    /// event, every 5 ms) until <paramref name="stop"/> is cancelled; returns each kind's share of
+    /// the samples, largest first: where a claim's time in PostgreSQL goes (idle in transaction is
+    /// PostgreSQL waiting for the server, WALWrite/WALSync the commits' log flush, Lock row locks).
+    /// </summary>
+    public async Task<IReadOnlyList<(string What, double Share)>> SampleWaitsAsync(CancellationToken stop)
+    {
+        var counts = new Dictionary<string, int>();
+        var total = 0;
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(_database) { Pooling = false }.ConnectionString);
+        await connection.OpenAsync(CancellationToken.None);
+        await using var sample = new NpgsqlCommand(
+            "SELECT state || coalesce('/' || wait_event, '') FROM pg_stat_activity " +
+            "WHERE datname = current_database() AND pid <> pg_backend_pid() AND state IS NOT NULL AND state <> 'idle'", connection);
+        while (!stop.IsCancellationRequested)
+        {
+            await using (var reader = await sample.ExecuteReaderAsync(CancellationToken.None))
+            {
+                while (await reader.ReadAsync(CancellationToken.None))
+                {
+                    var what = reader.GetString(0);
+                    counts[what] = counts.GetValueOrDefault(what) + 1;
+                    total++;
+                }
+            }
+            try
+            {
+                await Task.Delay(5, stop);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return counts.OrderByDescending(c => c.Value).Select(c => (c.Key, total == 0 ? 0 : Math.Round(c.Value / (double)total, 3))).ToList();
+    }
+
     private static async Task<object?> ScalarAsync(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);

@@ -11,7 +11,8 @@ namespace Zimbrel.Bench.Scale;
 /// PostgreSQL restarts under a light claim load (<see cref="FailoverPhase"/>). Beside the
 /// PostgreSQL phases, pgbench's simple-update mix on the same server at the same clients
 /// (<c>pgbench_n_tps</c>) is the anchor, and each phase reports the processor time per claim of
-/// the server processes (and of PostgreSQL). Each PostgreSQL phase gets a fresh
+/// the server processes (and of PostgreSQL), and GET /health under the same load
+/// (<c>health_rps</c>) is the request path's own ceiling. Each PostgreSQL phase gets a fresh
 /// database of one server started for the run (fsync on). Every phase is warmed up first. The
 /// last line printed is one JSON object with the figures; PostgreSQL's are null, with a note,
 /// when the server is not installed.
@@ -57,6 +58,7 @@ public static class Program
             ["postgres_getcoins_rps_4"] = null,
             ["postgres_getcoins_p99_ms_4"] = null,
             ["pgbench_n_tps"] = null,
+            ["health_rps"] = null,
             ["failover_recovery_s"] = null,
             ["flood_served_share"] = null,
         };
@@ -101,6 +103,10 @@ public static class Program
         Console.WriteLine($"sqlite, 1 instance: {claims}; server {PerClaim(cpu, claims):0.0} µs of processor time a claim");
         AddPhase(figures, "sqlite_getcoins", "", claims);
         figures["sqlite_server_cpu_us_per_claim"] = Math.Round(PerClaim(cpu, claims), 1);
+        var health = await load.HealthAsync(fleet.Addresses[0], TimeSpan.FromSeconds(options.Seconds));
+        Console.WriteLine($"GET /health, 1 instance: {health}");
+        figures["health_rps"] = Math.Round(health.Rps);
+        claims = claims with { Errors = claims.Errors + health.Errors };
 
         using (var idle = await IdleConnections.OpenAsync(fleet.Addresses[0], options.IdleConnections))
         {
@@ -158,7 +164,17 @@ public static class Program
                 await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
                 var serverBefore = fleet.ProcessorTime();
                 var databaseBefore = (store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero;
+                using var sampling = new CancellationTokenSource();
+                var waits = (store as PostgresStore)?.SampleWaitsAsync(sampling.Token);
                 claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
+                await sampling.CancelAsync();
+                if (waits is not null)
+                {
+                    // The busy sessions' states: time spent "idle in transaction" is PostgreSQL waiting on the servers.
+                    var shares = (await waits).Take(6).ToList();
+                    Console.WriteLine("  busy sessions: " + string.Join(", ", shares.Select(w => $"{w.What} {w.Share:P0}")));
+                    figures[$"{store.Key}_busy_sessions_{count}"] = shares.ToDictionary(w => w.What, w => w.Share);
+                }
                 var server = PerClaim(fleet.ProcessorTime() - serverBefore, claims);
                 var database = PerClaim(((store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero) - databaseBefore, claims);
                 Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}; " +

@@ -8,13 +8,19 @@ namespace Zimbrel.RewardServer.Data;
 /// of statements locks the wallets and reads what the claims are decided on, the claims are
 /// decided in memory exactly as on SQLite (<see cref="Claims.Decide"/>), and a second batch
 /// writes every kind of change once, over arrays (<c>unnest</c>). The writer's transaction holds
-/// the locks no longer than those two trips (plus its BEGIN and COMMIT), so a commit carries many
-/// claims, and the connection never sits idle in a transaction while the server thinks.
+/// the locks for those two trips and its COMMIT only, so a commit carries many claims, and within
+/// a pass the database waits on the server only while the claims are decided.
 /// <para>
 /// Each statement of a batch still runs on its own snapshot (READ COMMITTED), so the reads after
 /// the lock see what the pass that held it last committed, as they did as separate statements.
 /// The savepoint the writer runs a group in, when given, travels at the head of the first batch
 /// and its release at the tail of the last one.
+/// </para>
+/// <para>
+/// Every statement is written so that its plan can only probe the primary keys (a lateral
+/// lookup, <c>= ANY</c> of the ids): the writer's connection prepares them once, often while the
+/// tables are still nearly empty, and the prepared plan is kept as they grow, so a join planned
+/// then as a scan of the whole table stays a scan.
 /// </para>
 /// </summary>
 internal static class PostgresClaimBatch
@@ -24,21 +30,20 @@ internal static class PostgresClaimBatch
     // id order, so two passes cannot each hold what the other waits for.
     private const string LockWallets = $"""
         SELECT user_id FROM wallets
-        WHERE user_id IN (SELECT unnest($1::bigint[])
-                          UNION SELECT referrer_id FROM referrals WHERE status = '{Referrals.Pending}' AND referred_id = ANY($1::bigint[]))
+        WHERE user_id = ANY($1::bigint[] || ARRAY(
+            SELECT r.referrer_id FROM unnest($1::bigint[]) AS q(id)
+            CROSS JOIN LATERAL (SELECT referrer_id FROM referrals WHERE referred_id = q.id AND status = '{Referrals.Pending}' LIMIT 1) AS r))
         ORDER BY user_id FOR UPDATE
         """;
 
     private const string ReadStates = """
         SELECT w.user_id, w.balance, w.earned, c.tokens, c.updated_ms, c.last_score, c.last_coins, c.last_ms
-        FROM wallets w LEFT JOIN claim_state c ON c.user_id = w.user_id
+        FROM wallets w LEFT JOIN LATERAL (SELECT * FROM claim_state s WHERE s.user_id = w.user_id LIMIT 1) AS c ON true
         WHERE w.user_id = ANY($1::bigint[])
         """;
 
-    // One probe of the primary key per (account, key) pair. A plain join of the pairs is planned
-    // once, while claim_keys is still nearly empty, as a scan of the whole table, and the prepared
-    // statement keeps that plan as the table grows (3 ms a pass at 45,000 keys); the lateral
-    // lookup can only be an index probe.
+    // One probe of the primary key per (account, key) pair (a plain join of the pairs kept
+    // scanning the whole table: 3 ms a pass at 45,000 keys).
     private const string ReadKeys = """
         SELECT k.user_id, k.key, k.coins, k.balance, k.earned, k.claims_left
         FROM unnest($1::bigint[], $2::text[]) AS q(user_id, key)
@@ -73,7 +78,7 @@ internal static class PostgresClaimBatch
     private const string CreditWallets = """
         UPDATE wallets SET balance = wallets.balance + d.amount, earned = wallets.earned + d.amount
         FROM (SELECT u AS user_id, SUM(a)::bigint AS amount FROM unnest($1::bigint[], $2::bigint[]) AS r(u, a) GROUP BY u) AS d
-        WHERE wallets.user_id = d.user_id
+        WHERE wallets.user_id = d.user_id AND wallets.user_id = ANY($1::bigint[])
         """;
 
     /// <summary>
