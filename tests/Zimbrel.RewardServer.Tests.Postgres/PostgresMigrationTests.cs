@@ -9,7 +9,7 @@ public sealed class PostgresMigrationTests
     private static readonly string[] Tables =
     [
         "ad_units", "claim_keys", "claim_state", "config", "ledger", "offers", "plans", "push_messages", "queries", "referrals",
-        "registrations", "schema_version", "user_apps", "users", "wallets", "withdrawals", "bands",
+        "registrations", "schema_version", "user_apps", "users", "wallets", "withdrawals", "bands", "writer_commits",
     ];
 
     [Fact]

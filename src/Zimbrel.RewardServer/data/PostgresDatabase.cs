@@ -63,19 +63,34 @@ internal sealed class PostgresDatabase : Database
 
     /// <summary>
     /// PostgreSQL's transaction ids: a writer whose connection broke during COMMIT asks
-    /// <c>txid_status</c> on a new one whether the commit took effect.
+    /// <c>txid_status</c> on a new one whether the commit took effect. After a crash the database
+    /// hands out again the ids that never reached its log, so "committed" may be another
+    /// transaction's: each transaction also records its id in the writer's own row of
+    /// <c>writer_commits</c> (in the BEGIN's round trip), and only that row holding the id says
+    /// this writer's transaction committed.
     /// </summary>
-    private sealed class TransactionIds : ICommitCheck
+    internal sealed class TransactionIds : ICommitCheck
     {
-        public long Begin(DbConnection connection) => connection.Scalar<long>("BEGIN; SELECT txid_current()");
+        // One row per writer thread: a writer runs one transaction at a time and asks about it
+        // before it begins the next, so its row holds the id of its last commit.
+        private readonly ThreadLocal<string> _writer = new(() => Guid.NewGuid().ToString("N"));
 
-        public bool? Committed(DbConnection connection, long transaction) =>
-            connection.Scalar<string?>("SELECT txid_status($x)", ("$x", transaction)) switch
-            {
-                "committed" => true,
-                "aborted" => false,
-                _ => null,
-            };
+        public long Begin(DbConnection connection) => connection.Scalar<long>(
+            """
+            BEGIN;
+            INSERT INTO writer_commits(writer, xid) VALUES ($w, txid_current())
+            ON CONFLICT (writer) DO UPDATE SET xid = excluded.xid RETURNING xid
+            """, ("$w", _writer.Value));
+
+        public bool? Committed(DbConnection connection, long transaction)
+        {
+            var status = connection.Scalar<string?>("SELECT txid_status($x)", ("$x", transaction));
+            if (status is not ("committed" or "aborted"))
+                return null;
+            // Read after the status, so a commit that status saw is in this statement's snapshot.
+            return status == "committed"
+                && connection.Scalar<long?>("SELECT xid FROM writer_commits WHERE writer = $w", ("$w", _writer.Value)) == transaction;
+        }
     }
 
     /// <summary>Failures that say nothing about the work itself: running it again may succeed.</summary>

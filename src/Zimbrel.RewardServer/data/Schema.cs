@@ -23,6 +23,7 @@ internal static class Schema
         new(Version2, Version2Postgres),
         new(DeviceKeyIndex, DeviceKeyIndexPostgres),
         new(ClaimKeyTable, ClaimKeyTablePostgres),
+        new(NoChange, WriterCommitsPostgres),
     ];
 
     /// <summary>
@@ -366,5 +367,19 @@ internal static class Schema
             created_ms BIGINT NOT NULL,
             PRIMARY KEY (user_id, key));
         CREATE INDEX claim_keys_created ON claim_keys(created_ms);
+        """;
+
+    /// <summary>A step with nothing to change on this store.</summary>
+    private const string NoChange = "SELECT 1;";
+
+    /// <summary>
+    /// The transaction id of each PostgreSQL writer's last commit, written by that commit itself, so
+    /// that a writer whose COMMIT lost its answer can tell its own transaction from a later one that
+    /// a restarted database gave the same id (an id never logged before a crash is handed out again).
+    /// </summary>
+    private const string WriterCommitsPostgres = """
+        CREATE TABLE writer_commits(
+            writer TEXT PRIMARY KEY,
+            xid BIGINT NOT NULL);
         """;
 }
