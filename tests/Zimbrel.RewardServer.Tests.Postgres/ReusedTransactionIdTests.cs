@@ -55,6 +55,32 @@ public sealed class ReusedTransactionIdTests
         Assert.Equal(commitsBeforeTheCrash, ours);
     }
 
+    [Fact]
+    public async Task A_transaction_whose_id_the_restarted_database_has_not_handed_out_yet_did_not_commit()
+    {
+        await using var postgres = await TempPostgres.StartAsync(new TempPostgresOptions { Fsync = true });
+        var database = await postgres.CreateDatabaseAsync("future");
+        await (await ServerGroup.StartInstanceAsync(database)).DisposeAsync();
+
+        var committed = await Task.Run(() =>
+        {
+            var check = new PostgresDatabase.TransactionIds();
+            long id;
+            using (var writer = Open(database))
+            {
+                id = check.Begin(writer);
+                postgres.StopServer("immediate");
+            }
+            postgres.StartServer();
+            // Asked at once: the id is ahead of what the restarted database hands out next, or,
+            // where the crash kept it in the log, aborted. Either way a plain answer, not a wait.
+            using var other = Open(database);
+            return check.Committed(other, id);
+        });
+
+        Assert.False(committed);
+    }
+
     private static NpgsqlConnection Open(string connectionString)
     {
         var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);

@@ -84,7 +84,17 @@ internal sealed class PostgresDatabase : Database
 
         public bool? Committed(DbConnection connection, long transaction)
         {
-            var status = connection.Scalar<string?>("SELECT txid_status($x)", ("$x", transaction));
+            string? status;
+            try
+            {
+                status = connection.Scalar<string?>("SELECT txid_status($x)", ("$x", transaction));
+            }
+            catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.InvalidParameterValue)
+            {
+                // "Transaction ID ... is in the future": the restarted database has not handed
+                // the id out yet, so it never saw this transaction commit.
+                return false;
+            }
             if (status is not ("committed" or "aborted"))
                 return null;
             // Read after the status, so a commit that status saw is in this statement's snapshot.
