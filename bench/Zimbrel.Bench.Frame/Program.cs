@@ -10,25 +10,37 @@ using Zimbrel.Engine.Logging;
 // run; and the physics step with 200 rubble pieces in the air.
 //   --minutes M   the window's round lasts M minutes at 60 frames a second (a drop every 3 s)
 //                 instead of 60 uncapped drops: the collections of a long round of real play
+//   --window-only only the window's round, none of the rest (for profiling its frame)
 // The last line printed is one JSON object with the figures; the ratios (game_vs_bare,
 // history_scroll_vs_game, hub_vs_game) are of frame medians.
 const int Drops = 60;
 const int BareFrames = 3000;
 var minutes = 0.0;
+var windowOnly = false;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0)
+    if (args[i] == "--window-only")
+    {
+        windowOnly = true;
+    }
+    else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0)
     {
         i++;
     }
     else
     {
-        Console.Error.WriteLine("usage: Zimbrel.Bench.Frame [--minutes M]");
+        Console.Error.WriteLine("usage: Zimbrel.Bench.Frame [--minutes M] [--window-only]");
         return 2;
     }
 }
 
 DebugLog.EchoToStandardError = false;
+if (windowOnly)
+{
+    var only = WindowedRound.Run(Drops, minutes);
+    Console.WriteLine($"window: {only.Frames.Count} frames, median {only.Frames.Median} ms, p99 {only.Frames.P99} ms, {only.AllocBytesPerSteadyFrame:F1} bytes per steady frame");
+    return 0;
+}
 
 // The first round warms the JIT and the caches; the second is the one measured.
 HeadlessRound.Run(Drops);
