@@ -10,25 +10,42 @@ using Zimbrel.Engine.Logging;
 // run; and the physics step with 200 rubble pieces in the air.
 //   --minutes M   the window's round lasts M minutes at 60 frames a second (a drop every 3 s)
 //                 instead of 60 uncapped drops: the collections of a long round of real play
+//   --window-only only the window's round, none of the rest (for profiling its frame)
 // The last line printed is one JSON object with the figures; the ratios (game_vs_bare,
-// history_scroll_vs_game, hub_vs_game) are of frame medians.
+// history_scroll_vs_game, hub_vs_game) are of frame medians, game_vs_bare_cpu of processor time
+// per frame (the whole process, the software renderer's threads included), which a busy machine
+// disturbs far less than wall time.
 const int Drops = 60;
-const int BareFrames = 3000;
+const int BareFrames = 4000;
+
+// The bare window also runs a short time, so its processor time per frame leaves out its start.
+const int BareShortFrames = 1000;
 var minutes = 0.0;
+var windowOnly = false;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0)
+    if (args[i] == "--window-only")
+    {
+        windowOnly = true;
+    }
+    else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0)
     {
         i++;
     }
     else
     {
-        Console.Error.WriteLine("usage: Zimbrel.Bench.Frame [--minutes M]");
+        Console.Error.WriteLine("usage: Zimbrel.Bench.Frame [--minutes M] [--window-only]");
         return 2;
     }
 }
 
 DebugLog.EchoToStandardError = false;
+if (windowOnly)
+{
+    var only = WindowedRound.Run(Drops, minutes);
+    Console.WriteLine($"window: {only.Frames.Count} frames, median {only.Frames.Median} ms, p99 {only.Frames.P99} ms, {only.AllocBytesPerSteadyFrame:F1} bytes per steady frame");
+    return 0;
+}
 
 // The first round warms the JIT and the caches; the second is the one measured.
 HeadlessRound.Run(Drops);
@@ -42,14 +59,20 @@ Console.WriteLine($"physics: 200 pieces, median {physics.Median} ms, p99 {physic
 RoundResult? window = null;
 JsonElement? bare = null;
 JsonElement? hub = null;
+double? bareProcessorMs = null;
 if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
+    var before = ProcessorTime.Children;
+    ChildBench.Run("Zimbrel.Bench.Bare", $"--frames {BareShortFrames}", TimeSpan.FromMinutes(2));
+    var between = ProcessorTime.Children;
     bare = ChildBench.Run("Zimbrel.Bench.Bare", $"--frames {BareFrames}", TimeSpan.FromMinutes(2));
+    bareProcessorMs = ((ProcessorTime.Children - between) - (between - before)).TotalMilliseconds / (BareFrames - BareShortFrames);
     window = WindowedRound.Run(Drops, minutes);
     Console.WriteLine($"window: {window.Frames.Count} frames in {window.Seconds:F0} s, {window.Drops} drops, score {window.Score}{(window.Missed ? ", missed" : string.Empty)}, " +
         $"median {window.Frames.Median} ms, p99 {window.Frames.P99} ms, {window.AllocBytesPerSteadyFrame:F1} bytes per steady frame " +
         $"({window.AllocatingFrames} allocating), {window.AllocationFreeShare:P1} allocation-free; " +
-        $"collections gen0 {window.Gen0Collections}, gen1 {window.Gen1Collections}, gen2 {window.Gen2Collections}, pause {window.PauseMs:F1} ms");
+        $"collections gen0 {window.Gen0Collections}, gen1 {window.Gen1Collections}, gen2 {window.Gen2Collections}, pause {window.PauseMs:F1} ms; " +
+        $"{window.ProcessorMsPerFrame:F2} ms of processor time a frame (bare window {bareProcessorMs:F2})");
     hub = ChildBench.Run("Zimbrel.Bench.Hub", string.Empty, TimeSpan.FromMinutes(5));
 }
 else
@@ -81,9 +104,15 @@ var report = new Dictionary<string, object?>
     ["hub_frame_median_ms"] = ChildBench.Number(hub, "hub_frame_median_ms"),
     ["history_scroll_frame_median_ms"] = ChildBench.Number(hub, "history_scroll_frame_median_ms"),
     ["hub_game_frame_median_ms"] = hubGame,
-    ["game_vs_bare"] = Ratio(window?.Frames.Median, bareMedian),
+    // A long round runs at 60 frames a second: its frame time is the cap's, not a cost.
+    ["game_vs_bare"] = minutes > 0 ? null : Ratio(window?.Frames.Median, bareMedian),
+    ["window_cpu_ms_per_frame"] = window is null ? null : Math.Round(window.ProcessorMsPerFrame, 3),
+    ["bare_cpu_ms_per_frame"] = bareProcessorMs is { } b ? Math.Round(b, 3) : null,
+    ["game_vs_bare_cpu"] = Ratio(window?.ProcessorMsPerFrame, bareProcessorMs),
     ["history_scroll_vs_game"] = Ratio(ChildBench.Number(hub, "history_scroll_frame_median_ms"), hubGame),
     ["hub_vs_game"] = Ratio(ChildBench.Number(hub, "hub_frame_median_ms"), hubGame),
+    ["history_scroll_vs_game_cpu"] = Ratio(ChildBench.Number(hub, "history_scroll_cpu_ms_per_frame"), ChildBench.Number(hub, "game_cpu_ms_per_frame")),
+    ["hub_vs_game_cpu"] = Ratio(ChildBench.Number(hub, "hub_cpu_ms_per_frame"), ChildBench.Number(hub, "game_cpu_ms_per_frame")),
     ["physics_step_200_median_ms"] = physics.Median,
     ["physics_step_200_p99_ms"] = physics.P99,
     ["drops"] = headless.Drops,

@@ -14,4 +14,7 @@ internal sealed record RoundResult(Samples Frames, int Drops, int Score, bool Mi
     public double Seconds { get; init; }
 
     public int AllocatingFrames { get; init; }
+
+    /// <summary>Processor time of the whole process (the renderer's threads too) per measured frame.</summary>
+    public double ProcessorMsPerFrame { get; init; } = double.NaN;
 }

@@ -44,10 +44,12 @@ internal static class WindowedRound
         var gen1 = 0;
         var gen2 = 0;
         var pause = TimeSpan.Zero;
+        var processor = TimeSpan.Zero;
         var measuredFrom = 0L;
         var lastDrop = 0L;
         var made = 0;
         var ended = 0L;
+        var processorEnd = TimeSpan.Zero;
         try
         {
             new DesktopHost().Run(runtime, new DesktopOptions
@@ -66,6 +68,7 @@ internal static class WindowedRound
                         gen1 = GC.CollectionCount(1);
                         gen2 = GC.CollectionCount(2);
                         pause = GC.GetTotalPauseDuration();
+                        processor = ProcessorTime.Self;
                         measuredFrom = now;
                         lastDrop = now;
                     }
@@ -113,6 +116,11 @@ internal static class WindowedRound
                         frame.EndRun();
                     }
 
+                    if (frame.FrameNumber > WarmUpFrames)
+                    {
+                        processorEnd = ProcessorTime.Self;
+                    }
+
                     ended = now;
 
                     // Read last, so the bench's own work above counts to this frame only.
@@ -134,6 +142,7 @@ internal static class WindowedRound
             PauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
             Seconds = measuredFrom == 0 ? 0 : Stopwatch.GetElapsedTime(measuredFrom, ended).TotalSeconds,
             AllocatingFrames = steady.Count(b => b != 0),
+            ProcessorMsPerFrame = frames.Count == 0 ? double.NaN : (processorEnd - processor).TotalMilliseconds / frames.Count,
         };
     }
 }

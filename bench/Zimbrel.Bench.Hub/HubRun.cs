@@ -63,6 +63,13 @@ internal sealed class HubRun
 
     public Samples Game { get; } = new();
 
+    /// <summary>Processor time of the whole process per frame (the renderer's threads and the reward server's too) over each measured stretch.</summary>
+    public double HubCpuMs { get; private set; }
+
+    public double HistoryCpuMs { get; private set; }
+
+    public double GameCpuMs { get; private set; }
+
     public Dictionary<string, int> PanelOpenFrames { get; } = [];
 
     /// <summary>The hub's opening, from the run's start to its main screen with the tower built: what it allocated and the collections it caused.</summary>
@@ -111,11 +118,14 @@ internal sealed class HubRun
         }
 
         Shot("hub-main.png");
+        var cpu = ProcessorTime.Self;
         for (var i = 0; i < Measured; i++)
         {
             yield return true;
             Hub.Add(Elapsed);
         }
+
+        HubCpuMs = (ProcessorTime.Self - cpu).TotalMilliseconds / Measured;
 
         foreach (var (button, panel) in new[]
         {
@@ -151,6 +161,7 @@ internal sealed class HubRun
 
         Shot("hub-history.png");
         var rows = hub.HistoryRows.GetComponent<RowContainer>()!;
+        cpu = ProcessorTime.Self;
         for (var i = 0; i < Measured * 2; i++)
         {
             if (i % 60 == 59)
@@ -167,6 +178,8 @@ internal sealed class HubRun
             HistoryScroll.Add(Elapsed);
             HistoryStep.Add(StepMs);
         }
+
+        HistoryCpuMs = (ProcessorTime.Self - cpu).TotalMilliseconds / (Measured * 2);
 
         _frame.PressKey(Key.Escape);
         foreach (var _ in FrameScript.Until(() => hub.MainScreen.ActiveSelf && !hub.Wallet.ActiveSelf, "the main screen"))
@@ -208,6 +221,11 @@ internal sealed class HubRun
         for (var i = 0; i < WarmUp + Measured; i++)
         {
             drops.AfterFrame(_frame.Tap);
+            if (i == WarmUp)
+            {
+                cpu = ProcessorTime.Self;
+            }
+
             yield return true;
             if (i >= WarmUp)
             {
@@ -215,6 +233,8 @@ internal sealed class HubRun
                 GameStep.Add(StepMs);
             }
         }
+
+        GameCpuMs = (ProcessorTime.Self - cpu).TotalMilliseconds / Measured;
     }
 
     // Tap the opener; count the frames from the press to the first drawn frame that shows the panel; back by Escape.

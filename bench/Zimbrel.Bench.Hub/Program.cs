@@ -43,6 +43,7 @@ if (run.Failure is { } failure)
 Console.WriteLine($"hub: {run.Hub.Count} frames, median {run.Hub.Median} ms, p99 {run.Hub.P99} ms");
 Console.WriteLine($"history (500 rows): {run.HistoryScroll.Count} frames, median {run.HistoryScroll.Median} ms, p99 {run.HistoryScroll.P99} ms");
 Console.WriteLine($"game: {run.Game.Count} frames, median {run.Game.Median} ms, p99 {run.Game.P99} ms");
+Console.WriteLine($"processor time a frame: hub {run.HubCpuMs:F2} ms, history {run.HistoryCpuMs:F2} ms, game {run.GameCpuMs:F2} ms");
 Console.WriteLine($"logic only: history median {run.HistoryStep.Median} ms, game median {run.GameStep.Median} ms");
 var open = run.Open;
 Console.WriteLine($"hub open: {open.Milliseconds:F0} ms, {open.AllocatedBytes / 1048576.0:F2} MB allocated ({open.FrameThreadBytes / 1048576.0:F2} MB on the frame loop), " +
@@ -60,6 +61,9 @@ var report = new Dictionary<string, object?>
     ["game_step_median_ms"] = run.GameStep.Median,
     ["panel_open_max_frames"] = run.PanelOpenFrames.Values.DefaultIfEmpty(-1).Max(),
     ["history_rows"] = 500,
+    ["hub_cpu_ms_per_frame"] = Math.Round(run.HubCpuMs, 3),
+    ["history_scroll_cpu_ms_per_frame"] = Math.Round(run.HistoryCpuMs, 3),
+    ["game_cpu_ms_per_frame"] = Math.Round(run.GameCpuMs, 3),
     ["hub_open_ms"] = Math.Round(open.Milliseconds, 1),
     ["hub_open_alloc_mb"] = Math.Round(open.AllocatedBytes / 1048576.0, 2),
     ["hub_open_frame_thread_alloc_mb"] = Math.Round(open.FrameThreadBytes / 1048576.0, 2),

@@ -66,7 +66,7 @@ internal sealed class UiPainter
 
             if (item.Image is { } image)
             {
-                DrawImage(image, item, fit);
+                DrawImage(image, item, fit, cover: i == ui.CoverIndex);
             }
 
             if (item.Label is { } label)
@@ -163,7 +163,8 @@ internal sealed class UiPainter
         Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
     }
 
-    private void DrawImage(UiImage image, in UiDrawItem item, CanvasFit fit)
+    /// <param name="cover">The element is the opaque plain fill of the whole canvas that drawing starts from (<see cref="UiSystem.CoverIndex"/>).</param>
+    private void DrawImage(UiImage image, in UiDrawItem item, CanvasFit fit, bool cover)
     {
         var rect = item.ScreenRect;
         var min = fit.CanvasToWindow(rect.Min);
@@ -176,13 +177,25 @@ internal sealed class UiPainter
         var target = new Rectangle(min.X, min.Y, size.X, size.Y);
         var radius = image.CornerRadius * fit.Scale;
         var tint = Tinted(image.Color, item);
-        if (image.Shadow.A > 0f)
+        if (cover && image.BottomColor is null)
+        {
+            // Nothing under it shows (its shadow included), so clearing its rectangle to its
+            // colour paints the same pixels as filling it (a clear keeps to the scissor, whole
+            // pixels by their centres as a fill does); a software renderer clears far faster than
+            // it blends a window-sized quad.
+            var x = (int)MathF.Round(target.X);
+            var y = (int)MathF.Round(target.Y);
+            Raylib.BeginScissorMode(x, y, (int)MathF.Round(target.X + target.Width) - x, (int)MathF.Round(target.Y + target.Height) - y);
+            Raylib.ClearBackground(tint);
+            Raylib.EndScissorMode();
+        }
+        else if (image.Shadow.A > 0f)
         {
             // An opaque plain shape hides the shadow's middle; a picture or a see-through one may not.
             DrawShadow(image, item, fit, target, radius, opaque: tint.A == 255 && image.Sprite is null);
         }
 
-        if (tint.A > 0)
+        if (tint.A > 0 && !(cover && image.BottomColor is null))
         {
             if (image.Sprite is { } sprite && _sprites.TryGet(sprite, out var texture))
             {
