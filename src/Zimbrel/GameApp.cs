@@ -119,6 +119,9 @@ public static class GameApp
             return EXIT_USAGE;
         }
 
+        // The first scene's sounds and store are readied while the window opens.
+        var warmUp = StartWarmUp.Begin(folders);
+
         // The reward server starts once the first frame is shown (the splash holds until it
         // answers; a call made before then starts it itself): loading the web server and its
         // store before the window would only delay the first picture. The game plays without it,
@@ -138,6 +141,7 @@ public static class GameApp
         finally
         {
             StopServer(server);
+            warmUp.Join();
         }
 
         if (failure is not null)

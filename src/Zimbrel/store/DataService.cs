@@ -66,7 +66,7 @@ public sealed partial class DataService : IDisposable
         // Writes run on the frame loop: with a write-ahead log a commit needs no disk sync (only
         // checkpoints do), which keeps a reply's store writes inside a frame. A crash may lose
         // the last commits but never leaves the file inconsistent; the server has the data.
-        _connection.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
+        SwitchToWriteAheadLog(_connection);
         _connection.ExecuteScalar<string>("PRAGMA synchronous=NORMAL");
         DatabasePath = path;
         DebugLog.Log("Final PATH: " + path);
@@ -144,6 +144,25 @@ public sealed partial class DataService : IDisposable
 
     // Written to a temporary name and renamed, so two handles opening at once or a crash midway
     // never leave a half-copied database behind. False when there was no packaged file to copy.
+    // SQLite answers a journal mode switch that meets another connection's open with "busy" at
+    // once, without its busy handler, so two first opens at the same moment wait here instead.
+    private static void SwitchToWriteAheadLog(SQLiteConnection connection)
+    {
+        var deadline = DateTime.UtcNow + BUSY_TIMEOUT;
+        while (true)
+        {
+            try
+            {
+                connection.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
+                return;
+            }
+            catch (SQLiteException e) when (e.Result == SQLite3.Result.Busy && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+            }
+        }
+    }
+
     private static bool CopyPackagedDatabase(string packaged, string target)
     {
         if (!File.Exists(packaged))
