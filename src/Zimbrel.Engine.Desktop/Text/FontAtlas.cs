@@ -49,6 +49,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                ReleaseGlyphImages(font);
                 return new FontAtlas(font, ownsFont: true);
             }
 
@@ -71,6 +72,25 @@ internal sealed unsafe class FontAtlas : IDisposable
         finally
         {
             Raylib.SetTraceLogLevel(DesktopHost.TRACE_LOG_LEVEL);
+        }
+    }
+
+    /// <summary>
+    /// raylib keeps every glyph's own bitmap beside the atlas texture it packed them into, for
+    /// drawing text into images, which this app never does: a megabyte or more of native heap per
+    /// atlas. Drawing reads only the texture and the glyph rectangles. The freed pointers are
+    /// cleared, so unloading the font later frees nothing twice.
+    /// </summary>
+    private static void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data != null)
+            {
+                Raylib.UnloadImage(glyph.Image);
+                glyph.Image = default;
+            }
         }
     }
 
