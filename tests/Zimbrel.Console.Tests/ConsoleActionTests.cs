@@ -124,11 +124,15 @@ public sealed class ConsoleActionTests(ConsoleServerFixture fixture) : IClassFix
         var refused = await client.PostAsync("console/catalog/offers", blank);
         var saved = await FollowAsync(client, await client.PostAsync("console/catalog/offers", [.. blank, ("allowEmpty", "true")]));
         var after = await fixture.Operator.OffersAsync();
+        var listed = await client.GetAsync("console/catalog");
         await fixture.Operator.PutAsync("operator/offers", before);
 
         Assert.StartsWith("bad: The offer list is empty", refused.Notice);
         Assert.Equal("good: The offers are saved.", saved.Notice);
         Assert.All(after, o => Assert.False(o.Active));
+        // Withdrawn offers stay on the form, unticked, so they can be offered again.
+        Assert.Contains($"name=\"o0.package\" value=\"{WebUtility.HtmlEncode(after[0].Package)}\"", listed.Text);
+        Assert.DoesNotContain("name=\"o0.active\" value=\"on\" checked", listed.Text);
     }
 
     [Fact]
