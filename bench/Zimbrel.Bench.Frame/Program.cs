@@ -1,11 +1,33 @@
+using System.Globalization;
 using System.Text.Json;
 using Zimbrel.Bench.Frame;
 using Zimbrel.Engine.Logging;
 
 // Frame-time benchmark of the tower game: a scripted round of 60 drops headless (logic only) and,
-// when a display is there, in the window (logic and drawing), and the physics step with 200 rubble
-// pieces in the air. The last line printed is one JSON object with the figures.
+// when a display is there, in the window (logic and drawing) beside the yardstick of a bare
+// Raylib-cs window (Zimbrel.Bench.Bare) and the hub's screens (Zimbrel.Bench.Hub: the main
+// screen, the history of 500 rows scrolling, a round), both run as child processes in the same
+// run; and the physics step with 200 rubble pieces in the air.
+//   --minutes M   the window's round lasts M minutes at 60 frames a second (a drop every 3 s)
+//                 instead of 60 uncapped drops: the collections of a long round of real play
+// The last line printed is one JSON object with the figures; the ratios (game_vs_bare,
+// history_scroll_vs_game, hub_vs_game) are of frame medians.
 const int Drops = 60;
+const int BareFrames = 3000;
+var minutes = 0.0;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0)
+    {
+        i++;
+    }
+    else
+    {
+        Console.Error.WriteLine("usage: Zimbrel.Bench.Frame [--minutes M]");
+        return 2;
+    }
+}
+
 DebugLog.EchoToStandardError = false;
 
 // The first round warms the JIT and the caches; the second is the one measured.
@@ -18,17 +40,25 @@ var physics = PhysicsRubble.Run(pieces: 200, steps: 200);
 Console.WriteLine($"physics: 200 pieces, median {physics.Median} ms, p99 {physics.P99} ms per step");
 
 RoundResult? window = null;
+JsonElement? bare = null;
+JsonElement? hub = null;
 if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
-    window = WindowedRound.Run(Drops);
-    Console.WriteLine($"window: {window.Frames.Count} frames, {window.Drops} drops, score {window.Score}{(window.Missed ? ", missed" : string.Empty)}, " +
-        $"median {window.Frames.Median} ms, p99 {window.Frames.P99} ms");
+    bare = ChildBench.Run("Zimbrel.Bench.Bare", $"--frames {BareFrames}", TimeSpan.FromMinutes(2));
+    window = WindowedRound.Run(Drops, minutes);
+    Console.WriteLine($"window: {window.Frames.Count} frames in {window.Seconds:F0} s, {window.Drops} drops, score {window.Score}{(window.Missed ? ", missed" : string.Empty)}, " +
+        $"median {window.Frames.Median} ms, p99 {window.Frames.P99} ms, {window.AllocBytesPerSteadyFrame:F1} bytes per steady frame " +
+        $"({window.AllocatingFrames} allocating), {window.AllocationFreeShare:P1} allocation-free; " +
+        $"collections gen0 {window.Gen0Collections}, gen1 {window.Gen1Collections}, gen2 {window.Gen2Collections}, pause {window.PauseMs:F1} ms");
+    hub = ChildBench.Run("Zimbrel.Bench.Hub", string.Empty, TimeSpan.FromMinutes(5));
 }
 else
 {
     Console.WriteLine("window: no DISPLAY, skipped");
 }
 
+var bareMedian = ChildBench.Number(bare, "frame_median_ms");
+var hubGame = ChildBench.Number(hub, "game_frame_median_ms");
 var report = new Dictionary<string, object?>
 {
     ["headless_frame_median_ms"] = headless.Frames.Median,
@@ -37,6 +67,23 @@ var report = new Dictionary<string, object?>
     ["alloc_free_frame_share"] = Math.Round(headless.AllocationFreeShare, 4),
     ["window_frame_median_ms"] = window?.Frames.Median,
     ["window_frame_p99_ms"] = window?.Frames.P99,
+    ["window_alloc_bytes_per_frame"] = window is null ? null : Math.Round(window.AllocBytesPerSteadyFrame, 1),
+    ["window_alloc_free_frame_share"] = window is null ? null : Math.Round(window.AllocationFreeShare, 4),
+    ["window_gen0_collections"] = window?.Gen0Collections,
+    ["window_gen1_collections"] = window?.Gen1Collections,
+    ["window_gen2_collections"] = window?.Gen2Collections,
+    ["window_gc_pause_ms"] = window is null ? null : Math.Round(window.PauseMs, 2),
+    ["window_round_seconds"] = window is null ? null : Math.Round(window.Seconds, 1),
+    ["window_drops"] = window?.Drops,
+    ["window_missed"] = window?.Missed,
+    ["bare_frame_median_ms"] = bareMedian,
+    ["bare_frame_p99_ms"] = ChildBench.Number(bare, "frame_p99_ms"),
+    ["hub_frame_median_ms"] = ChildBench.Number(hub, "hub_frame_median_ms"),
+    ["history_scroll_frame_median_ms"] = ChildBench.Number(hub, "history_scroll_frame_median_ms"),
+    ["hub_game_frame_median_ms"] = hubGame,
+    ["game_vs_bare"] = Ratio(window?.Frames.Median, bareMedian),
+    ["history_scroll_vs_game"] = Ratio(ChildBench.Number(hub, "history_scroll_frame_median_ms"), hubGame),
+    ["hub_vs_game"] = Ratio(ChildBench.Number(hub, "hub_frame_median_ms"), hubGame),
     ["physics_step_200_median_ms"] = physics.Median,
     ["physics_step_200_p99_ms"] = physics.P99,
     ["drops"] = headless.Drops,
@@ -44,3 +91,6 @@ var report = new Dictionary<string, object?>
     ["window_frames"] = window?.Frames.Count,
 };
 Console.WriteLine(JsonSerializer.Serialize(report));
+return 0;
+
+static double? Ratio(double? a, double? b) => a is { } x && b is { } y && y > 0 ? Math.Round(x / y, 3) : null;

@@ -3,7 +3,9 @@ namespace Zimbrel.Bench.Frame;
 /// <summary>Durations in milliseconds, summarised by rank.</summary>
 internal sealed class Samples
 {
-    private readonly List<double> _values = new();
+    private readonly List<double> _values;
+
+    public Samples(int capacity = 0) => _values = new List<double>(capacity);
 
     public int Count => _values.Count;
 

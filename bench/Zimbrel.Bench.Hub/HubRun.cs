@@ -30,8 +30,12 @@ internal sealed class HubRun
     private readonly PressProbe _probe;
     private DesktopFrame _frame = null!;
 
-    public HubRun(GameRuntime runtime, string? shots)
+    private readonly HubOpen.Mark _opening;
+
+    /// <param name="opening">Taken before the runtime was made, so the hub's building counts.</param>
+    public HubRun(GameRuntime runtime, string? shots, HubOpen.Mark opening)
     {
+        _opening = opening;
         _runtime = runtime;
         _shots = shots;
         var probe = runtime.CreateObject("BenchProbe");
@@ -60,6 +64,9 @@ internal sealed class HubRun
     public Samples Game { get; } = new();
 
     public Dictionary<string, int> PanelOpenFrames { get; } = [];
+
+    /// <summary>The hub's opening, from the run's start to its main screen with the tower built: what it allocated and the collections it caused.</summary>
+    public HubOpen Open { get; private set; }
 
     public string? Failure => _script.Failure;
 
@@ -94,6 +101,8 @@ internal sealed class HubRun
         {
             yield return true;
         }
+
+        Open = _opening.Stop();
 
         // The banner and the interstitial are loading meanwhile.
         foreach (var _ in Seconds(2))

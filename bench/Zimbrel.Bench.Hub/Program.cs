@@ -30,8 +30,9 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 DebugLog.EchoToStandardError = false;
 await using var world = await HubWorld.CreateAsync(withdrawals: 500, coins: 12500);
+var opening = HubOpen.Start();
 var runtime = GameApp.CreateRuntime(world.Folders, startScene: MenuSceneBuilder.SCENE_NAME, seed: 7);
-var run = new HubRun(runtime, shots);
+var run = new HubRun(runtime, shots, opening);
 run.Run();
 if (run.Failure is { } failure)
 {
@@ -43,6 +44,9 @@ Console.WriteLine($"hub: {run.Hub.Count} frames, median {run.Hub.Median} ms, p99
 Console.WriteLine($"history (500 rows): {run.HistoryScroll.Count} frames, median {run.HistoryScroll.Median} ms, p99 {run.HistoryScroll.P99} ms");
 Console.WriteLine($"game: {run.Game.Count} frames, median {run.Game.Median} ms, p99 {run.Game.P99} ms");
 Console.WriteLine($"logic only: history median {run.HistoryStep.Median} ms, game median {run.GameStep.Median} ms");
+var open = run.Open;
+Console.WriteLine($"hub open: {open.Milliseconds:F0} ms, {open.AllocatedBytes / 1048576.0:F2} MB allocated ({open.FrameThreadBytes / 1048576.0:F2} MB on the frame loop), " +
+    $"collections gen0 {open.Gen0}, gen1 {open.Gen1}, gen2 {open.Gen2}, pause {open.PauseMs:F1} ms");
 Console.WriteLine("panel open frames: " + string.Join(", ", run.PanelOpenFrames.Select(p => $"{p.Key} {p.Value}")));
 var report = new Dictionary<string, object?>
 {
@@ -56,6 +60,13 @@ var report = new Dictionary<string, object?>
     ["game_step_median_ms"] = run.GameStep.Median,
     ["panel_open_max_frames"] = run.PanelOpenFrames.Values.DefaultIfEmpty(-1).Max(),
     ["history_rows"] = 500,
+    ["hub_open_ms"] = Math.Round(open.Milliseconds, 1),
+    ["hub_open_alloc_mb"] = Math.Round(open.AllocatedBytes / 1048576.0, 2),
+    ["hub_open_frame_thread_alloc_mb"] = Math.Round(open.FrameThreadBytes / 1048576.0, 2),
+    ["hub_open_gen0"] = open.Gen0,
+    ["hub_open_gen1"] = open.Gen1,
+    ["hub_open_gen2"] = open.Gen2,
+    ["hub_open_gc_pause_ms"] = Math.Round(open.PauseMs, 2),
 };
 Console.WriteLine(JsonSerializer.Serialize(report));
 return 0;

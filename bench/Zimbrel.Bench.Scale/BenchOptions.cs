@@ -7,7 +7,7 @@ internal sealed record BenchOptions
 {
     public const string Usage =
         "usage: Zimbrel.Bench.Scale [--seconds N] [--warmup N] [--accounts N] [--connections N] [--idle N]\n" +
-        "                           [--flood-streams N] [--only flood]\n" +
+        "                           [--flood-streams N] [--only flood|scale]\n" +
         "                           [--instances 1,2,4] [--scale-store postgresql|sqlite] [--server PATH] [--keep]";
 
     /// <summary>Length of each measured phase.</summary>
@@ -29,7 +29,7 @@ internal sealed record BenchOptions
     /// <summary>Unread push streams the flood phase opens beside its idle connections.</summary>
     public int FloodStreams { get; init; } = 2000;
 
-    /// <summary>Runs only the named phase (<c>flood</c>); null runs them all.</summary>
+    /// <summary>Runs only the named part (<c>flood</c>, or <c>scale</c>: SQLite and the multi-instance phases); null runs them all.</summary>
     public string? Only { get; init; }
 
     /// <summary>Instance counts of the multi-instance phases.</summary>
@@ -68,7 +68,7 @@ internal sealed record BenchOptions
                     "--connections" => options with { Connections = Count() },
                     "--idle" => options with { IdleConnections = Count() },
                     "--flood-streams" => options with { FloodStreams = Count() },
-                    "--only" => options with { Only = Next() is "flood" ? "flood" : throw new FormatException("--only takes flood") },
+                    "--only" => options with { Only = Next() is var only && only is "flood" or "scale" ? only : throw new FormatException("--only takes flood or scale") },
                     "--instances" => options with { Instances = InstanceCounts(Next()) },
                     "--scale-store" => options with { ScaleStore = Store(Next()) },
                     "--server" => options with { Server = Path.GetFullPath(Next()) },

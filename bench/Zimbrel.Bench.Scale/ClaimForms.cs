@@ -53,6 +53,9 @@ internal sealed class ClaimForms
 
     public string Claim(long n) => _identities[n % Accounts] + _scores[Score(n)];
 
+    /// <summary>Claim n's Idempotency-Key, as the app sends one fresh key per round.</summary>
+    public string Key(long n) => "bench-claim-" + n.ToString("D10", CultureInfo.InvariantCulture);
+
     public int Account(long n) => (int)(n % Accounts);
 
     public int Coins(long n) => _coinsByScore[Score(n)];

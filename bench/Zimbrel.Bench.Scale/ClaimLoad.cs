@@ -38,9 +38,37 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
         });
     }
 
-    public async Task<PhaseResult> RunAsync(IReadOnlyList<Uri> instances, TimeSpan length)
+    public Task<PhaseResult> RunAsync(IReadOnlyList<Uri> instances, TimeSpan length)
     {
         var claimUris = instances.Select(i => new Uri(i, forms.ClaimPath)).ToArray();
+        return LoopAsync(length, async n =>
+        {
+            var reply = await PostAsync(claimUris[Instance(n, claimUris.Length)], forms.Claim(n), CancellationToken.None, forms.Key(n));
+            if (!Succeeded(reply))
+                return reply;
+            Interlocked.Add(ref _granted[forms.Account(n)], forms.Coins(n));
+            return null;
+        });
+    }
+
+    /// <summary>
+    /// GET /health instead of claims, from the same workers over the same connections: what the
+    /// request path costs with no store behind it, the ceiling of any claim rate here.
+    /// </summary>
+    public Task<PhaseResult> HealthAsync(Uri instance, TimeSpan length)
+    {
+        var health = new Uri(instance, "health");
+        return LoopAsync(length, async _ =>
+        {
+            using var response = await _http.GetAsync(health);
+            var reply = await response.Content.ReadAsStringAsync();
+            return response.IsSuccessStatusCode ? null : reply;
+        });
+    }
+
+    /// <summary>Every worker sends one request after another for <paramref name="length"/>; a request's error is its reply, or null.</summary>
+    private async Task<PhaseResult> LoopAsync(TimeSpan length, Func<long, Task<string?>> send)
+    {
         var latencies = new List<double>[connections];
         long errors = 0;
         string? firstError = null;
@@ -55,10 +83,7 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
                 string? error;
                 try
                 {
-                    var reply = await PostAsync(claimUris[Instance(n, claimUris.Length)], forms.Claim(n), CancellationToken.None);
-                    error = Succeeded(reply) ? null : reply;
-                    if (error is null)
-                        Interlocked.Add(ref _granted[forms.Account(n)], forms.Coins(n));
+                    error = await send(n);
                 }
                 catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
                 {
@@ -112,9 +137,11 @@ internal sealed class ClaimLoad(ClaimForms forms, int connections) : IDisposable
 
     private static bool Succeeded(string reply) => reply.Contains("\"errorcode\":0", StringComparison.Ordinal);
 
-    private async Task<string> PostAsync(Uri uri, string form, CancellationToken cancel)
+    private async Task<string> PostAsync(Uri uri, string form, CancellationToken cancel, string? idempotencyKey = null)
     {
         using var content = new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded");
+        if (idempotencyKey is not null)
+            content.Headers.Add("Idempotency-Key", idempotencyKey);
         using var response = await _http.PostAsync(uri, content, cancel);
         return await response.Content.ReadAsStringAsync(cancel);
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Npgsql;
 using Zimbrel.PostgresHarness;
 
@@ -8,7 +10,7 @@ namespace Zimbrel.Bench.Scale;
 /// defaults (fsync, synchronous commits, full page writes), each phase on a database of its own
 /// that its instances share. Stopped on dispose and at any exit of this process.
 /// </summary>
-internal sealed class PostgresStore : IScaleStore
+internal sealed partial class PostgresStore : IScaleStore
 {
     private readonly TempPostgres _server;
     private string? _database;
@@ -91,6 +93,71 @@ internal sealed class PostgresStore : IScaleStore
             rows += (long)(await count.ExecuteScalarAsync())!;
         }
         return rows;
+    }
+
+    /// <summary>Processor time of the PostgreSQL server so far, its sessions included.</summary>
+    public TimeSpan ProcessorTime() => _server.ProcessorTime();
+
+    /// <summary>
+    /// PostgreSQL's own figure for the same clients on the same server: pgbench's simple-update
+    /// mix (-N: one account update, one select, one history insert per transaction, each its own
+    /// commit) on a database of its own, as transactions per second.
+    /// </summary>
+    public async Task<double> PgbenchSimpleUpdateTpsAsync(int clients, int seconds)
+    {
+        const string database = "pgbench_anchor";
+        await _server.CreateDatabaseAsync(database);
+        var init = await Task.Run(() => _server.RunClient("pgbench", "-i", "-q", database));
+        if (init.Code != 0)
+            throw new InvalidOperationException($"pgbench -i failed: {init.Output.Trim()}");
+        var threads = Math.Min(clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
+        var run = await Task.Run(() => _server.RunClient("pgbench", "-N", "-n",
+            "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", threads,
+            "-T", seconds.ToString(CultureInfo.InvariantCulture), database));
+        var tps = TpsLine().Match(run.Output);
+        if (run.Code != 0 || !tps.Success)
+            throw new InvalidOperationException($"pgbench -N failed ({run.Code}): {run.Output.Trim()}");
+        return double.Parse(tps.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"tps = ([0-9.]+) \(without initial connection time\)")]
+    private static partial Regex TpsLine();
+
+    /// <summary>
+    /// Samples what the servers' sessions on the phase's database are doing (their state and wait
+    /// event, every 5 ms) until <paramref name="stop"/> is cancelled; returns each kind's share of
+    /// the samples, largest first: where a claim's time in PostgreSQL goes (idle in transaction is
+    /// PostgreSQL waiting for the server, WALWrite/WALSync the commits' log flush, Lock row locks).
+    /// </summary>
+    public async Task<IReadOnlyList<(string What, double Share)>> SampleWaitsAsync(CancellationToken stop)
+    {
+        var counts = new Dictionary<string, int>();
+        var total = 0;
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(_database) { Pooling = false }.ConnectionString);
+        await connection.OpenAsync(CancellationToken.None);
+        await using var sample = new NpgsqlCommand(
+            "SELECT state || coalesce('/' || wait_event, '') FROM pg_stat_activity " +
+            "WHERE datname = current_database() AND pid <> pg_backend_pid() AND state IS NOT NULL AND state <> 'idle'", connection);
+        while (!stop.IsCancellationRequested)
+        {
+            await using (var reader = await sample.ExecuteReaderAsync(CancellationToken.None))
+            {
+                while (await reader.ReadAsync(CancellationToken.None))
+                {
+                    var what = reader.GetString(0);
+                    counts[what] = counts.GetValueOrDefault(what) + 1;
+                    total++;
+                }
+            }
+            try
+            {
+                await Task.Delay(5, stop);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return counts.OrderByDescending(c => c.Value).Select(c => (c.Key, total == 0 ? 0 : Math.Round(c.Value / (double)total, 3))).ToList();
     }
 
     private static async Task<object?> ScalarAsync(string connectionString, string sql)

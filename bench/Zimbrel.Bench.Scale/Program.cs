@@ -8,7 +8,11 @@ namespace Zimbrel.Bench.Scale;
 /// servers that are separate processes of the built executable on loopback: one instance on
 /// SQLite (then again beside 5,000 idle connections), and 1, 2 and 4 instances sharing one
 /// PostgreSQL database, requests handed to them round-robin, then two instances while
-/// PostgreSQL restarts under a light claim load (<see cref="FailoverPhase"/>). Each PostgreSQL phase gets a fresh
+/// PostgreSQL restarts under a light claim load (<see cref="FailoverPhase"/>). Beside the
+/// PostgreSQL phases, pgbench's simple-update mix on the same server at the same clients
+/// (<c>pgbench_n_tps</c>) is the anchor, and each phase reports the processor time per claim of
+/// the server processes (and of PostgreSQL), and GET /health under the same load
+/// (<c>health_rps</c>) is the request path's own ceiling. Each PostgreSQL phase gets a fresh
 /// database of one server started for the run (fsync on). Every phase is warmed up first. The
 /// last line printed is one JSON object with the figures; PostgreSQL's are null, with a note,
 /// when the server is not installed.
@@ -23,6 +27,8 @@ public static class Program
     {
         ["RequestLog"] = "false",
         ["ClaimLimit"] = "1000000000",
+        // The load claims far faster than rounds can be played.
+        ["MinSecondsPerPoint"] = "0",
         ["RequireIdToken"] = "false",
         ["RegistrationsPerAddress"] = "0",
         ["AccountsPerDevice"] = "0",
@@ -51,6 +57,8 @@ public static class Program
             ["postgres_getcoins_rps_2"] = null,
             ["postgres_getcoins_rps_4"] = null,
             ["postgres_getcoins_p99_ms_4"] = null,
+            ["pgbench_n_tps"] = null,
+            ["health_rps"] = null,
             ["failover_recovery_s"] = null,
             ["flood_served_share"] = null,
         };
@@ -58,13 +66,15 @@ public static class Program
         try
         {
             var forms = new ClaimForms(DeploySettings.Load(DeploySettings.DefaultPath), options.Accounts);
-            if (options.Only is null)
+            if (options.Only is null or "scale")
             {
                 ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
                 ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
-                ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
             }
-            ok &= await Section("flood", () => FloodPhase.RunAsync(options, forms, Path.Combine(root, "flood"),
+            if (options.Only is null)
+                ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
+            if (options.Only is null or "flood")
+                ok &= await Section("flood", () => FloodPhase.RunAsync(options, forms, Path.Combine(root, "flood"),
                 new Dictionary<string, string>(_serverSettings) { ["Store"] = "sqlite" }, figures));
         }
         finally
@@ -87,9 +97,16 @@ public static class Program
         using var load = new ClaimLoad(forms, options.Connections);
         await load.RegisterAsync(fleet.Addresses, onEveryInstance: false);
         await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
+        var cpuBefore = fleet.ProcessorTime();
         var claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
-        Console.WriteLine($"sqlite, 1 instance: {claims}");
+        var cpu = fleet.ProcessorTime() - cpuBefore;
+        Console.WriteLine($"sqlite, 1 instance: {claims}; server {PerClaim(cpu, claims):0.0} µs of processor time a claim");
         AddPhase(figures, "sqlite_getcoins", "", claims);
+        figures["sqlite_server_cpu_us_per_claim"] = Math.Round(PerClaim(cpu, claims), 1);
+        var health = await load.HealthAsync(fleet.Addresses[0], TimeSpan.FromSeconds(options.Seconds));
+        Console.WriteLine($"GET /health, 1 instance: {health}");
+        figures["health_rps"] = Math.Round(health.Rps);
+        claims = claims with { Errors = claims.Errors + health.Errors };
 
         using (var idle = await IdleConnections.OpenAsync(fleet.Addresses[0], options.IdleConnections))
         {
@@ -126,6 +143,9 @@ public static class Program
         {
             figures["postgres_version"] = postgres.Version;
             Console.WriteLine($"postgresql {postgres.Version}, fsync on, a fresh database per phase");
+            var tps = await postgres.PgbenchSimpleUpdateTpsAsync(options.Connections, options.Seconds);
+            figures["pgbench_n_tps"] = Math.Round(tps);
+            Console.WriteLine($"pgbench -N, {options.Connections} clients, {options.Seconds} s: {tps:0} tps");
         }
         var ok = true;
         foreach (var count in options.Instances)
@@ -142,8 +162,26 @@ public static class Program
                 using var load = new ClaimLoad(forms, options.Connections);
                 await load.RegisterAsync(fleet.Addresses, onEveryInstance: !store.Shared);
                 await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
+                var serverBefore = fleet.ProcessorTime();
+                var databaseBefore = (store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero;
+                using var sampling = new CancellationTokenSource();
+                var waits = (store as PostgresStore)?.SampleWaitsAsync(sampling.Token);
                 claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
-                Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}");
+                await sampling.CancelAsync();
+                if (waits is not null)
+                {
+                    // The busy sessions' states: time spent "idle in transaction" is PostgreSQL waiting on the servers.
+                    var shares = (await waits).Take(6).ToList();
+                    Console.WriteLine("  busy sessions: " + string.Join(", ", shares.Select(w => $"{w.What} {w.Share:P0}")));
+                    figures[$"{store.Key}_busy_sessions_{count}"] = shares.ToDictionary(w => w.What, w => w.Share);
+                }
+                var server = PerClaim(fleet.ProcessorTime() - serverBefore, claims);
+                var database = PerClaim(((store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero) - databaseBefore, claims);
+                Console.WriteLine($"{store.Key}, {count} instance{(count == 1 ? "" : "s")}: {claims}; " +
+                    $"processor time a claim: servers {server:0.0} µs, database {database:0.0} µs");
+                figures[$"{store.Key}_server_cpu_us_per_claim_{count}"] = Math.Round(server, 1);
+                if (store is PostgresStore)
+                    figures[$"{store.Key}_database_cpu_us_per_claim_{count}"] = Math.Round(database, 1);
                 mismatches = await load.BalanceMismatchesAsync(fleet.Addresses, onEveryInstance: !store.Shared);
                 ReportMismatches(mismatches, options.Accounts);
                 errorLines = ReportServerErrors(fleet);
@@ -158,6 +196,10 @@ public static class Program
         }
         return ok;
     }
+
+    /// <summary>Microseconds of processor time per request of the phase.</summary>
+    private static double PerClaim(TimeSpan cpu, PhaseResult phase) =>
+        phase.Requests == 0 ? 0 : cpu.TotalMicroseconds / phase.Requests;
 
     private static void AddPhase(Dictionary<string, object?> figures, string prefix, string suffix, PhaseResult phase)
     {

@@ -20,6 +20,9 @@ internal sealed class ServerFleet : IAsyncDisposable
 
     public IEnumerable<string> FirstErrors => _instances.SelectMany(i => i.FirstErrors).Take(5);
 
+    /// <summary>Processor time all instances have used so far.</summary>
+    public TimeSpan ProcessorTime() => _instances.Aggregate(TimeSpan.Zero, (sum, i) => sum + i.ProcessorTime());
+
     public static async Task<ServerFleet> StartAsync(string executable, string folder, int count,
         IReadOnlyDictionary<string, string> settings)
     {

@@ -158,6 +158,13 @@ internal sealed class ServerInstance : IAsyncDisposable
             return _tail.Any(l => l.Contains(text, StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>Processor time the server process has used so far.</summary>
+    public TimeSpan ProcessorTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Kill(_process);

@@ -14,6 +14,9 @@ namespace Zimbrel.Bench.Server;
 /// count and a time limit. The last line printed is one JSON object with the figures.
 /// A last phase repeats the claims while 5,000 idle connections are held open.
 /// Options: --seconds N (per phase, default 5), --requests N (per phase, default 400000).
+/// <c>--wrk-report FOLDER HEALTH CLAIMS</c> instead prints the wrk script's line: its two phase
+/// lines beside the disk's sync floor measured in FOLDER (see <see cref="FloorReport"/>).
+/// With ZB_ALLOC_TYPES=1 it first lists the types a claim allocates most (<see cref="AllocationTypes"/>).
 /// </summary>
 public static class Program
 {
@@ -22,6 +25,12 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["--wrk-report", var dataFolder, var healthLine, var claimsLine])
+        {
+            var report = FloorReport.FromWrk(dataFolder, healthLine, claimsLine);
+            Console.WriteLine(JsonSerializer.Serialize(report));
+            return 0;
+        }
         var seconds = Option(args, "--seconds", 5);
         var maxRequests = Option(args, "--requests", 400_000);
         var folder = Path.Combine(Path.GetTempPath(), "zimbrel-bench-server", Guid.NewGuid().ToString("N"));
@@ -29,6 +38,7 @@ public static class Program
         {
             var options = new RewardServerOptions { DataFolder = folder };
             options.Settings["RewardServer:ClaimLimit"] = "1000000000";
+            options.Settings["RewardServer:MinSecondsPerPoint"] = "0";
             options.Settings["RewardServer:RequestLog"] = "false";
             await using var server = await RewardServerHost.StartAsync(options);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false })
@@ -54,6 +64,20 @@ public static class Program
             var (idleOpen, flood) = await IdleFloodAsync(server.BaseAddress, http, claimPath, ClaimBody, seconds, maxRequests);
             Console.WriteLine($"getcoins beside {idleOpen} idle connections: {flood}");
 
+            if (Environment.GetEnvironmentVariable("ZB_ALLOC_TYPES") == "1")
+            {
+                using var types = new AllocationTypes();
+                types.Start();
+                for (var i = 0; i < 5; i++)
+                    await AllocatedPerCallAsync(http, claimPath, ClaimBody, keyed: true);
+                foreach (var (type, bytes) in types.Top(40))
+                    Console.WriteLine($"alloc {bytes / 10_000,10:0} B/claim  {type}");
+            }
+            var healthBytes = await AllocatedPerCallAsync(http, "health", (_, _) => "ping=70696e67", keyed: false);
+            var claimBytes = await AllocatedPerCallAsync(http, claimPath, ClaimBody, keyed: true);
+            Console.WriteLine($"allocated per call (process-wide, client included): health {healthBytes:0} B, claim {claimBytes:0} B");
+            var sync = SyncFloor.Measure(folder);
+            Console.WriteLine($"sync floor: {sync}");
             var result = new Dictionary<string, object>
             {
                 ["connections"] = Connections,
@@ -71,7 +95,11 @@ public static class Program
                 ["idle_connections"] = idleOpen,
                 ["idle_flood_served_share"] = Math.Round(flood.WithinSecondShare, 4),
                 ["idle_flood_getcoins_p99_ms"] = Math.Round(flood.P99Ms, 3),
+                ["alloc_per_health_bytes"] = Math.Round(healthBytes),
+                ["alloc_per_claim_bytes"] = Math.Round(claimBytes),
+                ["claim_alloc_beyond_health_bytes"] = Math.Round(claimBytes - healthBytes),
             };
+            FloorReport.Add(result, sync, trivial.Rps, trivial.P99Ms, claims.Rps, claims.P99Ms);
             Console.WriteLine(JsonSerializer.Serialize(result));
             return claims.Errors == 0 && flood.Errors == 0 ? 0 : 1;
         }
@@ -97,6 +125,20 @@ public static class Program
     {
         using var idle = await IdleConnections.OpenAsync(address, IdleCount);
         return (idle.Count, await RunPhaseAsync(http, path, body, seconds, maxRequests, check: true));
+    }
+
+    /// <summary>
+    /// Bytes the whole process allocates per call, calls made one after another: the client's
+    /// share is about the same for every call, so a claim's bytes beyond health's are the server's
+    /// work for the claim.
+    /// </summary>
+    private static async Task<double> AllocatedPerCallAsync(HttpClient http, string path, Func<int, long, string> body, bool keyed)
+    {
+        const int Calls = 2_000;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        for (var n = 0; n < Calls; n++)
+            await PostAsync(http, path, body(0, n), keyed ? Guid.NewGuid().ToString("N") : null);
+        return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)Calls;
     }
 
     /// <summary>One player per connection, so claims do not all queue on one account.</summary>
@@ -137,7 +179,8 @@ public static class Program
                 if (n > maxRequests)
                     break;
                 var start = Stopwatch.GetTimestamp();
-                var reply = await PostAsync(http, path, body(worker, n));
+                // Claims carry a fresh Idempotency-Key each, as the app's rounds do.
+                var reply = await PostAsync(http, path, body(worker, n), check ? Guid.NewGuid().ToString("N") : null);
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (check && !reply.Contains("\"errorcode\":0", StringComparison.Ordinal))
                     Interlocked.Increment(ref errors);
@@ -149,10 +192,15 @@ public static class Program
         return PhaseResult.From(all, elapsed, Interlocked.Read(ref errors), firstError: null);
     }
 
-    private static async Task<string> PostAsync(HttpClient http, string path, string form)
+    private static async Task<string> PostAsync(HttpClient http, string path, string form, string? key = null)
     {
-        using var content = new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded");
-        using var response = await http.PostAsync(path, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded"),
+        };
+        if (key is not null)
+            request.Headers.Add("Idempotency-Key", key);
+        using var response = await http.SendAsync(request);
         return await response.Content.ReadAsStringAsync();
     }
 

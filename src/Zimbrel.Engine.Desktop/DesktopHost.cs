@@ -140,7 +140,8 @@ public sealed class DesktopHost
         using var fonts = FontSet.FromAssets(runtime.Folders.AssetsFolder);
         using var scene = new ScenePainter();
         using var sprites = new SpriteTextures();
-        var ui = new UiPainter(sprites, new TextPainter(fonts));
+        using var shadows = new ShadowTextures();
+        var ui = new UiPainter(sprites, shadows, new TextPainter(fonts));
         var previousMeasurer = runtime.Ui.TextMeasurer;
         runtime.Ui.TextMeasurer = new FontTextMeasurer(fonts);
         var previousClipboard = runtime.Ui.Clipboard;

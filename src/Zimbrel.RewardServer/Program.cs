@@ -4,9 +4,11 @@ using Zimbrel.RewardServer.Config;
 namespace Zimbrel.RewardServer;
 
 /// <summary>
-/// Standalone entry point: <c>--urls http://127.0.0.1:PORT --data DIR</c> runs the server; the
-/// first argument push, withdrawals, queries, settle or answer runs an operator command against
-/// a running server instead.
+/// Standalone entry point: <c>--urls http://127.0.0.1:PORT --data DIR</c> runs the server
+/// (<c>--settings FILE</c> adds a settings file above appsettings.json); the first argument push,
+/// withdrawals, queries, settle or answer (or <c>operator</c> before one of them) runs an operator
+/// command against a running server instead. SIGTERM or Ctrl+C stops the server gracefully and
+/// the process exits 0.
 /// </summary>
 public static class Program
 {
@@ -38,13 +40,8 @@ public static class Program
             ["--data"] = $"{RewardServerSettings.SectionName}:DataFolder",
             ["--deploy"] = $"{RewardServerSettings.SectionName}:DeployFile",
         });
-        builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.UseUtcTimestamp = true;
-            console.TimestampFormat = "yyyy-MM-ddTHH:mm:ssZ ";
-        });
+        SettingsFile.Add(builder.Configuration, args);
+        ConsoleLog.Configure(builder.Logging);
         ServerApp.QuietFramework(builder.Logging);
         var deployPath = builder.Configuration[$"{RewardServerSettings.SectionName}:DeployFile"];
         var deploy = DeploySettings.Load(string.IsNullOrWhiteSpace(deployPath) ? DeploySettings.DefaultPath : deployPath);

@@ -32,6 +32,8 @@ public static class RewardServerHost
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.RequireIdToken)}"] = "false",
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.MaxConnectionsPerAddress)}"] = "0",
         [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.MaxPushStreamsPerAddress)}"] = "0",
+        // Nobody scrapes a player's own server; without the exporter its figures cost nothing.
+        [$"{RewardServerSettings.SectionName}:{nameof(RewardServerSettings.Metrics)}"] = "false",
     };
 
     /// <summary>Starts listening and returns once the address is bound. Throws when the address is taken.</summary>

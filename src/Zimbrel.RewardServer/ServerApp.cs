@@ -2,6 +2,7 @@ using Zimbrel.RewardServer.Api;
 using Zimbrel.RewardServer.Config;
 using Zimbrel.RewardServer.WebConsole;
 using Zimbrel.RewardServer.Data;
+using Zimbrel.RewardServer.Metrics;
 using Zimbrel.RewardServer.Push;
 
 namespace Zimbrel.RewardServer;
@@ -32,13 +33,20 @@ internal static class ServerApp
             kestrel.AddServerHeader = false;
             // Call bodies are limited by the calls themselves (with a reply in data); this bounds the rest.
             ConnectionLimits.Apply(kestrel.Limits, settings, maxBodyBytes: 1_048_576);
-            if (settings.MaxConnectionsPerAddress > 0)
+            var perAddress = settings.MaxConnectionsPerAddress > 0
+                ? new PerAddressConnections(settings.MaxConnectionsPerAddress, proxies,
+                    kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections"))
+                : null;
+            var metrics = kestrel.ApplicationServices.GetRequiredService<ServerMetrics>();
+            // One call: a second ConfigureEndpointDefaults would replace the first.
+            kestrel.ConfigureEndpointDefaults(listen =>
             {
-                var perAddress = new PerAddressConnections(settings.MaxConnectionsPerAddress, proxies,
-                    kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections"));
-                kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
-            }
+                listen.Use(metrics.CountConnections);
+                if (perAddress is not null)
+                    listen.Use(perAddress.Wrap);
+            });
         });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownSeconds));
         var database = Database.Create(dataFolder, settings);
         var push = new PushHub(database, settings.PushReplayCount);
         var server = new ServerContext(database, deploy, settings, push, time);
@@ -55,6 +63,7 @@ internal static class ServerApp
             throw;
         }
         builder.Services.AddSingleton(server);
+        builder.Services.AddServerMetrics(settings, time);
 
         var app = builder.Build();
         var urls = builder.Configuration["urls"];
@@ -63,18 +72,24 @@ internal static class ServerApp
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         database.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Store");
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.Observe(() => database.Writes.Depth, () => pushStreams.Held, () => MetricsEndpoint.CountPending(server));
+        database.Writes.Metrics = metrics;
+        server.Metrics = metrics;
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (ConnectionLimits.Lowered(settings) is { } lowered)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections").LogWarning("{Lowered}", lowered);
         var console = new OperatorConsole(server, new ConsoleFigures(time ?? TimeProvider.System, pushStreams), time ?? TimeProvider.System);
         console.Figures.Count(app);
         app.UseForwardedClients(proxies);
+        app.UseRequestMetrics(metrics);
         if (settings.RequestLog)
             app.UseRequestLog(requestLog);
         app.UseTransportErrors(requestLog);
         app.UseStoreFaults();
         app.UseOperatorGuard(settings);
         console.UseGuard(app);
+        app.MapMetrics(settings);
 
         app.MapAccountCalls(server);
         app.MapConfigCalls(server);

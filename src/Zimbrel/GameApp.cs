@@ -119,15 +119,16 @@ public static class GameApp
             return EXIT_USAGE;
         }
 
-        // The reward server starts beside the window opening; the game plays without it, and the
-        // ways on of a failed call start it again.
+        // The reward server starts once the first frame is shown (the splash holds until it
+        // answers; a call made before then starts it itself): loading the web server and its
+        // store before the window would only delay the first picture. The game plays without it,
+        // and the ways on of a failed call start it again.
         var server = new RewardServerLink(AppConfiguration.BaseUrlCipher(AppSettings.Current), folders.DataFolder, AppSettings.Current);
         RewardServerLink.Install(runtime, server);
-        _ = SignalWhenAnswering(server, runtime, serverReady);
         string? failure = null;
         try
         {
-            failure = RunWindow(runtime, options, script, stop, server, instance);
+            failure = RunWindow(runtime, options, script, stop, server, instance, () => _ = SignalWhenAnswering(server, runtime, serverReady));
         }
         catch (DisplayUnavailableException e)
         {
@@ -149,7 +150,7 @@ public static class GameApp
     }
 
     // Returns why the script failed, or none.
-    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, RewardServerLink server, SingleInstance? instance)
+    private static string? RunWindow(GameRuntime runtime, PlayOptions options, PlayerScript? script, StopSignals stop, RewardServerLink server, SingleInstance? instance, Action firstFramesShown)
     {
         var drops = new ScriptedDrops(runtime, options.Drops);
         using var operatorClient = script is null
@@ -167,6 +168,14 @@ public static class GameApp
             PlacementChanged = placement => WindowPrefs.Save(runtime.Prefs, placement),
             AfterFrame = frame =>
             {
+                // The hook runs before its frame is swapped in, and the first frame steps no game time:
+                // by the third call two frames are on screen, and a run that leaves at once
+                // (--quit-after) never loads the server only to stop it.
+                if (frame.FrameNumber == 3)
+                {
+                    firstFramesShown();
+                }
+
                 if (instance?.TakeRaiseRequest() == true)
                 {
                     frame.BringToFront();

@@ -281,6 +281,22 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Runs one of the server package's client programs (pgbench, psql) against this cluster as
+    /// the superuser, over TCP on its port; returns its exit code and what it printed.
+    /// </summary>
+    public (int Code, string Output) RunClient(string program, params string[] arguments) =>
+        RunTool(program, ["-h", "127.0.0.1", "-p", Port.ToString(CultureInfo.InvariantCulture), "-U", Superuser, .. arguments]);
+
+    /// <summary>Processor time used so far by the server and its live sessions (Linux only; zero elsewhere).</summary>
+    public TimeSpan ProcessorTime() => ProcessTimes.OfTree(PostmasterId());
+
+    private int PostmasterId()
+    {
+        var first = (TryRead(Path.Combine(DataFolder, "postmaster.pid")) ?? "").Split('\n')[0].Trim();
+        return int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : 0;
+    }
+
     private (int Code, string Output) RunTool(string program, params string[] arguments) =>
         Tool.Run(Folder, Path.Combine(_bin, program), arguments, _runAs);
 

@@ -163,6 +163,8 @@ public sealed class IdTokenTests(IdTokenServerFixture fixture) : IClassFixture<I
         var options = ServerFixture.OnTestStore(new RewardServerOptions { DataFolder = Directory.CreateTempSubdirectory("zimbrel-nokeys-").FullName });
         options.Settings["RewardServer:RequireIdToken"] = "true";
         options.Settings["RewardServer:IdTokenAudience"] = IdTokenServerFixture.Audience;
+        // Plain http off loopback: its published keys could be anyone's, so they are no trust either.
+        options.Settings["RewardServer:IdTokenIssuer"] = "http://issuer.test";
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => RewardServerHost.StartAsync(options));
 

@@ -107,6 +107,8 @@ public sealed class LimitSettingsTests
     [InlineData("MaxPushStreamsPerAddress", -1)]
     [InlineData("PushHeartbeatSeconds", 0)]
     [InlineData("PushWriteTimeoutSeconds", 0)]
+    [InlineData("ShutdownSeconds", 0)]
+    [InlineData("ShutdownSeconds", 601)]
     public void Limit_settings_out_of_range_are_refused_by_name(string key, int value)
     {
         var settings = new RewardServerSettings { RequireIdToken = false, MaxConnections = 50 };

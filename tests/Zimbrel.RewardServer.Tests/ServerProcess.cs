@@ -1,26 +1,20 @@
-#if !POSTGRES
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Zimbrel.RewardServer.Tests;
 
 /// <summary>
 /// The standalone reward server as a child process, started under <c>prlimit</c> with an
 /// open-file limit of its own, on a free 127.0.0.1 port with a temporary data folder. Its output
-/// is kept; disposing kills it and deletes the folder.
+/// is kept; disposing kills it (SIGKILL, as kill -9) and deletes the folder it made.
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
-    private readonly Process _process;
-    private readonly string _folder;
-    private readonly ConcurrentQueue<string> _output = new();
+    private readonly ChildProcess _process;
 
-    private ServerProcess(Process process, string folder, Uri baseAddress)
+    private ServerProcess(ChildProcess process, Uri baseAddress)
     {
         _process = process;
-        _folder = folder;
         BaseAddress = baseAddress;
     }
 
@@ -28,33 +22,36 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public IReadOnlyCollection<string> Output => _output;
+    public IReadOnlyCollection<string> Output => _process.Output;
 
-    public static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings)
+    /// <summary>The data folder (the database is reward-server.db in it).</summary>
+    public string DataFolder => _process.Folder;
+
+    /// <param name="environment">Further environment variables of the server (e.g. <c>RewardServer__OperatorToken</c>).</param>
+    public static Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
+        IReadOnlyDictionary<string, string>? environment = null) =>
+        StartAsync(openFiles, settings, environment, dataFolder: null);
+
+    /// <param name="dataFolder">A data folder the caller keeps (and deletes), for a server started again on it.</param>
+    public static Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings, string dataFolder) =>
+        StartAsync(openFiles, settings, environment: null, dataFolder);
+
+    private static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
+        IReadOnlyDictionary<string, string>? environment, string? dataFolder)
     {
-        var folder = Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
-        var port = FreePort();
-        var start = new ProcessStartInfo("prlimit")
+        var folder = dataFolder ?? Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
+        var port = ChildProcess.FreePort();
+        var args = new[] { $"--nofile={openFiles}", Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer"),
+                "--urls", $"http://127.0.0.1:{port}", "--data", folder, "--RewardServer:RequireIdToken=false" }
+            .Concat(settings.Select(s => $"--RewardServer:{s.Key}={s.Value}"));
+        var process = ChildProcess.Start("prlimit", args, folder, start =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = folder,
-        };
-        foreach (var arg in new[] { $"--nofile={openFiles}", Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer"),
-                     "--urls", $"http://127.0.0.1:{port}", "--data", folder, "--RewardServer:RequireIdToken=false" })
-            start.ArgumentList.Add(arg);
-        foreach (var (key, value) in settings)
-            start.ArgumentList.Add($"--RewardServer:{key}={value}");
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(name);
-        var process = new Process { StartInfo = start };
-        var server = new ServerProcess(process, folder, new Uri($"http://127.0.0.1:{port}/"));
-        process.OutputDataReceived += (_, e) => server.Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
+                start.Environment.Remove(name);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+                start.Environment[name] = value;
+        }, ownsFolder: dataFolder is null);
+        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
         try
         {
             await server.WaitHealthyAsync();
@@ -67,19 +64,13 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    private void Keep(string? line)
-    {
-        if (line is not null)
-            _output.Enqueue(line);
-    }
-
     private async Task WaitHealthyAsync()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(60);)
         {
             if (_process.HasExited)
-                throw new InvalidOperationException("The server exited: " + string.Join("\n", _output));
+                throw new InvalidOperationException("The server exited: " + string.Join("\n", Output));
             try
             {
                 using var reply = await http.GetAsync(new Uri(BaseAddress, "health"));
@@ -91,36 +82,19 @@ public sealed class ServerProcess : IAsyncDisposable
             }
             await Task.Delay(100);
         }
-        throw new TimeoutException("The server did not answer /health: " + string.Join("\n", _output));
+        throw new TimeoutException("The server did not answer /health: " + string.Join("\n", Output));
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            if (!_process.HasExited)
-                _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
-        }
-        catch (InvalidOperationException)
-        {
-            // Never started.
-        }
-        _process.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    /// <inheritdoc cref="ChildProcess.TerminateAsync"/>
+    public Task<int?> TerminateAsync(TimeSpan within, int signal = SigTerm) => _process.TerminateAsync(within, signal);
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    public const int SigTerm = ChildProcess.SigTerm;
+
+    /// <summary>What Ctrl+C sends.</summary>
+    public const int SigInt = 2;
+
+    /// <inheritdoc cref="ChildProcess.KillAsync"/>
+    public Task KillAsync() => _process.KillAsync();
+
+    public ValueTask DisposeAsync() => _process.DisposeAsync();
 }
-#endif

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # GetCoins beside GET /health under an outside load tool: the standalone server (Release) on a
 # fresh database on 127.0.0.1, 500 accounts, wrk with 4 threads and 64 connections, each phase
-# a fixed number of seconds. Needs wrk (Debian package `wrk`). Prints one JSON line last.
+# a fixed number of seconds, then the disk's floor (write + fdatasync of one page) measured in the
+# server's data folder. Needs wrk (Debian package `wrk`). Prints one JSON line last.
 # Options (environment): SECONDS_PER_PHASE (10), ACCOUNTS (500), PORT (47990), ARTIFACTS.
 set -euo pipefail
 cd "$(dirname "$0")/../../.."
@@ -13,9 +14,9 @@ artifacts="${ARTIFACTS:-/tmp/zb-bench-wrk}"
 data="$(mktemp -d)"
 command -v wrk >/dev/null || { echo "wrk-claims: install wrk (apt-get install wrk)" >&2; exit 1; }
 
-dotnet build src/Zimbrel.RewardServer -c Release --artifacts-path "$artifacts" -nologo -v q >/dev/null
+dotnet build bench/Zimbrel.Bench.Server -c Release --artifacts-path "$artifacts" -nologo -v q >/dev/null
 "$artifacts/bin/Zimbrel.RewardServer/release/Zimbrel.RewardServer" --urls "http://127.0.0.1:$port" --data "$data" \
-  --RewardServer:RequireIdToken=false --RewardServer:ClaimLimit=1000000000 --RewardServer:RequestLog=false ${EXTRA_SETTINGS:-} \
+  --RewardServer:RequireIdToken=false --RewardServer:ClaimLimit=1000000000 --RewardServer:MinSecondsPerPoint=0 --RewardServer:RequestLog=false ${EXTRA_SETTINGS:-} \
   --RewardServer:RegistrationsPerAddress=0 --RewardServer:AccountsPerDevice=0 --RewardServer:AccountsPerMobile=0 \
   >"$data/server.log" 2>&1 &
 server=$!
@@ -30,14 +31,20 @@ for ((i = 0; i < accounts; i++)); do
 done
 
 # Warm-up of both paths, then the measured phases in the same run.
-ACCOUNTS=$accounts wrk -t4 -c64 -d3s -s $here/claims.lua "http://127.0.0.1:$port" >/dev/null
+PHASE=w ACCOUNTS=$accounts wrk -t4 -c64 -d3s -s $here/claims.lua "http://127.0.0.1:$port" >/dev/null
 wrk -t4 -c64 -d3s -s $here/health.lua "http://127.0.0.1:$port/health" >/dev/null
+# The server's processor time in each phase (user and system, ms): on a shared machine a phase's
+# rate follows what else runs, its processor time per call much less.
+cpu_ms() { awk -v tck="$(getconf CLK_TCK)" '{ print ($14 + $15) * 1000 / tck }' "/proc/$server/stat"; }
+before=$(cpu_ms)
 health=$(wrk -t4 -c64 -d"${seconds}s" -s $here/health.lua "http://127.0.0.1:$port/health" | tail -1)
-claims=$(ACCOUNTS=$accounts wrk -t4 -c64 -d"${seconds}s" -s $here/claims.lua "http://127.0.0.1:$port" | tail -1)
+between=$(cpu_ms)
+claims=$(PHASE=m ACCOUNTS=$accounts wrk -t4 -c64 -d"${seconds}s" -s $here/claims.lua "http://127.0.0.1:$port" | tail -1)
+after=$(cpu_ms)
+health+=" cpu_ms=$(awk -v a="$before" -v b="$between" 'BEGIN { print b - a }')"
+claims+=" cpu_ms=$(awk -v a="$between" -v b="$after" 'BEGIN { print b - a }')"
 echo "health: $health"
 echo "claims: $claims"
-field() { sed -n "s/.*$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
-hp99=$(field p99_ms "$health"); cp99=$(field p99_ms "$claims")
-printf '{"wrk_health_rps":%s,"wrk_health_p99_ms":%s,"wrk_getcoins_rps":%s,"wrk_getcoins_p50_ms":%s,"wrk_getcoins_p99_ms":%s,"wrk_getcoins_errors":%s,"wrk_p99_ratio":%s}\n' \
-  "$(field rps "$health")" "$hp99" "$(field rps "$claims")" "$(field p50_ms "$claims")" "$cp99" "$(field errors "$claims")" \
-  "$(awk -v a="$cp99" -v b="$hp99" 'BEGIN { printf "%.2f", a / b }')"
+# The floor, once the server has settled (its checkpoint of the claims' WAL done).
+sleep 1
+"$artifacts/bin/Zimbrel.Bench.Server/release/Zimbrel.Bench.Server" --wrk-report "$data" "$health" "$claims"

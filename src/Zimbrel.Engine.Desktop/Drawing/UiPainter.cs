@@ -19,16 +19,17 @@ internal sealed class UiPainter
     private const int CornerSegments = 8;
     private const double CaretBlinkSeconds = 1.0;
     private const float CaretWidth = 3f;
-    private const int ShadowLayers = 5;
     private static readonly ColorF _selectionColor = new(0.29f, 0.56f, 0.89f, 0.32f);
 
     private readonly List<RectF> _selection = new();
     private readonly SpriteTextures _sprites;
+    private readonly ShadowTextures _shadows;
     private readonly TextPainter _text;
 
-    public UiPainter(SpriteTextures sprites, TextPainter text)
+    public UiPainter(SpriteTextures sprites, ShadowTextures shadows, TextPainter text)
     {
         _sprites = sprites;
+        _shadows = shadows;
         _text = text;
     }
 
@@ -174,12 +175,13 @@ internal sealed class UiPainter
 
         var target = new Rectangle(min.X, min.Y, size.X, size.Y);
         var radius = image.CornerRadius * fit.Scale;
+        var tint = Tinted(image.Color, item);
         if (image.Shadow.A > 0f)
         {
-            DrawShadow(image, item, fit, target, radius);
+            // An opaque plain shape hides the shadow's middle; a picture or a see-through one may not.
+            DrawShadow(image, item, fit, target, radius, opaque: tint.A == 255 && image.Sprite is null);
         }
 
-        var tint = Tinted(image.Color, item);
         if (tint.A > 0)
         {
             if (image.Sprite is { } sprite && _sprites.TryGet(sprite, out var texture))
@@ -219,12 +221,17 @@ internal sealed class UiPainter
         }
     }
 
-    /// <summary>A soft shadow: a few widening, faint copies of the shape, so their overlap darkens towards its middle.</summary>
-    private static void DrawShadow(UiImage image, in UiDrawItem item, CanvasFit fit, Rectangle target, float radius)
+    /// <summary>
+    /// A soft shadow: a few widening, faint copies of the shape, so their overlap darkens towards
+    /// its middle. Drawn from a picture of those copies made once (<see cref="ShadowTextures"/>), so
+    /// a large card costs its shadow's edges, not several fills of its whole area; a shape too
+    /// small for the picture's corners gets the copies themselves.
+    /// </summary>
+    private void DrawShadow(UiImage image, in UiDrawItem item, CanvasFit fit, Rectangle target, float radius, bool opaque)
     {
         var offset = image.ShadowOffset * fit.Scale;
         var softness = Math.Max(0f, image.ShadowSoftness * fit.Scale);
-        var layers = softness < 1f ? 1 : ShadowLayers;
+        var layers = softness < 1f ? 1 : ShadowPatch.LAYERS;
         var alpha = image.Shadow.A * item.Alpha / layers;
         var tint = RaylibColors.ToColor(image.Shadow with { A = alpha });
         if (tint.A == 0)
@@ -232,10 +239,22 @@ internal sealed class UiPainter
             return;
         }
 
+        var shape = new Rectangle(target.X + offset.X, target.Y + offset.Y, target.Width, target.Height);
+        if (layers > 1)
+        {
+            // The middle slice lies under the shape when the corners' band is wider than the offset plus the shape's own corner.
+            var band = MathF.Ceiling(radius + (softness / 2f)) + 1f;
+            var covered = opaque && band - MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y)) >= radius;
+            if (_shadows.TryDraw(shape, radius, softness, image.Shadow.A, tint with { A = 255 }, item.Alpha, covered))
+            {
+                return;
+            }
+        }
+
         for (var i = 0; i < layers; i++)
         {
             var grow = layers == 1 ? 0f : softness * (i / (float)(layers - 1) - 0.5f);
-            var rect = new Rectangle(target.X + offset.X - grow, target.Y + offset.Y - grow, target.Width + 2f * grow, target.Height + 2f * grow);
+            var rect = new Rectangle(shape.X - grow, shape.Y - grow, shape.Width + 2f * grow, shape.Height + 2f * grow);
             if (rect.Width > 0f && rect.Height > 0f)
             {
                 FillRounded(rect, Math.Max(0f, radius + grow), tint);

@@ -7,8 +7,9 @@ namespace Zimbrel.Engine.Desktop.Text;
 
 /// <summary>
 /// Draws a label's laid-out lines glyph by glyph, placing each glyph by the same advances the
-/// engine's layout measured with, in the atlas closest above the size on screen. Draws without
-/// allocating. Window thread only.
+/// engine's layout measured with, in the atlas closest above the size on screen. A scaled label
+/// (its own scale, animated) is drawn scaled about its pivot from its unscaled layout. Draws
+/// without allocating. Window thread only.
 /// </summary>
 internal sealed class TextPainter
 {
@@ -18,15 +19,22 @@ internal sealed class TextPainter
 
     public void Draw(Label label, CanvasFit fit, float alpha)
     {
-        var screenSize = label.FontSize * fit.Scale;
-        if (screenSize < 1f || alpha <= 0f || label.Text.Length == 0)
+        if (alpha <= 0f || label.Text.Length == 0)
+        {
+            return;
+        }
+
+        var lines = label.Lines;
+        var scale = label.DrawScale;
+        var screenSize = label.FontSize * fit.Scale * MathF.Abs(scale.Y);
+        var advanceSize = label.FontSize * fit.Scale * MathF.Abs(scale.X);
+        if (screenSize < 1f)
         {
             return;
         }
 
         var atlas = _fonts.ForSize(label.Bold, screenSize);
         var metrics = _fonts.Metrics(label.Bold);
-        var lines = label.Lines;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -43,7 +51,7 @@ internal sealed class TextPainter
 
                 // Glyphs are one font size tall; centre them in the taller line box.
                 var top = segment.Position + new Vector2(0f, (segment.Height - label.FontSize) * 0.5f);
-                var origin = fit.CanvasToWindow(top);
+                var origin = fit.CanvasToWindow(label.ToDrawn(top));
                 var x = MathF.Round(origin.X);
                 var y = MathF.Round(origin.Y);
                 var text = segment.Text;
@@ -55,7 +63,7 @@ internal sealed class TextPainter
                         Raylib.DrawTextCodepoint(atlas.Font, c, new Vector2(x, y), screenSize, tint);
                     }
 
-                    x += metrics.Advance(c) * screenSize;
+                    x += metrics.Advance(c) * advanceSize;
                 }
             }
         }

@@ -15,6 +15,7 @@ internal sealed class DesktopWindow
     public const int MIN_WIDTH = 180;
     public const int MIN_HEIGHT = 320;
 
+    private readonly WindowNotes _notes = new();
     private WindowPlacement? _windowed;
     private bool _raiseRequested;
     private bool? _fullScreenRequested;
@@ -106,6 +107,8 @@ internal sealed class DesktopWindow
     /// <summary>The placement to remember: the last windowed bounds, and whether it is full screen now.</summary>
     public WindowPlacement? Placement() => _windowed is null ? null : _windowed with { FullScreen = IsFullScreen };
 
+    // Every frame: the monitors are read (their names are new strings) and a placement made only
+    // when the window's monitor, position or size, or the number of monitors, changed.
     private void Remember()
     {
         if (IsFullScreen || Raylib.IsWindowMinimized())
@@ -113,15 +116,14 @@ internal sealed class DesktopWindow
             return;
         }
 
-        var monitors = Monitors();
-        var index = Raylib.GetCurrentMonitor();
-        if (index < 0 || index >= monitors.Count)
-        {
-            return;
-        }
-
         var position = Raylib.GetWindowPosition();
-        _windowed = WindowPlacer.Describe(monitors[index], index, (int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var seen = new WindowReading(Raylib.GetCurrentMonitor(), Raylib.GetMonitorCount(), (int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _windowed = _notes.Note(seen, _windowed, static reading =>
+        {
+            var at = Raylib.GetMonitorPosition(reading.Monitor);
+            var area = new MonitorArea(Raylib.GetMonitorName_(reading.Monitor), (int)at.X, (int)at.Y, Raylib.GetMonitorWidth(reading.Monitor), Raylib.GetMonitorHeight(reading.Monitor));
+            return WindowPlacer.Describe(area, reading.Monitor, reading.X, reading.Y, reading.Width, reading.Height, false);
+        });
     }
 
     private static float ContentScale()

@@ -8,7 +8,10 @@ namespace Zimbrel.Engine.UI;
 /// Text in its element's rectangle. With <see cref="RichText"/> the mark-up
 /// <c>&lt;color=...&gt;</c> and <c>&lt;link=id&gt;</c> is read (see there). <see cref="Lines"/> is
 /// the layout the host draws and <see cref="LinkAt"/> hit-tests; it is worked out again only
-/// when something it depends on changed.
+/// when something it depends on changed. The lines are laid out in the element's rectangle without
+/// its own scale, so a label whose scale is animated (a swelling score) keeps its layout and the
+/// host scales it when drawing, about the rectangle's pivot (<see cref="DrawScale"/>,
+/// <see cref="DrawPivot"/>).
 /// </summary>
 public sealed class Label : Component
 {
@@ -19,6 +22,10 @@ public sealed class Label : Component
     private LayoutKey _key;
     [NotCopied]
     private System.Numerics.Vector2 _origin;
+    [NotCopied]
+    private Vector2 _drawScale = Vector2.One;
+    [NotCopied]
+    private Vector2 _drawPivot;
 
     public string Text
     {
@@ -46,8 +53,17 @@ public sealed class Label : Component
     /// <summary>Whether the text catches pointer presses (off by default: labels let presses through).</summary>
     public bool RaycastTarget { get; set; }
 
-    /// <summary>The laid-out lines in reference pixels; the same list until something changes.</summary>
+    /// <summary>The laid-out lines in reference pixels, at the unscaled size; the same list until something changes.</summary>
     public IReadOnlyList<TextLine> Lines => Layout();
+
+    /// <summary>The element's own scale (x, y) as of the last <see cref="Lines"/>: the lines are drawn scaled by it about <see cref="DrawPivot"/>.</summary>
+    public Vector2 DrawScale => _drawScale;
+
+    /// <summary>The point (reference pixels) the lines are scaled about when drawn: the rectangle's pivot.</summary>
+    public Vector2 DrawPivot => _drawPivot;
+
+    /// <summary>Where a point of <see cref="Lines"/> is drawn.</summary>
+    public Vector2 ToDrawn(Vector2 point) => _drawPivot + ((point - _drawPivot) * _drawScale);
 
     /// <summary>The text without mark-up.</summary>
     public string PlainText
@@ -68,6 +84,13 @@ public sealed class Label : Component
     public string? LinkAt(Vector2 point)
     {
         var lines = Layout();
+        if (_drawScale.X == 0f || _drawScale.Y == 0f)
+        {
+            return null;
+        }
+
+        // Back from where the text is drawn to where it was laid out.
+        point = _drawPivot + ((point - _drawPivot) / _drawScale);
         for (var i = 0; i < lines.Count; i++)
         {
             var segments = lines[i].SegmentList;
@@ -85,7 +108,12 @@ public sealed class Label : Component
 
     private List<TextLine> Layout()
     {
-        var rect = Padding.Apply(GameObject.GetComponent<UiRect>()?.ScreenRect ?? default);
+        var uiRect = GameObject.GetComponent<UiRect>();
+        var unpadded = uiRect?.UnscaledScreenRect ?? default;
+        var scale = Transform.LocalScale;
+        _drawScale = new Vector2(scale.X, scale.Y);
+        _drawPivot = unpadded.Min + (unpadded.Size * (uiRect?.Pivot ?? default));
+        var rect = Padding.Apply(unpadded);
         var measurer = Runtime.Ui.TextMeasurer;
         var key = new LayoutKey(_text, rect.Size, FontSize, Bold, Alignment, RichText, WordWrap, Color, measurer);
         if (_lines is null || key != _key)

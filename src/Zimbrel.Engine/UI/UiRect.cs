@@ -47,28 +47,34 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The computed rectangle in reference pixels, with scale applied.</summary>
-    public RectF ScreenRect
-    {
-        get
-        {
-            var ui = Runtime.Ui;
-            var canvasRect = new RectF(0f, 0f, ui.ReferenceSize.X, ui.ReferenceSize.Y);
-            if (GameObject.GetComponent<UiCanvas>() is not null)
-            {
-                return canvasRect;
-            }
+    public RectF ScreenRect => Compute(scaled: true);
 
-            return ComputeScreenRect(ParentRect()?.ScreenRect ?? canvasRect);
+    /// <summary>
+    /// The rectangle as <see cref="ScreenRect"/> but without this element's own scale (its
+    /// parents' still counts): what text is laid out in, so that an animated scale only changes
+    /// how it is drawn.
+    /// </summary>
+    public RectF UnscaledScreenRect => Compute(scaled: false);
+
+    private RectF Compute(bool scaled)
+    {
+        var ui = Runtime.Ui;
+        var canvasRect = new RectF(0f, 0f, ui.ReferenceSize.X, ui.ReferenceSize.Y);
+        if (GameObject.GetComponent<UiCanvas>() is not null)
+        {
+            return canvasRect;
         }
+
+        return ComputeScreenRect(ParentRect()?.ScreenRect ?? canvasRect, scaled);
     }
 
-    /// <summary>The rectangle inside <paramref name="parent"/> (the parent element's screen rectangle), with scale applied.</summary>
-    internal RectF ComputeScreenRect(RectF parent)
+    /// <summary>The rectangle inside <paramref name="parent"/> (the parent element's screen rectangle), with scale applied unless <paramref name="scaled"/> is false.</summary>
+    internal RectF ComputeScreenRect(RectF parent, bool scaled = true)
     {
         var min = parent.Min + AnchorMin * parent.Size + OffsetMin;
         var max = parent.Min + AnchorMax * parent.Size + OffsetMax;
         var scale = Transform.LocalScale;
-        if (scale.X != 1f || scale.Y != 1f)
+        if (scaled && (scale.X != 1f || scale.Y != 1f))
         {
             var pivot = min + (max - min) * Pivot;
             var s = new Vector2(scale.X, scale.Y);

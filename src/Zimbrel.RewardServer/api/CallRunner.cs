@@ -57,7 +57,9 @@ internal static class CallRunner
         args.Headers = context.Request.Headers;
         if (server.IdTokens is { } verifier)
         {
-            var (proof, _) = await verifier.VerifyAsync(context.Request.Headers.Authorization.ToString());
+            var (proof, failure) = await verifier.VerifyAsync(context.Request.Headers.Authorization.ToString());
+            if (failure == IdTokenVerifier.KeysUnknown)
+                return ServerFault();
             if (proof is null || !proof.Matches(args.Optional("googleUserId"), args.Optional("email")))
             {
                 return Replies.Error(ErrorCodes.NotSignedIn, proof is null

@@ -48,7 +48,10 @@ internal static class FormBody
         Dictionary<string, Microsoft.Extensions.Primitives.StringValues> raw;
         try
         {
-            raw = new FormReader(body).ReadForm();
+            // Disposed so that its 16 KB character buffer goes back to the pool instead of
+            // being left to the collector on every call.
+            using var reader = new FormReader(body);
+            raw = reader.ReadForm();
         }
         catch (InvalidDataException)
         {

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Protocols;
+using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Microsoft.IdentityModel.Tokens;
 using Zimbrel.RewardServer.Config;
 
@@ -15,7 +17,12 @@ namespace Zimbrel.RewardServer.Api;
 /// checked again, so a key removed by a rotation revokes its tokens at once.
 /// A key file is read again when it changes (checked at most once a second), so keys can be
 /// rotated without a restart and a file the issuer writes after the server started is taken up;
-/// a file that cannot be read keeps the keys read before. Thread-safe.
+/// a file that cannot be read keeps the keys read before.
+/// Without a key file or PEM the issuer is trusted by its discovery document: its published keys
+/// are fetched and cached by the framework's configuration manager, fetched again on its expiry and
+/// on a token signed with a key not among them (at most once a minute), so the provider's key
+/// rotation needs no restart. Until the keys are known, calls are answered as a passing fault
+/// (503), never as signed in and never as a bad token. Thread-safe.
 /// </summary>
 internal sealed class IdTokenVerifier
 {
@@ -28,6 +35,9 @@ internal sealed class IdTokenVerifier
     private readonly string? _keyFile;
     private readonly TimeSpan? _maxLifetime;
     private readonly Lock _fileLock = new();
+    private readonly IConfigurationManager<OpenIdConnectConfiguration>? _discovery;
+    private long _nextRefreshRequest;
+    private volatile Discovered? _discovered;
     private DateTime _fileStamp;
     private long _nextFileCheck;
 
@@ -36,8 +46,11 @@ internal sealed class IdTokenVerifier
     private volatile KeySet _keys;
 
     /// <param name="maxLifetime">Longest time from a token's issue (<c>iat</c>) to its expiry; null for no bound.</param>
-    public IdTokenVerifier(string issuer, string audience, IReadOnlyList<SecurityKey> keys, string? keyFile = null, TimeSpan? maxLifetime = null)
+    /// <param name="discovery">The issuer's published configuration, when its keys come from there rather than from <paramref name="keys"/>.</param>
+    public IdTokenVerifier(string issuer, string audience, IReadOnlyList<SecurityKey> keys, string? keyFile = null, TimeSpan? maxLifetime = null,
+        IConfigurationManager<OpenIdConnectConfiguration>? discovery = null)
     {
+        _discovery = discovery;
         _fixedKeys = keys;
         _keyFile = keyFile;
         _maxLifetime = maxLifetime;
@@ -65,6 +78,15 @@ internal sealed class IdTokenVerifier
             keys.AddRange(ReadKeys(settings.IdTokenKeyPem, "IdTokenKeyPem"));
         var keyFile = string.IsNullOrWhiteSpace(settings.IdTokenKeyFile) ? null : settings.IdTokenKeyFile;
         var maxLifetime = settings.IdTokenMaxLifetimeHours > 0 ? TimeSpan.FromHours(settings.IdTokenMaxLifetimeHours) : (TimeSpan?)null;
+        if (settings.TrustsByDiscovery)
+        {
+            var discovered = new IdTokenVerifier(settings.IdTokenIssuer, settings.IdTokenAudience!, [], null, maxLifetime, Discovery(settings.IdTokenIssuer));
+            // Fetched now so the first call need not wait; a provider not reachable yet is tried
+            // again, backing off, by the calls that need it.
+            _ = discovered._discovery!.GetConfigurationAsync(CancellationToken.None).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            return discovered;
+        }
+
         var verifier = new IdTokenVerifier(settings.IdTokenIssuer, settings.IdTokenAudience!, keys, keyFile, maxLifetime);
         // A key file that is there but unusable is a mistake to report at once; one not there yet
         // (an issuer beside the server that writes it on first use) is taken up when it appears.
@@ -74,6 +96,67 @@ internal sealed class IdTokenVerifier
             verifier._keys = new KeySet([.. keys, .. ReadKeys(File.ReadAllText(keyFile), keyFile)]);
         }
         return verifier;
+    }
+
+    /// <summary>The configuration manager of <paramref name="issuer"/>'s discovery document and keys.</summary>
+    public static ConfigurationManager<OpenIdConnectConfiguration> Discovery(string issuer)
+    {
+        var address = issuer.TrimEnd('/') + "/.well-known/openid-configuration";
+        // A provider that accepts the connection and then says nothing must not hold the calls for long.
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var documents = new HttpDocumentRetriever(http) { RequireHttps = !new Uri(issuer).IsLoopback };
+        return new ConfigurationManager<OpenIdConnectConfiguration>(address, new OpenIdConnectConfigurationRetriever(), documents)
+        {
+            RefreshInterval = RefreshAtMost,
+        };
+    }
+
+    /// <summary>Least time between two fetches asked for by tokens with unknown keys.</summary>
+    public static readonly TimeSpan RefreshAtMost = TimeSpan.FromMinutes(1);
+
+    /// <summary>The published keys in force, or null while the provider has not been reached.</summary>
+    private async Task<KeySet?> DiscoveredKeysAsync()
+    {
+        OpenIdConnectConfiguration configuration;
+        try
+        {
+            configuration = await _discovery!.GetConfigurationAsync(CancellationToken.None);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or HttpRequestException or TaskCanceledException)
+        {
+            return null;
+        }
+
+        // One key set per fetched document, so a token checked against the keys of before is
+        // checked again once a new document is in.
+        // Replaced as a whole, so every thread sees a document together with its own key set.
+        if (_discovered is { } known && ReferenceEquals(known.Configuration, configuration))
+            return known.Keys;
+        var keys = new KeySet([.. configuration.SigningKeys]);
+        _discovered = new Discovered(configuration, keys);
+        return keys;
+    }
+
+    /// <summary>
+    /// Asks for the provider's document again after a token named a key not published before, at
+    /// most once a minute, and waits a little for it; false when no new document came.
+    /// </summary>
+    private async Task<bool> RefreshDiscoveryAsync(KeySet seen)
+    {
+        var now = Environment.TickCount64;
+        var due = Interlocked.Read(ref _nextRefreshRequest);
+        if (now < due || Interlocked.CompareExchange(ref _nextRefreshRequest, now + (long)RefreshAtMost.TotalMilliseconds, due) != due)
+            return false;
+        _discovery!.RequestRefresh();
+        // The manager fetches in the background and hands out the old document meanwhile.
+        for (var waited = 0; waited < 5000; waited += 50)
+        {
+            if (await DiscoveredKeysAsync() is { } keys && !ReferenceEquals(keys, seen))
+                return true;
+            await Task.Delay(50);
+        }
+
+        return false;
     }
 
     private KeySet CurrentKeys()
@@ -145,7 +228,13 @@ internal sealed class IdTokenVerifier
         }
     }
 
-    /// <summary>Who the bearer token of <paramref name="authorization"/> proves the caller to be, or why it proves nothing.</summary>
+    /// <summary>The failure of a call whose token cannot be checked yet: the issuer's keys are not known.</summary>
+    public const string KeysUnknown = "the issuer's keys are not known yet";
+
+    /// <summary>
+    /// Who the bearer token of <paramref name="authorization"/> proves the caller to be, or why it
+    /// proves nothing (<see cref="KeysUnknown"/> when that cannot be told yet).
+    /// </summary>
     public async Task<(IdentityProof? Proof, string? Failure)> VerifyAsync(string authorization)
     {
         const string scheme = "Bearer ";
@@ -157,7 +246,13 @@ internal sealed class IdTokenVerifier
         var now = DateTimeOffset.UtcNow;
         // Taken before the check: should the keys change while it runs, the token is remembered
         // with the set it may have been checked against and is checked again on its next call.
-        var keys = CurrentKeys();
+        KeySet keys;
+        if (_discovery is null)
+            keys = CurrentKeys();
+        else if (await DiscoveredKeysAsync() is { } discovered)
+            keys = discovered;
+        else
+            return (null, KeysUnknown);
         if (_passed.TryGetValue(token, out var known))
         {
             if (known.Proof.Expires > now && ReferenceEquals(known.Keys, keys))
@@ -165,7 +260,14 @@ internal sealed class IdTokenVerifier
             _passed.TryRemove(token, out _);
         }
 
-        var result = await _handler.ValidateTokenAsync(token, _parameters);
+        var result = await _handler.ValidateTokenAsync(token, ParametersFor(keys));
+        if (_discovery is not null && result.Exception is SecurityTokenSignatureKeyNotFoundException
+            && await RefreshDiscoveryAsync(keys) && await DiscoveredKeysAsync() is { } renewed)
+        {
+            keys = renewed;
+            result = await _handler.ValidateTokenAsync(token, ParametersFor(keys));
+        }
+
         if (!result.IsValid)
             return (null, result.Exception?.GetType().Name ?? "invalid id token");
         var jwt = (JsonWebToken)result.SecurityToken;
@@ -179,6 +281,17 @@ internal sealed class IdTokenVerifier
             _passed.Clear();
         _passed[token] = new Remembered(proof, keys);
         return (proof, null);
+    }
+
+    // Discovered keys are handed to the check itself; the key file's are found by the resolver.
+    private TokenValidationParameters ParametersFor(KeySet keys)
+    {
+        if (_discovery is null)
+            return _parameters;
+        var parameters = _parameters.Clone();
+        parameters.IssuerSigningKeyResolver = null;
+        parameters.IssuerSigningKeys = keys.Keys;
+        return parameters;
     }
 
     /// <summary>
@@ -201,6 +314,9 @@ internal sealed class IdTokenVerifier
 
     /// <summary>The trusted keys as read at one time.</summary>
     private sealed record KeySet(IReadOnlyList<SecurityKey> Keys);
+
+    /// <summary>A discovery document and the key set made of its keys.</summary>
+    private sealed record Discovered(OpenIdConnectConfiguration Configuration, KeySet Keys);
 
     /// <summary>A token that passed, and the keys it passed against.</summary>
     private sealed record Remembered(IdentityProof Proof, KeySet Keys);

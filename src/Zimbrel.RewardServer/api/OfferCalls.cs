@@ -24,6 +24,7 @@ internal static class OfferCalls
                 return reward;
             });
             server.CatalogChanged(ServerContext.OffersChanged);
+            server.Metrics.Paid(Data.Ledger.Install, offer.Coins);
             return Replies.Success(
                 ("result", new JsonArray(Replies.App(offer, coinAsText: true))),
                 ("walletEntity", Replies.WalletList(account, wallet)));

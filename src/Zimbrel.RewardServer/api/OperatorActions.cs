@@ -21,8 +21,12 @@ internal static class OperatorActions
     };
 
     /// <summary>Settles a pending withdrawal; the store refuses one that is settled already.</summary>
-    public static Task<Withdrawal> SettleAsync(ServerContext server, long id, bool paid, string? message) =>
-        server.Write(c => Withdrawals.Settle(c, id, paid, message));
+    public static async Task<Withdrawal> SettleAsync(ServerContext server, long id, bool paid, string? message)
+    {
+        var settled = await server.Write(c => Withdrawals.Settle(c, id, paid, message));
+        server.Metrics.Settled(paid ? 0 : settled.Coins);
+        return settled;
+    }
 
     public static Task<HelpQuery> AnswerAsync(ServerContext server, long id, string? answer) =>
         server.Write(c => HelpQueries.Answer(c, id, answer ?? ""));

@@ -89,7 +89,8 @@ internal static class OperatorApi
             await next(context);
         });
 
-    private static IResult? Guard(HttpContext context, RewardServerSettings settings)
+    /// <summary>Why the operator side refuses this request (403, 401), or null when it may go on.</summary>
+    internal static IResult? Guard(HttpContext context, RewardServerSettings settings)
     {
         if (string.IsNullOrEmpty(settings.OperatorToken))
             return Results.Json(new { error = "Operator functions are off: no operator token is configured." }, statusCode: 403);

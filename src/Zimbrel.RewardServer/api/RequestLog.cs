@@ -18,6 +18,10 @@ internal static class RequestLog
         context.Items[OutcomeKey] = errorCode;
     }
 
+    /// <summary>The call label and reply code given to <see cref="SetCall"/>, or nulls for other requests.</summary>
+    public static (string? Call, int? ErrorCode) CallOf(HttpContext context) =>
+        (context.Items[CallKey] as string, context.Items[OutcomeKey] as int?);
+
     public static IApplicationBuilder UseRequestLog(this IApplicationBuilder app, ILogger log) =>
         app.Use(async (context, next) =>
         {

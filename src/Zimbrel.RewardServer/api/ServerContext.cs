@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Zimbrel.RewardServer.Config;
 using Zimbrel.RewardServer.Data;
+using Zimbrel.RewardServer.Metrics;
 using Zimbrel.RewardServer.Push;
 
 namespace Zimbrel.RewardServer.Api;
@@ -61,6 +62,9 @@ internal sealed class ServerContext
     public OffersDoneCache OffersDone { get; } = new();
     public Claims Claims { get; }
     public RegistrationRules RegistrationRules { get; }
+
+    /// <summary>The server's figures; set once the host is built, before it serves.</summary>
+    public ServerMetrics Metrics { get; set; } = null!;
 
     /// <summary>The id token check of every app call; null when the settings turn it off.</summary>
     public IdTokenVerifier? IdTokens { get; }

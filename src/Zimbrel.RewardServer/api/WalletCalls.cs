@@ -21,6 +21,7 @@ internal static class WalletCalls
             var offersDone = server.OffersDone.Get(account.Id, server.Database);
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
                 new Claims.Request(account, score, coins, key));
+            server.Metrics.Paid(Ledger.Claim, outcome.Repeat ? 0 : outcome.Coins);
             return Replies.Success(
                 ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),
                 ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));
@@ -38,6 +39,7 @@ internal static class WalletCalls
             var googleUserId = args.Text("googleUserId");
             var (withdrawal, wallet, account) = await server.Write(connection =>
                 Withdrawals.Request(connection, email, googleUserId, planId, paymentAccount));
+            server.Metrics.Withdrawn(withdrawal.Coins);
             return Replies.Success(
                 ("result", new JsonArray(Replies.Withdrawal(withdrawal, account, withdrawOrder: true))),
                 ("walletEntity", Replies.WalletList(account, wallet)));

@@ -8,13 +8,16 @@ namespace Zimbrel.RewardServer.Cli;
 
 /// <summary>
 /// The operator's command line. Each command calls the operator API of a running server
-/// (default: the deployment's base URL; <c>--server URL</c> to choose), with the token from the
-/// same configuration the server reads (<c>RewardServer__OperatorToken</c>, appsettings.json
-/// beside the executable, or <c>--RewardServer:OperatorToken=...</c>).
+/// (<c>--server URL</c>; else the first of the settings' <c>urls</c>, a wildcard host asked on
+/// 127.0.0.1; else the deployment's base URL), with the token from the same configuration the
+/// server reads (<c>RewardServer__OperatorToken</c>, appsettings.json beside the executable, the
+/// <c>--settings</c> file, the <c>--env-file</c> of an installed service, or
+/// <c>--RewardServer:OperatorToken=...</c>). A leading <c>operator</c> word is skipped, so the
+/// installed command can never start a server by mistake.
 /// </summary>
 internal static class OperatorCommands
 {
-    private static readonly string[] _commands = ["push", "withdrawals", "queries", "settle", "answer"];
+    private static readonly string[] _commands = ["push", "withdrawals", "queries", "settle", "answer", "operator"];
 
     private static readonly JsonSerializerOptions _json = new(JsonSerializerDefaults.Web);
 
@@ -25,8 +28,10 @@ internal static class OperatorCommands
           queries [--all]
           settle ID paid|rejected [--message TEXT]
           answer ID TEXT
-        options: --server URL (default: the deployment's base URL)
-        token:   RewardServer__OperatorToken in the environment (or appsettings.json beside the server)
+          help
+        options: --server URL (default: the settings' urls, else the deployment's base URL)
+                 --settings FILE, --env-file FILE (an installed service's settings and secrets)
+        token:   RewardServer__OperatorToken in the environment (or the settings or environment file)
         """;
 
     public static bool IsCommand(string word) => _commands.Contains(word, StringComparer.Ordinal);
@@ -34,24 +39,39 @@ internal static class OperatorCommands
     public static async Task<int> RunAsync(string[] args)
     {
         var (positional, options) = Split(args);
-        var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables()
-            .AddCommandLine(args.Where(a => a.StartsWith("--RewardServer:", StringComparison.Ordinal)).ToArray())
-            .Build();
-        var token = configuration[$"{RewardServerSettings.SectionName}:OperatorToken"];
-        if (string.IsNullOrEmpty(token))
-            return Fail("No operator token: set RewardServer__OperatorToken.");
+        if (positional.Count > 0 && positional[0] == "operator")
+            positional.RemoveAt(0);
+        if (positional.Count == 0 || positional[0] is "help")
+        {
+            Console.WriteLine(Usage);
+            return positional.Count == 0 ? 1 : 0;
+        }
+        if (!IsCommand(positional[0]))
+            return Fail($"Unknown command \"{positional[0]}\".\n{Usage}");
+        string? token;
         string server;
+        string? envFileError = null;
         try
         {
-            server = options.TryGetValue("server", out var url) ? url : LoadBaseUrl(configuration);
+            var configuration = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true);
+            SettingsFile.Add(configuration, args);
+            if (options.TryGetValue("env-file", out var envFile))
+                envFileError = EnvironmentFile.Add(configuration, envFile);
+            var config = configuration
+                .AddEnvironmentVariables()
+                .AddCommandLine(args.Where(a => a.StartsWith("--RewardServer:", StringComparison.Ordinal)).ToArray())
+                .Build();
+            token = config[$"{RewardServerSettings.SectionName}:OperatorToken"];
+            server = options.TryGetValue("server", out var url) ? url : ServerAddress(config);
         }
         catch (InvalidOperationException ex)
         {
             return Fail(ex.Message);
         }
+        if (string.IsNullOrEmpty(token))
+            return Fail($"No operator token: {envFileError ?? "set RewardServer__OperatorToken"}.");
 
         using var http = new HttpClient { BaseAddress = new Uri(server.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -149,8 +169,16 @@ internal static class OperatorCommands
             $"{q.GetProperty("created").GetString()}\n    {q.GetProperty("text").GetString()}" +
             (q.GetProperty("answer").ValueKind == JsonValueKind.String ? $"\n    answer: {q.GetProperty("answer").GetString()}" : ""));
 
-    private static string LoadBaseUrl(IConfiguration configuration)
+    /// <summary>Where the server of these settings listens: its first <c>urls</c> entry (a wildcard host on 127.0.0.1), else the deployment's base URL.</summary>
+    internal static string ServerAddress(IConfiguration configuration)
     {
+        var urls = configuration["urls"];
+        if (!string.IsNullOrWhiteSpace(urls))
+        {
+            var first = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+            var wildcard = System.Text.RegularExpressions.Regex.Match(first, @"^(https?)://(\*|\+|0\.0\.0\.0|\[::\])(:\d+)?/?$");
+            return wildcard.Success ? $"{wildcard.Groups[1].Value}://127.0.0.1{wildcard.Groups[3].Value}/" : first;
+        }
         var path = configuration[$"{RewardServerSettings.SectionName}:DeployFile"];
         return DeploySettings.Load(string.IsNullOrWhiteSpace(path) ? DeploySettings.DefaultPath : path).BaseUrl;
     }

@@ -195,6 +195,19 @@ public sealed class RewardServerSettings
     /// <summary>The period of <see cref="ConsoleSignInFailures"/>, counted from the first failure.</summary>
     public int ConsoleSignInLockMinutes { get; set; } = 15;
 
+    /// <summary>
+    /// Whether the Prometheus endpoint <c>/metrics</c> is served (on the operator's side, as the
+    /// operator API). Off by default for the server embedded in the game.
+    /// </summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>
+    /// On SIGTERM or Ctrl+C, how long calls already under way get to finish once no new ones are
+    /// accepted; what is still open then is cut. The writer then commits what it was given either
+    /// way, so a call is answered only for a change that is on disk.
+    /// </summary>
+    public int ShutdownSeconds { get; set; } = 15;
+
     /// <summary>The data folder used when none is configured.</summary>
     public static string DefaultDataFolder()
     {
@@ -255,18 +268,29 @@ public sealed class RewardServerSettings
         Require(ConsoleSessionMinutes is >= 1 and <= 7 * 24 * 60, nameof(ConsoleSessionMinutes), "from 1 to 10080");
         Require(ConsoleSignInFailures is >= 1 and <= 1000, nameof(ConsoleSignInFailures), "from 1 to 1000");
         Require(ConsoleSignInLockMinutes is >= 1 and <= 24 * 60, nameof(ConsoleSignInLockMinutes), "from 1 to 1440");
+        Require(ShutdownSeconds is >= 1 and <= 600, nameof(ShutdownSeconds), "from 1 to 600");
         if (!TrustedProxyList.TryParse(TrustedProxies, out _, out var badProxy))
             Require(false, nameof(TrustedProxies), $"addresses or CIDR networks separated by commas (\"{badProxy}\" is neither)");
         if (RequireIdToken)
         {
             Require(!string.IsNullOrWhiteSpace(IdTokenAudience), nameof(IdTokenAudience),
                 $"the app's web client id while {nameof(RequireIdToken)} is on (set {SectionName}:{nameof(RequireIdToken)}=false for peers without id tokens)");
-            Require(!string.IsNullOrWhiteSpace(IdTokenKeyFile) || !string.IsNullOrWhiteSpace(IdTokenKeyPem), nameof(IdTokenKeyFile),
-                $"the issuer's key file (PEM or JWKS) while {nameof(RequireIdToken)} is on, or set {nameof(IdTokenKeyPem)}");
             Require(!string.IsNullOrWhiteSpace(IdTokenIssuer), nameof(IdTokenIssuer), "the id tokens' issuer");
+            Require(!string.IsNullOrWhiteSpace(IdTokenKeyFile) || !string.IsNullOrWhiteSpace(IdTokenKeyPem) || TrustsByDiscovery, nameof(IdTokenKeyFile),
+                $"the issuer's key file (PEM or JWKS) while {nameof(RequireIdToken)} is on, or set {nameof(IdTokenKeyPem)}, "
+                + $"or make {nameof(IdTokenIssuer)} an https address (http only on 127.0.0.1) whose published keys are trusted");
             Require(IdTokenMaxLifetimeHours is >= 0 and <= 8760, nameof(IdTokenMaxLifetimeHours), "from 0 to 8760");
         }
     }
+
+    /// <summary>
+    /// Whether the issuer's keys come from its discovery document: no key file or PEM is given and
+    /// the issuer is an https address, or http on a loopback address (a provider beside the tests).
+    /// </summary>
+    public bool TrustsByDiscovery =>
+        string.IsNullOrWhiteSpace(IdTokenKeyFile) && string.IsNullOrWhiteSpace(IdTokenKeyPem)
+        && Uri.TryCreate(IdTokenIssuer, UriKind.Absolute, out var issuer)
+        && (issuer.Scheme == Uri.UriSchemeHttps || (issuer.Scheme == Uri.UriSchemeHttp && issuer.IsLoopback));
 
     private static void Require(bool ok, string key, string range)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Data.Common;
+using Npgsql;
 
 namespace Zimbrel.RewardServer.Data;
 
@@ -36,7 +37,8 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
     /// <summary>A granted claim (or its repeat): the wallet right after it and the whole claims left.</summary>
     internal sealed record Result(Account Account, Wallet Wallet, int Coins, int ClaimsLeft, bool Repeat);
 
-    private sealed record State(double Tokens, long UpdatedMs, int LastScore, int LastCoins, long LastMs);
+    /// <summary>What an account's claims are decided on: its token bucket and its last granted claim.</summary>
+    internal sealed record State(double Tokens, long UpdatedMs, int LastScore, int LastCoins, long LastMs);
 
     public ClaimLimit Limit => limit;
 
@@ -45,31 +47,18 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
 
     public override Outcome[] RunAll(DbConnection connection, IReadOnlyList<Request> inputs)
     {
+        if (connection is NpgsqlConnection postgres)
+            return PostgresClaimBatch.Run(this, postgres, inputs, savepoint: null);
         var nowMs = clock().ToUnixTimeMilliseconds();
         var ids = JsonArray(inputs.Select(r => r.Account.Id).Distinct().Order().Select(u => u.ToString(CultureInfo.InvariantCulture)));
-        // Claims of these accounts on other writers wait until this pass commits, and see what it
-        // wrote: the wallets are locked before anything is read, with those of the referrers a
-        // first claim may pay, all in id order, so two passes cannot each hold what the other waits for.
-        if (connection.IsPostgres())
-        {
-            connection.Execute(
-                $"""
-                SELECT user_id FROM wallets
-                WHERE user_id IN ({connection.JsonIds("$ids")}
-                                  UNION SELECT referrer_id FROM referrals
-                                  WHERE status = '{Referrals.Pending}' AND referred_id IN ({connection.JsonIds("$ids")}))
-                ORDER BY user_id FOR UPDATE
-                """,
-                ("$ids", ids));
-        }
         // One statement reads both what the claims are decided on and the wallets they credit.
         var states = new Dictionary<long, State>();
         var wallets = new Dictionary<long, Wallet>();
         foreach (var (wallet, state) in connection.Query(
-                     $"""
+                     """
                      SELECT w.user_id, w.balance, w.earned, c.tokens, c.updated_ms, c.last_score, c.last_coins, c.last_ms
                      FROM wallets w LEFT JOIN claim_state c ON c.user_id = w.user_id
-                     WHERE w.user_id IN ({connection.JsonIds("$ids")})
+                     WHERE w.user_id IN (SELECT value FROM json_each($ids))
                      """,
                      r => (new Wallet(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
                          r.IsDBNull(3) ? null : new State(r.GetDouble(3), r.GetInt64(4), r.GetInt32(5), r.GetInt32(6), r.GetInt64(7))),
@@ -79,11 +68,87 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
             if (state is not null)
                 states[wallet.UserId] = state;
         }
-        // A pending referral can only belong to an account without a granted claim yet, that is without a state row.
-        var firstClaimers = new HashSet<long>(wallets.Keys.Where(u => !states.ContainsKey(u)));
-        var keyed = ReadKeys(connection, inputs, ids);
+        var firstClaimers = FirstClaimers(wallets, states);
+        var keyed = ReadKeys(connection, inputs);
+        var (outcomes, granted, changed) = Decide(inputs, states, wallets, keyed, nowMs);
+        if (PruneDue(nowMs))
+            connection.Execute("DELETE FROM claim_keys WHERE created_ms < $before", ("$before", KeysBefore(nowMs)));
+        if (granted.Count == 0)
+            return outcomes;
 
-        // Decide every claim in queue order before writing anything, so a refusal writes nothing.
+        WriteKeys(connection, granted, keyed, nowMs);
+
+        connection.Execute(
+            """
+            INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
+            SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
+                   json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]')
+            FROM json_each($rows) WHERE true
+            ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
+                last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
+            """,
+            ("$rows", JsonArray(changed.Select(u =>
+            {
+                var s = states[u];
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"[{u},{s.Tokens:R},{s.UpdatedMs},{s.LastScore},{s.LastCoins},{s.LastMs}]");
+            }))));
+
+        var credits = granted.Where(r => r.Coins > 0).ToList();
+        if (credits.Count > 0)
+        {
+            connection.Execute(
+                """
+                INSERT INTO ledger(user_id, amount, kind, reference, created)
+                SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), $kind,
+                       'score:' || json_extract(value, '$[2]'), $now
+                FROM json_each($rows)
+                """,
+                ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins},{r.Score}]"))),
+                ("$kind", Ledger.Claim), ("$now", Clock.Stamp(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
+            connection.Execute(
+                """
+                UPDATE wallets SET balance = balance + d.amount, earned = earned + d.amount
+                FROM (SELECT json_extract(value, '$[0]') AS user_id, SUM(json_extract(value, '$[1]')) AS amount
+                      FROM json_each($rows) GROUP BY 1) AS d
+                WHERE wallets.user_id = d.user_id
+                """,
+                ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins}]"))));
+        }
+        SettleFirstClaims(connection, changed, firstClaimers, nowMs);
+        return outcomes;
+    }
+
+    /// <summary>
+    /// Runs the claims inside the savepoint <paramref name="savepoint"/>; on PostgreSQL the
+    /// savepoint travels with the pass's own statements instead of costing round trips of its own.
+    /// </summary>
+    public override Outcome[] RunInSavepoint(DbConnection connection, IReadOnlyList<Request> inputs, string savepoint) =>
+        connection is NpgsqlConnection postgres
+            ? PostgresClaimBatch.Run(this, postgres, inputs, savepoint)
+            : base.RunInSavepoint(connection, inputs, savepoint);
+
+    /// <summary>The writer's clock now, which every claim of a pass is decided by.</summary>
+    internal long NowMs() => clock().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Accounts whose pending referral a granted claim may settle: a pending referral can only
+    /// belong to an account without a granted claim yet, that is without a state row.
+    /// </summary>
+    internal static HashSet<long> FirstClaimers(Dictionary<long, Wallet> wallets, Dictionary<long, State> states) =>
+        new(wallets.Keys.Where(u => !states.ContainsKey(u)));
+
+    /// <summary>What a pass decided: one outcome per input, the granted claims, the accounts whose state changed.</summary>
+    internal readonly record struct Decision(Outcome[] Outcomes, List<Request> Granted, HashSet<long> Changed);
+
+    /// <summary>
+    /// Decides every claim in queue order before anything is written, so a refusal writes nothing.
+    /// Updates <paramref name="states"/>, <paramref name="wallets"/> and <paramref name="keyed"/>
+    /// to what the granted claims leave behind.
+    /// </summary>
+    internal Decision Decide(IReadOnlyList<Request> inputs, Dictionary<long, State> states, Dictionary<long, Wallet> wallets,
+        Dictionary<(long User, string Key), Result> keyed, long nowMs)
+    {
         var outcomes = new Outcome[inputs.Count];
         var granted = new List<Request>();
         var changed = new HashSet<long>();
@@ -118,92 +183,44 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
                     keyed[(user, newKey)] = result;
             }
         }
-        PruneKeys(connection, nowMs);
-        if (granted.Count == 0)
-            return outcomes;
+        return new Decision(outcomes, granted, changed);
+    }
 
-        WriteKeys(connection, granted, keyed, nowMs);
-
-        connection.Execute(connection.Pick(
-                """
-                INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
-                SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
-                       json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]')
-                FROM json_each($rows) WHERE true
-                ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
-                    last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
-                """,
-                """
-                INSERT INTO claim_state(user_id, tokens, updated_ms, last_score, last_coins, last_ms)
-                SELECT (v->>0)::bigint, (v->>1)::float8, (v->>2)::bigint, (v->>3)::integer, (v->>4)::integer, (v->>5)::bigint
-                FROM jsonb_array_elements($rows::jsonb) AS r(v)
-                ON CONFLICT(user_id) DO UPDATE SET tokens = excluded.tokens, updated_ms = excluded.updated_ms,
-                    last_score = excluded.last_score, last_coins = excluded.last_coins, last_ms = excluded.last_ms
-                """),
-            ("$rows", JsonArray(changed.Select(u =>
-            {
-                var s = states[u];
-                return string.Create(CultureInfo.InvariantCulture,
-                    $"[{u},{s.Tokens:R},{s.UpdatedMs},{s.LastScore},{s.LastCoins},{s.LastMs}]");
-            }))));
-
-        var credits = granted.Where(r => r.Coins > 0).ToList();
-        if (credits.Count > 0)
-        {
-            connection.Execute(connection.Pick(
-                    """
-                    INSERT INTO ledger(user_id, amount, kind, reference, created)
-                    SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), $kind,
-                           'score:' || json_extract(value, '$[2]'), $now
-                    FROM json_each($rows)
-                    """,
-                    """
-                    INSERT INTO ledger(user_id, amount, kind, reference, created)
-                    SELECT (v->>0)::bigint, (v->>1)::bigint, $kind, 'score:' || (v->>2), $now
-                    FROM jsonb_array_elements($rows::jsonb) AS r(v)
-                    """),
-                ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins},{r.Score}]"))),
-                ("$kind", Ledger.Claim), ("$now", Clock.Stamp(DateTimeOffset.FromUnixTimeMilliseconds(nowMs))));
-            connection.Execute(connection.Pick(
-                    """
-                    UPDATE wallets SET balance = balance + d.amount, earned = earned + d.amount
-                    FROM (SELECT json_extract(value, '$[0]') AS user_id, SUM(json_extract(value, '$[1]')) AS amount
-                          FROM json_each($rows) GROUP BY 1) AS d
-                    WHERE wallets.user_id = d.user_id
-                    """,
-                    """
-                    UPDATE wallets SET balance = wallets.balance + d.amount, earned = wallets.earned + d.amount
-                    FROM (SELECT (v->>0)::bigint AS user_id, SUM((v->>1)::bigint)::bigint AS amount
-                          FROM jsonb_array_elements($rows::jsonb) AS r(v) GROUP BY 1) AS d
-                    WHERE wallets.user_id = d.user_id
-                    """),
-                ("$rows", JsonArray(credits.Select(r => $"[{r.Account.Id},{r.Coins}]"))));
-        }
+    /// <summary>Pays the pending referrals of the accounts whose first claim this pass granted.</summary>
+    internal void SettleFirstClaims(DbConnection connection, HashSet<long> changed, HashSet<long> firstClaimers, long nowMs)
+    {
         // A referrer claiming in this same pass is told the balance before the bonus; it shows at the next call.
         var first = changed.Where(firstClaimers.Contains).ToList();
         if (first.Count > 0)
             Referrals.SettleFirstClaims(connection, JsonArray(first.Select(u => u.ToString(CultureInfo.InvariantCulture))),
                 referralsPerDay, DateTimeOffset.FromUnixTimeMilliseconds(nowMs));
-        return outcomes;
     }
 
-    // The first replies of the keys these claims carry, by (account, key).
-    private static Dictionary<(long User, string Key), Result> ReadKeys(DbConnection connection, IReadOnlyList<Request> inputs, string ids)
+    // The first replies of the keys these claims carry, by (account, key). Looked up pair by
+    // pair: a list of accounts beside a list of keys would probe every account with every key.
+    private static Dictionary<(long User, string Key), Result> ReadKeys(DbConnection connection, IReadOnlyList<Request> inputs)
     {
         var found = new Dictionary<(long, string), Result>();
         var accounts = inputs.Where(r => r.Key is not null).GroupBy(r => r.Account.Id).ToDictionary(g => g.Key, g => g.First().Account);
         if (accounts.Count == 0)
             return found;
         // Keys are checked to be URL-safe characters only, so they can stand in JSON as they are.
-        var keys = JsonArray(inputs.Where(r => r.Key is not null).Select(r => "\"" + r.Key + "\"").Distinct());
+        var pairs = JsonArray(inputs.Where(r => r.Key is not null)
+            .Select(r => string.Create(CultureInfo.InvariantCulture, $"[{r.Account.Id},\"{r.Key}\"]")).Distinct());
         foreach (var (user, key, result) in connection.Query(
-                     $"""
-                     SELECT user_id, key, coins, balance, earned, claims_left FROM claim_keys
-                     WHERE user_id IN ({connection.JsonIds("$ids")})
-                       AND key IN ({connection.Pick("SELECT value FROM json_each($keys)", "SELECT jsonb_array_elements_text($keys::jsonb)")})
-                     """,
+                     connection.Pick(
+                         """
+                         SELECT k.user_id, k.key, k.coins, k.balance, k.earned, k.claims_left
+                         FROM json_each($pairs) AS p CROSS JOIN claim_keys AS k
+                         WHERE k.user_id = json_extract(p.value, '$[0]') AND k.key = json_extract(p.value, '$[1]')
+                         """,
+                         """
+                         SELECT k.user_id, k.key, k.coins, k.balance, k.earned, k.claims_left
+                         FROM jsonb_array_elements($pairs::jsonb) AS p(v)
+                         JOIN claim_keys AS k ON k.user_id = (p.v->>0)::bigint AND k.key = p.v->>1
+                         """),
                      r => (r.GetInt64(0), r.GetString(1), (Coins: r.GetInt32(2), Balance: r.GetInt64(3), Earned: r.GetInt64(4), Left: r.GetInt32(5))),
-                     ("$ids", ids), ("$keys", keys)))
+                     ("$pairs", pairs)))
         {
             if (accounts.TryGetValue(user, out var account))
                 found[(user, key)] = new Result(account, new Wallet(user, result.Balance, result.Earned), result.Coins, result.Left, Repeat: false);
@@ -223,28 +240,27 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         }).ToList();
         if (rows.Count == 0)
             return;
-        connection.Execute(connection.Pick(
-                """
-                INSERT INTO claim_keys(user_id, key, coins, balance, earned, claims_left, created_ms)
-                SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
-                       json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]'), $now
-                FROM json_each($rows)
-                """,
-                """
-                INSERT INTO claim_keys(user_id, key, coins, balance, earned, claims_left, created_ms)
-                SELECT (v->>0)::bigint, v->>1, (v->>2)::integer, (v->>3)::bigint, (v->>4)::bigint, (v->>5)::integer, $now
-                FROM jsonb_array_elements($rows::jsonb) AS r(v)
-                """),
+        connection.Execute(
+            """
+            INSERT INTO claim_keys(user_id, key, coins, balance, earned, claims_left, created_ms)
+            SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'),
+                   json_extract(value, '$[3]'), json_extract(value, '$[4]'), json_extract(value, '$[5]'), $now
+            FROM json_each($rows)
+            """,
             ("$rows", JsonArray(rows)), ("$now", nowMs));
     }
 
-    private void PruneKeys(DbConnection connection, long nowMs)
+    /// <summary>Whether this pass deletes expired keys: at most once a minute on each instance.</summary>
+    internal bool PruneDue(long nowMs)
     {
         if (nowMs - _prunedMs < 60_000 && nowMs >= _prunedMs)
-            return;
+            return false;
         _prunedMs = nowMs;
-        connection.Execute("DELETE FROM claim_keys WHERE created_ms < $before", ("$before", nowMs - keyHours * 3_600_000L));
+        return true;
     }
+
+    /// <summary>Keys made before this are expired.</summary>
+    internal long KeysBefore(long nowMs) => nowMs - keyHours * 3_600_000L;
 
     private static string TooManyMessage(long waitMs)
     {
@@ -253,7 +269,7 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
             $"Too many rounds were claimed in a short time, so this one is not paid. Please wait {seconds} s before the next claim.");
     }
 
-    private static Outcome Refusal(int code, string message) => new(null, new Refused(code, message));
+    internal static Outcome Refusal(int code, string message) => new(null, new Refused(code, message));
 
     /// <summary>Whole claims the account may make now, for the task-state reply.</summary>
     public int ClaimsLeft(DbConnection connection, long userId)

@@ -16,4 +16,17 @@ internal abstract class WorkGroup<TInput, TResult>
     /// nothing. Throwing fails the whole pass: the writer rolls it back and runs each input alone.
     /// </summary>
     public abstract Outcome[] RunAll(DbConnection connection, IReadOnlyList<TInput> inputs);
+
+    /// <summary>
+    /// <see cref="RunAll"/> inside a savepoint of that name, made before and released after; a
+    /// group may send those statements with its own. Throwing leaves the savepoint in place, for
+    /// the writer to roll back to.
+    /// </summary>
+    public virtual Outcome[] RunInSavepoint(DbConnection connection, IReadOnlyList<TInput> inputs, string savepoint)
+    {
+        connection.Execute($"SAVEPOINT {savepoint};");
+        var outcomes = RunAll(connection, inputs);
+        connection.Execute($"RELEASE {savepoint};");
+        return outcomes;
+    }
 }

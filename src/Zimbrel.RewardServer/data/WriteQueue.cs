@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -50,6 +51,13 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     /// <summary>How long a writer tries to learn whether a commit whose answer was lost took effect.</summary>
     private static readonly TimeSpan _lostCommitPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>Batch lists the sync threads have answered, for the writers to fill again.</summary>
+    private readonly ConcurrentQueue<List<IWork>> _spareBatches = new();
+
+    /// <summary>At most this many spare lists are kept; a list that grew past <see cref="SpareCapacity"/> is dropped.</summary>
+    private const int Spares = 16;
+    private const int SpareCapacity = 1024;
 
     private readonly List<Thread> _threads = [];
     private readonly List<Thread> _syncThreads = [];
@@ -105,6 +113,17 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// </summary>
     public string? Failure => Volatile.Read(ref _failure);
 
+    /// <summary>Where the writer's batch sizes, commit and sync times are recorded.</summary>
+    public Metrics.ServerMetrics? Metrics { get; set; }
+
+    /// <summary>
+    /// Work items waiting for a writer (counted here: a single-reader channel cannot count). A
+    /// writer may take an item before its enqueuer has counted it; the moment below 0 reads as 0.
+    /// </summary>
+    public int Depth => Math.Max(0, Volatile.Read(ref _depth));
+
+    private int _depth;
+
     /// <summary>Runs just before each sync of the WAL; a test throws from it to make the sync fail.</summary>
     internal Action<FileStream>? BeforeSync { get; set; }
 
@@ -141,28 +160,33 @@ internal sealed class WriteQueue : IAsyncDisposable
             return Task.FromException<T>(new StoreUnavailableException(failure));
         if (!_channel.Writer.TryWrite(item))
             throw new ObjectDisposedException(nameof(WriteQueue), "The server is shutting down.");
+        Interlocked.Increment(ref _depth);
         return item.Task;
     }
 
     private void Loop()
     {
         DbConnection? connection = null;
-        var batch = new List<IWork>(_batchSize);
+        var batch = NewBatch();
         var reader = _channel.Reader;
+        // Reused by every batch's run: the grouped items of one group at a time.
+        var members = new List<IWork>();
         try
         {
-            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (WaitToRead(reader))
             {
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
+                Interlocked.Add(ref _depth, -batch.Count);
                 // Every waiting writer wakes for an item that only one of them takes.
                 if (batch.Count == 0)
                     continue;
+                Metrics?.Batch(batch.Count);
                 try
                 {
-                    if (RunAndAnswer(ref connection, batch))
+                    if (RunAndAnswer(ref connection, batch, members))
                     {
-                        batch = new List<IWork>(_batchSize);
+                        batch = NewBatch();
                         continue;
                     }
                 }
@@ -185,30 +209,59 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
+    /// <summary>An answered batch's list, emptied, or a new one.</summary>
+    private List<IWork> NewBatch() => _spareBatches.TryDequeue(out var spare) ? spare : new List<IWork>();
+
+    /// <summary>Keeps an answered batch's list for a later batch, instead of a new one per batch.</summary>
+    private void Recycle(List<IWork> batch)
+    {
+        batch.Clear();
+        if (batch.Capacity <= SpareCapacity && _spareBatches.Count < Spares)
+            _spareBatches.Enqueue(batch);
+    }
+
+    /// <summary>
+    /// Waits for work on <paramref name="reader"/>; false once it is completed and empty. A busy
+    /// server's next item usually comes within microseconds, so the thread spins for it briefly
+    /// before it blocks: a blocked thread's wake-up costs the item more than the spin.
+    /// </summary>
+    private static bool WaitToRead<T>(ChannelReader<T> reader)
+    {
+        var spin = new SpinWait();
+        while (!spin.NextSpinWillYield)
+        {
+            if (reader.TryPeek(out _))
+                return true;
+            spin.SpinOnce();
+        }
+        return reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// Runs the batch and answers its callers, or hands it to the sync threads to answer once the
     /// WAL is on disk: then true, and the batch list is theirs.
     /// </summary>
-    private bool RunAndAnswer(ref DbConnection? connection, List<IWork> batch)
+    private bool RunAndAnswer(ref DbConnection? connection, List<IWork> batch, List<IWork> members)
     {
         if (_plainAlone && batch.Count > 1 && batch.Any(item => item.Group is null))
         {
             // Each plain item in a transaction of its own, the grouped ones together.
             foreach (var item in batch.Where(item => item.Group is null))
             {
-                if (RunBatch(ref connection, [item]))
+                if (RunBatch(ref connection, [item], members))
                     item.Complete();
             }
             var grouped = batch.Where(item => item.Group is not null).ToList();
-            if (grouped.Count > 0 && RunBatch(ref connection, grouped))
+            if (grouped.Count > 0 && RunBatch(ref connection, grouped, members))
                 grouped.ForEach(item => item.Complete());
             return false;
         }
-        if (!RunBatch(ref connection, batch))
+        if (!RunBatch(ref connection, batch, members))
             return false;
         if (_walPath is null)
         {
-            batch.ForEach(item => item.Complete());
+            foreach (var item in batch)
+                item.Complete();
             return false;
         }
         _committed.Writer.TryWrite(batch);
@@ -238,7 +291,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         var reader = _committed.Reader;
         var ready = new List<List<IWork>>();
         FileStream? wal = null;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (WaitToRead(reader))
         {
             while (reader.TryRead(out var batch))
                 ready.Add(batch);
@@ -251,8 +304,10 @@ internal sealed class WriteQueue : IAsyncDisposable
                     // fsync flushes the file whichever descriptor wrote it; the WAL keeps its inode while the writer is open.
                     wal ??= new FileStream(_walPath!, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
                     BeforeSync?.Invoke(wal);
+                    var syncing = System.Diagnostics.Stopwatch.GetTimestamp();
                     if (!WalSync.DataSync(wal))
                         wal.Flush(flushToDisk: true);
+                    Metrics?.Synced(syncing);
                 }
                 catch (Exception ex)
                 {
@@ -264,10 +319,15 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
             foreach (var batch in ready)
             {
-                if (Failure is { } failure)
-                    batch.ForEach(item => item.Abandon(new StoreUnavailableException(failure)));
-                else
-                    batch.ForEach(item => item.Complete());
+                var failure = Failure;
+                foreach (var item in batch)
+                {
+                    if (failure is null)
+                        item.Complete();
+                    else
+                        item.Abandon(new StoreUnavailableException(failure));
+                }
+                Recycle(batch);
             }
             ready.Clear();
         }
@@ -295,7 +355,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     }
 
     /// <summary>Runs the batch in one transaction, again after a transient failure; true when it committed (its items then hold their outcomes).</summary>
-    private bool RunBatch(ref DbConnection? connection, List<IWork> batch)
+    private bool RunBatch(ref DbConnection? connection, List<IWork> batch, List<IWork> members)
     {
         if (Failure is { } failure)
         {
@@ -311,7 +371,7 @@ internal sealed class WriteQueue : IAsyncDisposable
                 Abandon(batch, Unreachable(unreachable));
                 return false;
             }
-            var (error, stage, transaction) = TryBatch(connection!, batch);
+            var (error, stage, transaction) = TryBatch(connection!, batch, members);
             if (error is null)
             {
                 Reachable();
@@ -440,7 +500,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     /// One run of the batch: no error when it committed, else the failure (the transaction is then
     /// rolled back), how far it got, and the transaction's id where the store gives one.
     /// </summary>
-    private (Exception? Error, Stage Stage, long? Transaction) TryBatch(DbConnection connection, List<IWork> batch)
+    private (Exception? Error, Stage Stage, long? Transaction) TryBatch(DbConnection connection, List<IWork> batch, List<IWork> members)
     {
         foreach (var item in batch)
             item.Reset();
@@ -464,10 +524,11 @@ internal sealed class WriteQueue : IAsyncDisposable
                 if (item.Group is null)
                     RunAlone(connection, item, _isTransient);
             }
-            foreach (var members in batch.Where(i => i.Group is not null).GroupBy(i => i.Group))
-                members.First().RunGroup(connection, members.ToList(), _isTransient);
+            RunGroups(connection, batch, members);
             stage = Stage.Commit;
+            var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             connection.Execute("COMMIT;");
+            Metrics?.Committed(committing);
         }
         catch (Exception ex)
         {
@@ -478,6 +539,45 @@ internal sealed class WriteQueue : IAsyncDisposable
             return (ex, stage, transaction);
         }
         return (null, Stage.Commit, transaction);
+    }
+
+    /// <summary>
+    /// Runs each group's items together, groups in the order of their first item, items in queue
+    /// order; <paramref name="members"/> is a list to reuse. A batch holds one group or two, so
+    /// finding the next one by a scan costs less than a lookup.
+    /// </summary>
+    private void RunGroups(DbConnection connection, List<IWork> batch, List<IWork> members)
+    {
+        for (var first = 0; first < batch.Count; first++)
+        {
+            var group = batch[first].Group;
+            if (group is null || IsEarlierGroup(batch, first, group))
+                continue;
+            members.Clear();
+            for (var i = first; i < batch.Count; i++)
+            {
+                if (ReferenceEquals(batch[i].Group, group))
+                    members.Add(batch[i]);
+            }
+            try
+            {
+                batch[first].RunGroup(connection, members, _isTransient);
+            }
+            finally
+            {
+                members.Clear();
+            }
+        }
+    }
+
+    private static bool IsEarlierGroup(List<IWork> batch, int index, object group)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            if (ReferenceEquals(batch[i].Group, group))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Runs one item inside its own savepoint; a transient failure ends the whole batch's run.</summary>
@@ -617,20 +717,20 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public override void RunGroup(DbConnection connection, List<IWork> members, Func<Exception, bool> isTransient)
         {
-            var items = members.Cast<GroupedWork<TInput, TResult>>().ToList();
-            connection.Execute("SAVEPOINT grouped;");
+            var inputs = new TInput[members.Count];
+            for (var i = 0; i < inputs.Length; i++)
+                inputs[i] = ((GroupedWork<TInput, TResult>)members[i]).Input;
             try
             {
-                var outcomes = group.RunAll(connection, items.Select(i => i.Input).ToList());
-                connection.Execute("RELEASE grouped;");
-                for (var i = 0; i < items.Count; i++)
-                    items[i].Take(outcomes[i]);
+                var outcomes = group.RunInSavepoint(connection, inputs, "grouped");
+                for (var i = 0; i < members.Count; i++)
+                    ((GroupedWork<TInput, TResult>)members[i]).Take(outcomes[i]);
             }
             catch (Exception ex) when (!isTransient(ex))
             {
                 // Find the input that failed the pass: each runs again alone, in its own savepoint.
                 connection.Execute("ROLLBACK TO grouped; RELEASE grouped;");
-                foreach (var item in items)
+                foreach (var item in members)
                     RunAlone(connection, item, isTransient);
             }
         }

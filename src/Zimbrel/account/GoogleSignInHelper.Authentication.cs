@@ -13,6 +13,7 @@ public sealed partial class GoogleSignInHelper
     {
         configuration.UseGameSignIn = false;
         configuration.RequestIdToken = true;
+        ClearNotice();
         AddToInformation("Calling SignIn");
         _platform.SignIn.SignIn(configuration).ContinueWith(OnAuthenticationFinished, TaskScheduler.Default);
     }
@@ -58,6 +59,11 @@ public sealed partial class GoogleSignInHelper
             if (failure.Flatten().InnerExceptions.FirstOrDefault() is SignInException signIn)
             {
                 AddToInformation("Got Error: " + signIn.Status + " " + signIn.Message);
+                // A silent sign-in that finds nobody is no news for the player.
+                if (signIn.Status != SignInStatusCode.SignInRequired)
+                {
+                    ShowNotice(signIn.Message);
+                }
             }
             else
             {
@@ -69,11 +75,13 @@ public sealed partial class GoogleSignInHelper
 
         if (task.IsCanceled)
         {
+            // Left as it is: a sign-in replaced by a new press ends cancelled after the new one has spoken.
             AddToInformation("Canceled");
             return;
         }
 
         var account = task.Result;
+        ClearNotice();
 
         // Published in one write: the frame check sees the new e-mail only together with its id and name.
         _identity = new Identity(account.IdToken, account.DisplayName, account.Email, account.UserId, account.ImageUrl);

@@ -114,6 +114,7 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
             .Route(GET_USER_TASK, Guarded<GetUserTaskResponce>(OnUserTaskReply, () => ShowStuck(null, GetUserTask)))
             .Route(GET_ADS, Guarded<GetAddsResponce>(OnAdsReply, () => { }));
         CheckFirebaseDependencies();
+        HookBrowserSignIn();
     }
 
     public override void Start()
@@ -132,6 +133,7 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
         }
 
         SubmitOnEnter();
+        UpdateNotice();
     }
 
     public override void OnDestroy() => dataService?.Dispose();
@@ -194,10 +196,18 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
             connectionProbe.Enabled = true;
         }
 
-        ResumeOrShowLogin();
+        // A sign-in through the browser is resumed with a token renewed by its refresh token.
+        var renewed = _platform.SignIn is OidcSignInService ? _platform.SignIn.SignInSilently(configuration) : null;
+        if (renewed is not null)
+        {
+            var limit = Time.UnscaledTimeSinceStart + serverReadyLimit;
+            yield return new WaitUntil(() => renewed.IsCompleted || Time.UnscaledTimeSinceStart >= limit);
+        }
+
+        ResumeOrShowLogin(renewed);
     }
 
-    private void ResumeOrShowLogin()
+    private void ResumeOrShowLogin(Task<SignInAccount>? renewed)
     {
         TblUser? user;
         try
@@ -226,7 +236,9 @@ public sealed partial class GoogleSignInHelper : Engine.Components.Component
         string? token = null;
         if (email.Length > 0 && googleUid.Length > 0)
         {
-            token = _platform.Accounts.IdTokenFor(configuration.WebClientId, googleUid, email, user.username);
+            token = renewed is null
+                ? _platform.Accounts.IdTokenFor(configuration.WebClientId, googleUid, email, user.username)
+                : renewed.IsCompletedSuccessfully && renewed.Result.UserId == googleUid ? renewed.Result.IdToken : null;
         }
 
         _identity = new Identity(token, user.username, email, googleUid, null);

@@ -166,7 +166,7 @@ public sealed class AccountChooser : Component
         var rows = _remembered.Count;
         var card = Widgets.Card(GameObject, "AccountList").At(_middle, Vector2.Zero, new Vector2(640f, 340f + ((rows + 1) * RowStep))).GameObject;
         Widgets.Text(card, "Title", "Choose an account", Theme.TitleSize, bold: true).AtTop(Theme.SpaceXl, new Vector2(560f, 60f));
-        Widgets.Text(card, "Subtitle", "to continue to Zimbrel", Theme.CaptionSize, Theme.InkMuted).AtTop(112f, new Vector2(560f, 40f));
+        Widgets.Text(card, "Subtitle", "On this computer, not a Google account", Theme.CaptionSize, Theme.InkMuted).AtTop(112f, new Vector2(560f, 40f));
         for (var i = 0; i < rows; i++)
         {
             var row = i;
@@ -193,7 +193,7 @@ public sealed class AccountChooser : Component
     {
         var card = Widgets.Card(GameObject, "AccountForm").At(_middle, Vector2.Zero, new Vector2(640f, 770f)).GameObject;
         Widgets.Text(card, "Title", "Sign in", Theme.TitleSize, bold: true).AtTop(Theme.SpaceXl, new Vector2(560f, 60f));
-        Widgets.Text(card, "Subtitle", "with your Google account", Theme.CaptionSize, Theme.InkMuted).AtTop(112f, new Vector2(560f, 40f));
+        Widgets.Text(card, "Subtitle", "On this computer, not a Google account", Theme.CaptionSize, Theme.InkMuted).AtTop(112f, new Vector2(560f, 40f));
         Caption(card, "NameCaption", "Name", 180f);
         NameInput = Widgets.TextField(card, NAME_FIELD, "Your name").AtTop(224f, new Vector2(560f, Theme.FieldHeight));
         NameInput.CharacterLimit = AccountEntry.MAX_NAME_LENGTH;

@@ -22,6 +22,9 @@ public sealed class LocalFirebase : IFirebaseApp, IFirebaseAuth
 
     public DependencyStatus Status { get; set; } = DependencyStatus.Available;
 
+    /// <summary>The OpenID sign-in whose current id token is accepted as it stands; none: the local issuer's tokens only.</summary>
+    public OidcSignInService? SignedInElsewhere { get; init; }
+
     /// <summary>When set, the dependency check fails with this message instead of reporting a status.</summary>
     public string? CheckFails { get; set; }
 
@@ -39,6 +42,13 @@ public sealed class LocalFirebase : IFirebaseApp, IFirebaseAuth
         ArgumentNullException.ThrowIfNull(googleIdToken);
         return Task.Run(async () =>
         {
+            if (SignedInElsewhere is { } oidc)
+            {
+                return oidc.Current is { } account && account.IdToken == googleIdToken
+                    ? new FirebaseUser(account.UserId, account.Email, account.DisplayName)
+                    : throw new FirebaseAuthException(FirebaseAuthException.INVALID_CREDENTIAL, "The id token is not the sign-in's.");
+            }
+
             var result = await _issuer.ValidateAsync(googleIdToken, _webClientId);
             if (!result.IsValid)
             {

@@ -129,23 +129,7 @@ public sealed class LocalTokenIssuer
         return false;
     }
 
-    private static void WriteKey(string path, ECDsa key)
-    {
-        var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(key.ExportPkcs8PrivateKeyPem());
-        }
-
-        File.Move(temporary, path, overwrite: true);
-    }
+    private static void WriteKey(string path, ECDsa key) => RefreshTokenFile.WriteOwnerOnly(path, key.ExportPkcs8PrivateKeyPem());
 
     private static string KeyIdOf(ECDsa key) =>
         Base64UrlEncoder.Encode(SHA256.HashData(key.ExportSubjectPublicKeyInfo()).AsSpan(0, 12).ToArray());

@@ -59,19 +59,25 @@ public sealed class PlatformServices
         ArgumentNullException.ThrowIfNull(settings);
         var data = runtime.Folders.DataFolder;
         var accounts = new LocalAccounts(LocalTokenIssuer.Open(data), new RememberedAccounts(data));
+        var opener = new DesktopUrlOpener();
+        ISignInService signIn = settings.SignIn == SignInKind.Oidc
+            ? new OidcSignInService(settings.OidcIssuer!, settings.OidcClientId!, settings.OidcClientSecret, opener, data)
+            : new WindowSignInService(runtime, accounts);
         var firebase = new LocalFirebase(accounts.Issuer, settings.WebClientId)
         {
             Status = settings.FirebaseAvailable ? DependencyStatus.Available : DependencyStatus.UnavailableDisabled,
+            // The provider's tokens were checked by the sign-in that brought them.
+            SignedInElsewhere = signIn as OidcSignInService,
         };
         return new PlatformServices(
-            new WindowSignInService(runtime, accounts),
+            signIn,
             firebase,
             new WindowDevicePlugin(runtime),
             accounts,
             () => DeviceIdentity.Get(data))
         {
             ShareSheet = new WindowShareSheet(runtime),
-            UrlOpener = new DesktopUrlOpener(),
+            UrlOpener = opener,
         };
     }
 }

@@ -23,6 +23,7 @@ public static class SignInSceneBuilder
     public const string STUCK_TITLE = "Could not continue";
     public const string STUCK_RETRY = "Try again";
     public const string STUCK_BACK = "Back to sign-in";
+    public const string COPY_ADDRESS_CAPTION = "Copy sign-in address";
 
     private static readonly Vector2 _middle = new(0.5f, 0.5f);
 
@@ -53,7 +54,7 @@ public static class SignInSceneBuilder
         Widgets.Backdrop(screen);
 
         var splash = BuildSplash(screen);
-        var login = BuildLogin(screen, out var signIn);
+        var login = BuildLogin(screen, settings.SignInCaption, out var signIn, out var notice);
         var form = BuildRegistration(screen);
 
         var loader = Widgets.Loader(canvas);
@@ -81,6 +82,9 @@ public static class SignInSceneBuilder
             c.StuckMessage = stuck.Message;
             c.StuckRetry = stuck.Confirm;
             c.StuckBack = stuck.Cancel;
+            c.txtSignInNotice = notice.Text;
+            c.signInNote = notice.Note;
+            c.btnCopyAddress = notice.Copy;
         });
 
         // Held until the splash knows the server answers: a server still starting is no lost connection.
@@ -94,6 +98,7 @@ public static class SignInSceneBuilder
         stuck.Confirm.OnClick.AddListener(controller.RetryStuck);
         stuck.Cancel.OnClick.AddListener(controller.BackToLogin);
         error.Cancel.OnClick.AddListener(controller.ErrorDialogClosed);
+        notice.Copy.OnClick.AddListener(controller.CopySignInAddress);
         return controller;
     }
 
@@ -106,7 +111,7 @@ public static class SignInSceneBuilder
         return splash;
     }
 
-    private static GameObject BuildLogin(GameObject screen, out Button signIn)
+    private static GameObject BuildLogin(GameObject screen, string caption, out Button signIn, out SignInNoticeParts notice)
     {
         var login = Panel(screen, "panelLogin");
         Emblem(login, new Vector2(0f, -330f), 0.8f);
@@ -115,9 +120,19 @@ public static class SignInSceneBuilder
             .At(_middle, new Vector2(0f, -30f), new Vector2(580f, 110f));
 
         var card = Widgets.Card(login, "Card").At(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(640f, 300f));
-        signIn = Widgets.Button(card.GameObject, "btnSignIn", SIGN_IN_CAPTION, ButtonKind.Primary, Icon.User).AtTop(Theme.SpaceXl, new Vector2(540f, Theme.ButtonHeight));
-        Widgets.Text(card.GameObject, "Note", "We use your name and e-mail address for your wallet. Nothing is posted anywhere.", Theme.CaptionSize, Theme.InkMuted)
+        signIn = Widgets.Button(card.GameObject, "btnSignIn", caption, ButtonKind.Primary, Icon.User).AtTop(Theme.SpaceXl, new Vector2(540f, Theme.ButtonHeight));
+        var note = Widgets.Text(card.GameObject, "Note", "We use your name and e-mail address for your wallet. Nothing is posted anywhere.", Theme.CaptionSize, Theme.InkMuted)
             .AtTop(Theme.SpaceXl + Theme.ButtonHeight + Theme.SpaceM, new Vector2(560f, 100f));
+
+        // Where a sign-in in the browser stands, in the note's place, and the address to copy when no browser opened.
+        var text = Widgets.Text(card.GameObject, "txtSignInNotice", string.Empty, Theme.CaptionSize, Theme.InkMuted, align: TextAlign.TopCenter)
+            .AtTop(Theme.SpaceXl + Theme.ButtonHeight + Theme.SpaceM, new Vector2(560f, 90f));
+        text.RichText = false;
+        text.GameObject.SetActive(false);
+        var copy = Widgets.Button(card.GameObject, "btnCopyAddress", COPY_ADDRESS_CAPTION, ButtonKind.Secondary)
+            .AtBottom(Theme.SpaceL, new Vector2(400f, Theme.ButtonHeight * 0.8f));
+        copy.GameObject.SetActive(false);
+        notice = new SignInNoticeParts(text, note.GameObject, copy);
         login.SetActive(false);
         return login;
     }
@@ -183,6 +198,8 @@ public static class SignInSceneBuilder
             });
         }
     }
+
+    private sealed record SignInNoticeParts(Label Text, GameObject Note, Button Copy);
 
     private sealed record RegistrationForm(GameObject Panel, Label LoggedAs, TextInput Mobile, TextInput Referral, GameObject MessageWrapper, Label Message, Button Submit);
 }

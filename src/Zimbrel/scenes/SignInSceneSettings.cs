@@ -11,6 +11,11 @@ public sealed record SignInSceneSettings
 
     public string WebClientId { get; init; } = AppSettings.Current.WebClientId;
 
+    /// <summary>The sign-in button's text: Google's, or the OpenID provider's name.</summary>
+    public string SignInCaption { get; init; } = AppSettings.Current is { SignIn: SignInKind.Oidc, OidcIssuer: { } issuer }
+        ? Platform.OidcSignInService.ButtonCaption(issuer, SignInSceneBuilder.SIGN_IN_CAPTION)
+        : SignInSceneBuilder.SIGN_IN_CAPTION;
+
     /// <summary>A task that ends once the reward server answers (or was given up on); none: it is ready.</summary>
     public Func<Task>? ServerReady { get; init; }
 

@@ -9,7 +9,8 @@ namespace Zimbrel.Server;
 /// then by the same file in the data folder, then by <c>ZIMBREL_</c> environment variables
 /// (ZIMBREL_PASSPHRASE, ZIMBREL_SALT, ZIMBREL_WEBCLIENTID, ZIMBREL_STOREPAGELINK,
 /// ZIMBREL_PROBEADDRESS, ZIMBREL_FIREBASEAVAILABLE, ZIMBREL_HOUSEADS, ZIMBREL_ADLOADSECONDS,
-/// ZIMBREL_ADFAILSHARE). Immutable once loaded; safe to read from any thread.
+/// ZIMBREL_ADFAILSHARE, ZIMBREL_SIGNIN, ZIMBREL_OIDCISSUER, ZIMBREL_OIDCCLIENTID, ZIMBREL_OIDCCLIENTSECRET).
+/// Immutable once loaded; safe to read from any thread.
 /// </summary>
 public sealed class AppSettings
 {
@@ -106,6 +107,28 @@ public sealed class AppSettings
         init => field = value is null ? null : ParseBaseUrl(value);
     }
 
+    /// <summary>
+    /// How players sign in (setting SignIn): <c>local</c>, an account on this computer with the
+    /// local issuer, or <c>oidc</c>, an OpenID provider (Google or another) through the system browser.
+    /// </summary>
+    public SignInKind SignIn { get; init; } = SignInKind.Local;
+
+    /// <summary>The OpenID provider's issuer address (setting OidcIssuer), e.g. https://accounts.google.com; https, or http on loopback.</summary>
+    public string? OidcIssuer
+    {
+        get;
+        init => field = value is null ? null : ParseIssuer(value);
+    }
+
+    /// <summary>The provider's client id of this app (setting OidcClientId): the audience of its id tokens.</summary>
+    public string? OidcClientId { get; init; }
+
+    /// <summary>
+    /// The client secret some providers ask of desktop clients (setting OidcClientSecret, Google
+    /// does). Shipped inside a desktop program it is no secret: PKCE is what protects the sign-in.
+    /// </summary>
+    public string? OidcClientSecret { get; init; }
+
     /// <summary>Settings of a normal run: the file beside the executable, the file in the data folder, the environment.</summary>
     public static AppSettings Load(AppFolders folders)
     {
@@ -125,7 +148,8 @@ public sealed class AppSettings
 
     /// <summary>
     /// Settings from configuration keys Passphrase, Salt, WebClientId, StorePageLink, ProbeAddress,
-    /// HouseAds, AdLoadSeconds, AdFailShare, BaseUrl; empty values keep the default.
+    /// HouseAds, AdLoadSeconds, AdFailShare, BaseUrl, SignIn, OidcIssuer, OidcClientId,
+    /// OidcClientSecret; empty values keep the default.
     /// </summary>
     public static AppSettings FromConfiguration(IConfiguration configuration)
     {
@@ -147,7 +171,37 @@ public sealed class AppSettings
             AdLoadSeconds = ParseNumber("AdLoadSeconds", Value("AdLoadSeconds", DEFAULT_AD_LOAD_SECONDS.ToString(CultureInfo.InvariantCulture))),
             AdFailShare = ParseNumber("AdFailShare", Value("AdFailShare", DEFAULT_AD_FAIL_SHARE.ToString(CultureInfo.InvariantCulture))),
             BaseUrl = string.IsNullOrEmpty(configuration["BaseUrl"]) ? null : configuration["BaseUrl"],
-        };
+            SignIn = ParseSignIn(Value("SignIn", "local")),
+            OidcIssuer = string.IsNullOrWhiteSpace(configuration["OidcIssuer"]) ? null : configuration["OidcIssuer"],
+            OidcClientId = string.IsNullOrWhiteSpace(configuration["OidcClientId"]) ? null : configuration["OidcClientId"]!.Trim(),
+            OidcClientSecret = string.IsNullOrWhiteSpace(configuration["OidcClientSecret"]) ? null : configuration["OidcClientSecret"]!.Trim(),
+        }.CheckSignIn();
+    }
+
+    private static SignInKind ParseSignIn(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "local" => SignInKind.Local,
+        "oidc" => SignInKind.Oidc,
+        _ => throw new FormatException($"SignIn must be local or oidc, not '{value}'."),
+    };
+
+    private AppSettings CheckSignIn() =>
+        SignIn == SignInKind.Oidc && (OidcIssuer is null || OidcClientId is null)
+            ? throw new FormatException("SignIn oidc needs OidcIssuer (the provider's address) and OidcClientId (this app's client id there).")
+            : this;
+
+    /// <summary>Reads an issuer address: https, or http on a loopback address; throws <see cref="FormatException"/> otherwise.</summary>
+    public static string ParseIssuer(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri)
+            || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            throw new FormatException($"OidcIssuer must be an https address such as https://accounts.google.com (http only on 127.0.0.1), not '{value}'.");
+        }
+
+        return value.Trim();
     }
 
     private static bool ParseSwitch(string key, string value) => value.Trim().ToLowerInvariant() switch
@@ -192,4 +246,14 @@ public sealed class AppSettings
 
         return Convert.FromHexString(saltHex);
     }
+}
+
+/// <summary>How players sign in.</summary>
+public enum SignInKind
+{
+    /// <summary>An account on this computer, with tokens of the local issuer.</summary>
+    Local,
+
+    /// <summary>An OpenID provider through the system browser.</summary>
+    Oidc,
 }

@@ -118,7 +118,7 @@ public sealed class CheckDataConnection : Component
 
     private IEnumerator StartServerThenCheck(bool isAgain)
     {
-        if (RewardServerLink.Of(Runtime) is { Failure: not null } server)
+        if (RewardServerLink.Of(Runtime) is { NeedsStart: true } server)
         {
             yield return server.StartAsync();
         }

@@ -212,11 +212,21 @@ public static class EmbeddedRewardServer
     /// Makes the server require the id tokens of the app's local sign-in: its issuer, the web client
     /// id as audience, and the public key the issuer keeps in the data folder (read when it appears
     /// or changes, so the server needs no key of its own and never races the issuer making it).
+    /// With the OpenID sign-in (SignIn oidc), the provider's tokens instead: its issuer, this app's
+    /// client id there as audience, and the keys the provider publishes.
     /// </summary>
     public static void TrustLocalSignIn(RewardServerOptions options, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Settings["RewardServer:RequireIdToken"] = "true";
+        if (AppSettings.Current is { SignIn: SignInKind.Oidc } oidc)
+        {
+            // The provider's tokens, checked against the keys it publishes.
+            options.Settings["RewardServer:IdTokenIssuer"] = oidc.OidcIssuer!;
+            options.Settings["RewardServer:IdTokenAudience"] = oidc.OidcClientId!;
+            return;
+        }
+
         options.Settings["RewardServer:IdTokenIssuer"] = LocalTokenIssuer.ISSUER;
         options.Settings["RewardServer:IdTokenAudience"] = AppSettings.Current.WebClientId;
         options.Settings["RewardServer:IdTokenKeyFile"] = Path.Combine(dataFolder, LocalTokenIssuer.PUBLIC_KEY_FILE);

@@ -70,6 +70,21 @@ public sealed class RewardServerLink : IAsyncDisposable
         ? $"{PROBLEM_START} {cause.TrimEnd('.')}. Put that right, then try again."
         : null;
 
+    /// <summary>
+    /// True when a call must wait for <see cref="StartAsync"/> before it goes out: the last start
+    /// failed, or none has finished yet (the app starts its server once its first frame is shown).
+    /// </summary>
+    public bool NeedsStart
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return !_disposed && (_failure is not null || _starting is not { IsCompleted: true });
+            }
+        }
+    }
+
     /// <summary>The server this app runs, if any.</summary>
     public RunningRewardServer? Server
     {

@@ -167,8 +167,8 @@ public sealed class ServerCallTask
         ErrorDialog?.SetActive(false);
         yield return new WaitForSeconds(_settings.WaitSeconds);
 
-        // A call (or its retry) after the app's own server failed to start starts it first.
-        if (RewardServerLink.Of(_controller.Runtime) is { Failure: not null } server)
+        // A call (or its retry) before the app's own server has started, or after it failed to, starts it first.
+        if (RewardServerLink.Of(_controller.Runtime) is { NeedsStart: true } server)
         {
             yield return server.StartAsync();
         }

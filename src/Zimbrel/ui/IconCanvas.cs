@@ -6,17 +6,31 @@ namespace Zimbrel.Ui;
 /// <summary>
 /// A tiny vector rasteriser for the app's icons: shapes in a unit square (y down) are filled,
 /// stroked or cut out in order, each edge anti-aliased over one pixel by its signed distance.
-/// Icons are drawn once into a sprite and scaled by the host like any picture.
+/// Icons are drawn once into a sprite and scaled by the host like any picture. The working
+/// pixels (16 bytes each: 256 KB at 128 x 128, a large-object-heap array) are rented from the
+/// shared pool and given back on <see cref="Dispose"/>, so painting a screenful of icons reuses
+/// one buffer instead of leaving a large array per icon for a blocking full collection.
 /// </summary>
-internal sealed class IconCanvas
+internal sealed class IconCanvas : IDisposable
 {
     private readonly int _size;
-    private readonly ColorF[] _pixels;
+    private ColorF[] _pixels;
 
     public IconCanvas(int size)
     {
         _size = size;
-        _pixels = new ColorF[size * size];
+        _pixels = System.Buffers.ArrayPool<ColorF>.Shared.Rent(size * size);
+        Array.Clear(_pixels, 0, size * size);
+    }
+
+    public void Dispose()
+    {
+        var pixels = _pixels;
+        _pixels = [];
+        if (pixels.Length > 0)
+        {
+            System.Buffers.ArrayPool<ColorF>.Shared.Return(pixels);
+        }
     }
 
     public void Circle(Vector2 centre, float radius, ColorF color) =>
@@ -100,7 +114,7 @@ internal sealed class IconCanvas
 
     public Engine.UI.Sprite ToSprite(string name)
     {
-        var pixels = new Color32[_pixels.Length];
+        var pixels = new Color32[_size * _size];
         for (var i = 0; i < pixels.Length; i++)
         {
             var c = _pixels[i];

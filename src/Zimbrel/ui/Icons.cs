@@ -27,7 +27,7 @@ public static class Icons
         {
             if (!_sprites.TryGetValue(icon, out var sprite))
             {
-                var canvas = new IconCanvas(PIXELS);
+                using var canvas = new IconCanvas(PIXELS);
                 Draw(canvas, icon);
                 sprite = canvas.ToSprite("icon-" + icon.ToString().ToLowerInvariant());
                 _sprites.Add(icon, sprite);

@@ -68,13 +68,17 @@ public class ContractServer : IAsyncLifetime
     /// Posts the call as the app does and returns what its error path reads: whether the request
     /// failed (a network error or an HTTP error status), the status, and the body.
     /// </summary>
-    public async Task<(bool Failed, int Status, string Text)> PostAsync(AppCall call, string? bearerToken = null)
+    public Task<(bool Failed, int Status, string Text)> PostAsync(AppCall call, string? bearerToken = null) =>
+        PostAsync(Server.BaseAddress, call, bearerToken);
+
+    /// <summary>The same, to the reward server at <paramref name="baseAddress"/>.</summary>
+    public static async Task<(bool Failed, int Status, string Text)> PostAsync(Uri baseAddress, AppCall call, string? bearerToken = null)
     {
         var passphrase = AppSettings.Current.Passphrase;
         var form = call.Fields
             .Select(f => new KeyValuePair<string, string>(ApiService.Decrypt(f.Field, passphrase), ApiService.StringToHex(f.Value)))
             .ToList();
-        var url = Server.BaseAddress.ToString() + ApiService.Decrypt(call.Endpoint, passphrase);
+        var url = baseAddress.ToString() + ApiService.Decrypt(call.Endpoint, passphrase);
         using var request = WebRequest.PostForm(url, form);
         if (bearerToken is not null)
             request.SetRequestHeader("Authorization", "Bearer " + bearerToken);

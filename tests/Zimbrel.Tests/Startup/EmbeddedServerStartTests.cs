@@ -295,6 +295,26 @@ public sealed class EmbeddedServerStartTests : IDisposable
         Assert.Null(link.Problem);
     }
 
+    // The app starts its server only once its first frame is shown; a call made before then must
+    // start it and wait for it rather than go out to a port nobody listens on yet.
+    [Fact]
+    public async Task A_call_made_before_the_server_was_started_starts_it_and_is_answered_by_it()
+    {
+        var configured = new Uri($"http://127.0.0.1:{HttpStandIn.FreePort()}/");
+        var link = Link(configured);
+        Assert.True(link.NeedsStart);
+        Assert.Null(link.Server);
+
+        using var call = SignInCalls(configured, link, "early");
+        LoginReaches(call, "early");
+
+        Assert.NotNull(link.Server);
+        Assert.False(link.NeedsStart);
+        Assert.Equal(configured, link.BaseUrl);
+        await link.DisposeAsync();
+        Assert.False(link.NeedsStart);
+    }
+
     public void Dispose()
     {
         foreach (var link in _links)

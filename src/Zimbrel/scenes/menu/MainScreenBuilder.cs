@@ -38,7 +38,13 @@ public static class MainScreenBuilder
 
         var title = Widgets.Text(main, "Title", "ZIMBREL", 104f, Theme.InkOnDark, bold: true).AtTop(190f, new Vector2(680f, 130f));
         title.WordWrap = false;
-        var best = Widgets.Text(main, "txtHighScore", string.Empty, Theme.HeadingSize, Theme.InkOnDarkMuted, bold: true).AtTop(320f, new Vector2(640f, 56f));
+        // On a pill of its own, as the coins are: the decorative tower's floating tile passes under it.
+        var bestPill = Widgets.Card(main, "HighScorePill", new ColorF(0.04f, 0.05f, 0.16f, 0.45f)).AtTop(320f, new Vector2(400f, 68f));
+        bestPill.CornerRadius = 34f;
+        bestPill.Shadow = ColorF.Clear;
+        var best = Widgets.Text(bestPill.GameObject, "txtHighScore", string.Empty, Theme.HeadingSize, Theme.InkOnDark, bold: true)
+            .Fill(Theme.SpaceS, 0f, Theme.SpaceS, 0f);
+        best.WordWrap = false;
 
         var play = Widgets.Button(main, "Play", "PLAY", ButtonKind.Accent, Icon.Play)
             .At(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(440f, 120f));
