@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Nodes;
 
 namespace Zimbrel.Console.Tests;
 
@@ -229,6 +230,29 @@ public sealed class ConsoleActionTests(ConsoleServerFixture fixture) : IClassFix
         Assert.DoesNotContain("No player has", empty.Text);
         Assert.Equal(HttpStatusCode.NotFound, unknown.Status);
         Assert.Contains("No player has the id or an e-mail address beginning with \u201c987654\u201d.", WebUtility.HtmlDecode(unknown.Text));
+    }
+
+    [Fact]
+    public async Task The_overview_figures_follow_the_coins_the_server_moved()
+    {
+        using var client = await fixture.SignedInAsync();
+        var before = JsonNode.Parse((await client.GetAsync("console/figures.json")).Text)!;
+
+        var (_, _, withdrawal) = await fixture.PendingWithdrawalAsync(funded: 1234);
+        await client.GetAsync("console/withdrawals");
+        await client.PostAsync($"console/withdrawals/{withdrawal}/settle", ("outcome", "rejected"));
+        var after = JsonNode.Parse((await client.GetAsync("console/figures.json")).Text)!;
+        var overview = await client.GetAsync("console/");
+
+        long Moved(string key) => after[key]!.GetValue<long>() - before[key]!.GetValue<long>();
+        Assert.Equal(1234, Moved("coinsPaidSinceStart"));
+        Assert.Equal(1000, Moved("coinsWithdrawnSinceStart"));
+        Assert.Equal(1000, Moved("coinsRefundedSinceStart"));
+        Assert.Equal(1234, Moved("coinsPaidToday"));
+        Assert.Equal(0, Moved("coinsWithdrawnToday")); // refused, so not withdrawn after all
+        Assert.True(after["openConnections"]!.GetValue<long>() >= 1);
+        Assert.True(after["commitMeanMs"]!.GetValue<double>() > 0);
+        Assert.Contains("Coins refunded", overview.Text);
     }
 
     /// <summary>The page a redirect leads to (the notice of an action is shown there).</summary>

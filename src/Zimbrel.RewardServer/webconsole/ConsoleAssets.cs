@@ -74,6 +74,7 @@ internal static class ConsoleAssets
         a.figure:hover { border-color: var(--blue); }
         .figure .value, .balance .value { font-size: 1.9rem; font-weight: bold; font-variant-numeric: tabular-nums; }
         .figure .label, .balance .label { color: var(--muted); }
+        code { font-family: "DejaVu Sans Mono", monospace; font-size: 0.9em; }
         .search { display: flex; gap: 0.6rem; align-items: flex-end; flex-wrap: wrap; margin-bottom: 1rem; }
         .search label { width: 100%; margin: 0; }
         .search input { flex: 1; min-width: 16rem; }
@@ -111,17 +112,17 @@ internal static class ConsoleAssets
           setTimeout(() => form.querySelectorAll("button").forEach((b) => { b.disabled = true; }), 0);
         });
         // The overview's figures are read again every few seconds.
-        const figures = document.querySelector("[data-figures]");
-        if (figures) {
+        const panels = document.querySelectorAll("[data-figures]");
+        if (panels.length > 0) {
           const format = new Intl.NumberFormat("en-US");
           setInterval(async () => {
             try {
-              const reply = await fetch(figures.getAttribute("data-figures"), { credentials: "same-origin", cache: "no-store" });
+              const reply = await fetch(panels[0].getAttribute("data-figures"), { credentials: "same-origin", cache: "no-store" });
               if (!reply.ok) return;
               const values = await reply.json();
               for (const [key, value] of Object.entries(values)) {
-                const cell = figures.querySelector(`[data-figure="${key}"]`);
-                if (cell) cell.textContent = format.format(value);
+                const cell = document.querySelector(`[data-figure="${key}"]`);
+                if (cell) cell.textContent = key === "commitMeanMs" ? value.toFixed(2) : format.format(value);
               }
             } catch {
               // The server away for a moment: the next round tries again.
