@@ -56,6 +56,7 @@ internal static class ConsoleAssets
         input:focus, textarea:focus, select:focus, button:focus-visible { outline: 3px solid #9cc0f5; outline-offset: 1px; }
         table.edit td { padding: 0.35rem 0.4rem; vertical-align: middle; }
         table.edit input.number { width: 7rem; }
+        table.edit input.url { min-width: 24rem; }
         table.edit td:has(input[type="checkbox"]) { text-align: center; }
         button { font: inherit; padding: 0.45rem 1rem; border-radius: 6px; border: 1px solid #9aa4b2; background: #fff; color: var(--ink); cursor: pointer; white-space: nowrap; }
         button.primary { background: var(--blue); border-color: var(--blue); color: #fff; }

@@ -188,7 +188,7 @@ internal static class ConsolePages
             <tr>
               {Cell($"o{i}.package", o.Package, "Package", "wide")}
               {Cell($"o{i}.name", o.Name, "Name", "")}
-              {Cell($"o{i}.url", o.Url, "Address", "wide")}
+              {Cell($"o{i}.url", o.Url, "Address", "url")}
               {Cell($"o{i}.coins", o.Coins, "Coins", "number")}
               <td>{Check($"o{i}.active", o.Active, "Active")}</td>
             </tr>
