@@ -79,7 +79,9 @@ internal static class ServerApp
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (ConnectionLimits.Lowered(settings) is { } lowered)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections").LogWarning("{Lowered}", lowered);
-        var console = new OperatorConsole(server, new ConsoleFigures(time ?? TimeProvider.System, pushStreams), time ?? TimeProvider.System);
+        var meters = new ConsoleMeters(metrics);
+        app.Lifetime.ApplicationStopped.Register(meters.Dispose);
+        var console = new OperatorConsole(server, new ConsoleFigures(time ?? TimeProvider.System, pushStreams), meters, time ?? TimeProvider.System);
         console.Figures.Count(app);
         app.UseForwardedClients(proxies);
         app.UseRequestMetrics(metrics);

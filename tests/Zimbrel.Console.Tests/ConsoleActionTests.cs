@@ -1,10 +1,10 @@
 using System.Net;
-using System.Text.RegularExpressions;
+using System.Text.Json.Nodes;
 
 namespace Zimbrel.Console.Tests;
 
 /// <summary>What the console's forms do, over real HTTP on the real server, measured against the operator API.</summary>
-public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : IClassFixture<ConsoleServerFixture>
+public sealed class ConsoleActionTests(ConsoleServerFixture fixture) : IClassFixture<ConsoleServerFixture>
 {
     [Fact]
     public async Task A_withdrawal_is_settled_once_whoever_presses_second_and_a_refusal_refunds_its_coins()
@@ -24,9 +24,9 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
         Assert.True(listed.Text.IndexOf($"id=\"withdrawal-{first}\"", StringComparison.Ordinal)
             < listed.Text.IndexOf($"id=\"withdrawal-{second}\"", StringComparison.Ordinal), "oldest first");
         Assert.Contains("9123456789", listed.Text);
-        Assert.Contains($"Withdrawal {first} is settled as paid: 10 by paytm to 9123456789.", settled.Text);
-        Assert.Contains($"Withdrawal {first} is already Paid.", again.Text);
-        Assert.Contains($"Withdrawal {second} is refused; its 1,000 coins are back in the player&#x27;s wallet.", refusal.Text);
+        Assert.Equal($"good: Withdrawal {first} is settled as paid: 10 by paytm to 9123456789.", settled.Notice);
+        Assert.Equal($"bad: Withdrawal {first} is already Paid.", again.Notice);
+        Assert.Equal($"good: Withdrawal {second} is refused; its 1,000 coins are back in the player's wallet.", refusal.Notice);
         Assert.DoesNotContain($"id=\"withdrawal-{first}\"", refusal.Text);
         Assert.Equal(500, Reply.Balance(await fixture.App.TaskAsync(paid)));
         Assert.Equal(1500, Reply.Balance(await fixture.App.TaskAsync(refused)));
@@ -65,7 +65,7 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(HttpStatusCode.BadRequest, page.Status);
-        Assert.Equal(reply!["error"]!.GetValue<string>(), NoticeOf(page));
+        Assert.Equal("bad: " + reply!["error"]!.GetValue<string>(), page.Notice);
         Assert.Contains($"value=\"{WebUtility.HtmlEncode(form[^1].Item2.Trim() == "" ? form[0].Item2 : form[^1].Item2)}\"", page.Text);
     }
 
@@ -87,8 +87,8 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
         var good = await FollowAsync(client, await client.PostAsync("console/catalog/plans", [.. fields]));
         var offered = (await fixture.App.CallAsync("GetPlans"))["result"]!.AsArray();
 
-        Assert.Equal($"Plan row {plans.Count + 1}: coins must be a whole number.", NoticeOf(bad));
-        Assert.Equal("The withdrawal plans are saved.", NoticeOf(good));
+        Assert.Equal($"bad: Plan row {plans.Count + 1}: coins must be a whole number.", bad.Notice);
+        Assert.Equal("good: The withdrawal plans are saved.", good.Notice);
         Assert.Contains(offered, n => n!["planid"]!.GetValue<string>() == "2" && n["plancoin"]!.GetValue<string>() == "2400");
     }
 
@@ -110,8 +110,30 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
 
         var saved = await FollowAsync(client, await client.PostAsync("console/catalog/offers", [.. fields]));
 
-        Assert.Equal("The offers are saved.", NoticeOf(saved));
+        Assert.Equal("good: The offers are saved.", saved.Notice);
         Assert.Equal(offers.OrderBy(o => o.Package, StringComparer.Ordinal), (await fixture.Operator.OffersAsync()).OrderBy(o => o.Package, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_empty_list_is_saved_only_when_the_operator_says_so()
+    {
+        using var client = await fixture.SignedInAsync();
+        await client.GetAsync("console/catalog");
+        var before = await fixture.Operator.OffersAsync();
+        (string, string)[] blank = [("rows", "1"), ("o0.package", ""), ("o0.name", ""), ("o0.url", ""), ("o0.coins", "")];
+
+        var refused = await client.PostAsync("console/catalog/offers", blank);
+        var saved = await FollowAsync(client, await client.PostAsync("console/catalog/offers", [.. blank, ("allowEmpty", "true")]));
+        var after = await fixture.Operator.OffersAsync();
+        var listed = await client.GetAsync("console/catalog");
+        await fixture.Operator.PutAsync("operator/offers", before);
+
+        Assert.StartsWith("bad: The offer list is empty", refused.Notice);
+        Assert.Equal("good: The offers are saved.", saved.Notice);
+        Assert.All(after, o => Assert.False(o.Active));
+        // Withdrawn offers stay on the form, unticked, so they can be offered again.
+        Assert.Contains($"name=\"o0.package\" value=\"{WebUtility.HtmlEncode(after[0].Package)}\"", listed.Text);
+        Assert.DoesNotContain("name=\"o0.active\" value=\"on\" checked", listed.Text);
     }
 
     [Fact]
@@ -127,9 +149,9 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
         var sent = await FollowAsync(client, await client.PostAsync("console/push", ("topic", "console-news"), ("title", "Double coins"), ("body", "All weekend <b>long</b>")));
         var (_, data) = await feed.NextAsync(cancel.Token);
 
-        Assert.Equal(apiReply!["error"]!.GetValue<string>(), NoticeOf(bad));
+        Assert.Equal("bad: " + apiReply!["error"]!.GetValue<string>(), bad.Notice);
         Assert.Contains("value=\"no spaces\"", bad.Text);
-        Assert.Matches("Push message [0-9]+ went out on console-news and reached 1 subscriber\\.", NoticeOf(sent));
+        Assert.Matches("^good: Push message [0-9]+ went out on console-news and reached 1 subscriber\\.$", sent.Notice);
         Assert.Equal("Double coins", data["title"]!.GetValue<string>());
         Assert.Equal("All weekend <b>long</b>", data["body"]!.GetValue<string>());
         Assert.Contains("All weekend &lt;b&gt;long&lt;/b&gt;", sent.Text);
@@ -140,13 +162,13 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
     {
         var p = new Player("<img src=x onerror=alert(1)>", $"mark.{Guid.NewGuid():N}@example.org", "g" + Guid.NewGuid().ToString("N")[..12]);
         var userId = (await fixture.App.RegisteredAsync(p))["userid"]!.GetValue<long>();
-        await fixture.App.CallAsync("SendQuery", ("email", p.Email), ("googleUserId", p.GoogleUserId), ("query", "<script>alert('x')</script>\nsecond line"));
+        await fixture.App.CallAsync("SendQuery", ("email", p.Email), ("googleUserId", p.GoogleUserId), ("query", "<script>alert('x')</script>\r\nsecond line"));
         using var client = await fixture.SignedInAsync();
 
         var queries = await client.GetAsync("console/queries");
         var player = await client.GetAsync($"console/players/{userId}");
 
-        Assert.Contains("&lt;script&gt;alert(&#x27;x&#x27;)&lt;/script&gt;<br>second line", queries.Text);
+        Assert.Contains("<blockquote>&lt;script&gt;alert(&#x27;x&#x27;)&lt;/script&gt;<br>second line</blockquote>", queries.Text);
         Assert.Contains("&lt;img src=x onerror=alert(1)&gt;", queries.Text);
         Assert.DoesNotContain("<script>alert", queries.Text);
         Assert.DoesNotContain("<img src=x", player.Text);
@@ -167,8 +189,8 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
         var answered = await FollowAsync(client, await client.PostAsync($"console/queries/{id}/answer", ("answer", "They arrive within a day.")));
         var history = (await fixture.App.CallAsync("GetQueryHistory", ("email", p.Email), ("googleUserId", p.GoogleUserId)))["result"]![0]!;
 
-        Assert.Equal("The answer is empty.", NoticeOf(empty));
-        Assert.Equal($"Query {id} is answered; the player sees the answer in the app&#x27;s help page.", NoticeOf(answered, raw: true));
+        Assert.Equal("bad: The answer is empty.", empty.Notice);
+        Assert.Equal($"good: Query {id} is answered; the player sees the answer in the app's help page.", answered.Notice);
         Assert.DoesNotContain($"id=\"query-{id}\"", answered.Text);
         Assert.Equal("Answered: They arrive within a day.", history["status"]!.GetValue<string>());
     }
@@ -196,19 +218,48 @@ public sealed partial class ConsoleActionTests(ConsoleServerFixture fixture) : I
         Assert.Contains($"<td class=\"num\">{withdrawal}</td>", record.Text);
     }
 
+    [Fact]
+    public async Task An_empty_search_shows_only_the_form_and_an_unknown_player_is_not_found()
+    {
+        using var client = await fixture.SignedInAsync();
+
+        var empty = await client.GetAsync("console/players?q=%20");
+        var unknown = await client.GetAsync("console/players/987654");
+
+        Assert.Equal(HttpStatusCode.OK, empty.Status);
+        Assert.DoesNotContain("No player has", empty.Text);
+        Assert.Equal(HttpStatusCode.NotFound, unknown.Status);
+        Assert.Contains("No player has the id or an e-mail address beginning with \u201c987654\u201d.", WebUtility.HtmlDecode(unknown.Text));
+    }
+
+    [Fact]
+    public async Task The_overview_figures_follow_the_coins_the_server_moved()
+    {
+        using var client = await fixture.SignedInAsync();
+        var before = JsonNode.Parse((await client.GetAsync("console/figures.json")).Text)!;
+
+        var (_, _, withdrawal) = await fixture.PendingWithdrawalAsync(funded: 1234);
+        await client.GetAsync("console/withdrawals");
+        await client.PostAsync($"console/withdrawals/{withdrawal}/settle", ("outcome", "rejected"));
+        var after = JsonNode.Parse((await client.GetAsync("console/figures.json")).Text)!;
+        var overview = await client.GetAsync("console/");
+
+        long Moved(string key) => after[key]!.GetValue<long>() - before[key]!.GetValue<long>();
+        Assert.Equal(1234, Moved("coinsPaidSinceStart"));
+        Assert.Equal(1000, Moved("coinsWithdrawnSinceStart"));
+        Assert.Equal(1000, Moved("coinsRefundedSinceStart"));
+        Assert.Equal(1234, Moved("coinsPaidToday"));
+        Assert.Equal(0, Moved("coinsWithdrawnToday")); // refused, so not withdrawn after all
+        Assert.True(after["openConnections"]!.GetValue<long>() >= 1);
+        Assert.True(after["commitMeanMs"]!.GetValue<double>() > 0);
+        Assert.Contains("Coins refunded", overview.Text);
+    }
+
     /// <summary>The page a redirect leads to (the notice of an action is shown there).</summary>
     private static async Task<Page> FollowAsync(ConsoleClient client, Page page)
     {
-        Assert.True(page.Status == HttpStatusCode.Redirect, $"{page.Status}: {NoticeOf(page)}");
+        Assert.True(page.Status == HttpStatusCode.Redirect, $"{page.Status}: {page.Notice}");
         return await client.GetAsync(page.Location!.TrimStart('/'));
     }
 
-    private static string NoticeOf(Page page, bool raw = false)
-    {
-        var match = NoticePattern().Match(page.Text);
-        return !match.Success ? "" : raw ? match.Groups[1].Value : WebUtility.HtmlDecode(match.Groups[1].Value);
-    }
-
-    [GeneratedRegex("<p class=\"notice [a-z]+\" role=\"status\">(.*?)</p>", RegexOptions.Singleline)]
-    private static partial Regex NoticePattern();
 }

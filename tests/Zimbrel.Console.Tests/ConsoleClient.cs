@@ -76,4 +76,13 @@ public sealed partial class ConsoleClient : IDisposable
 }
 
 /// <summary>An answer: status, redirect target, the page's text, its cookies and headers.</summary>
-public sealed record Page(HttpStatusCode Status, string? Location, string Text, List<string> SetCookies, Dictionary<string, string> Headers);
+public sealed partial record Page(HttpStatusCode Status, string? Location, string Text, List<string> SetCookies, Dictionary<string, string> Headers)
+{
+    /// <summary>The page's notice as "good: TEXT" or "bad: TEXT" (the text decoded), or "" for none.</summary>
+    public string Notice => NoticePattern().Match(Text) is { Success: true } match
+        ? $"{match.Groups[1].Value}: {WebUtility.HtmlDecode(match.Groups[2].Value)}"
+        : "";
+
+    [GeneratedRegex("<p class=\"notice (good|bad)\" role=\"status\">(.*?)</p>", RegexOptions.Singleline)]
+    private static partial Regex NoticePattern();
+}

@@ -27,12 +27,14 @@ public sealed class ConsoleGuardTests(ConsoleServerFixture fixture) : IClassFixt
     {
         using var client = fixture.NewClient();
 
+        var form = await client.GetAsync("console/signin");
         var wrong = await client.SignInAsync("not-the-token");
         var right = await client.SignInAsync(ServerFixture.Token);
         var overview = await client.GetAsync("console/");
 
         Assert.Equal(HttpStatusCode.Unauthorized, wrong.Status);
-        Assert.Contains("That is not the operator token.", wrong.Text);
+        Assert.Equal("", form.Notice);
+        Assert.Equal("bad: That is not the operator token.", wrong.Notice);
         Assert.Equal(HttpStatusCode.Redirect, right.Status);
         var cookie = right.SetCookies.Single(c => c.StartsWith("zimbrel-console=", StringComparison.Ordinal)).ToLowerInvariant();
         Assert.Contains("httponly", cookie);
@@ -61,6 +63,7 @@ public sealed class ConsoleGuardTests(ConsoleServerFixture fixture) : IClassFixt
         Assert.DoesNotContain("unsafe-inline", policy);
         Assert.Equal("DENY", page.Headers["X-Frame-Options"]);
         Assert.Equal("nosniff", page.Headers["X-Content-Type-Options"]);
+        Assert.Equal("no-store", page.Headers["Cache-Control"]);
         Assert.DoesNotContain("<script>", page.Text); // no inline script for the policy to forbid
         Assert.DoesNotContain("style=", page.Text);
     }
@@ -147,7 +150,9 @@ public sealed class ConsoleGuardTests(ConsoleServerFixture fixture) : IClassFixt
 
         var locked = await guesser.SignInAsync(ServerFixture.Token);
         var other = await neighbour.SignInAsync(ServerFixture.Token);
-        fixture.Clock.Advance(TimeSpan.FromMinutes(ConsoleServerFixture.LockMinutes));
+        fixture.Clock.Advance(TimeSpan.FromMinutes(ConsoleServerFixture.LockMinutes) - TimeSpan.FromSeconds(30));
+        var lastMinute = await guesser.SignInAsync(ServerFixture.Token);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(30));
         var later = await guesser.SignInAsync(ServerFixture.Token);
 
         Assert.Equal(HttpStatusCode.TooManyRequests, locked.Status);
@@ -155,7 +160,45 @@ public sealed class ConsoleGuardTests(ConsoleServerFixture fixture) : IClassFixt
         Assert.Equal($"{ConsoleServerFixture.LockMinutes * 60}", locked.Headers["Retry-After"]);
         Assert.DoesNotContain(locked.SetCookies, c => c.StartsWith("zimbrel-console=", StringComparison.Ordinal));
         Assert.Equal(HttpStatusCode.Redirect, other.Status);
+        Assert.Equal("bad: Too many failed sign-ins from this address. Try again in 1 minute.", lastMinute.Notice);
         Assert.Equal(HttpStatusCode.Redirect, later.Status);
+    }
+
+    [Fact]
+    public async Task The_failure_count_starts_over_after_a_sign_in_and_once_its_period_has_passed()
+    {
+        using var afterSuccess = fixture.NewClient("127.0.0.7");
+        using var afterPeriod = fixture.NewClient("127.0.0.8");
+        var almost = ConsoleServerFixture.SignInFailures - 1;
+        for (var i = 0; i < almost; i++)
+        {
+            await afterSuccess.SignInAsync("wrong");
+            await afterPeriod.SignInAsync("wrong");
+        }
+        await afterSuccess.SignInAsync(ServerFixture.Token);
+        fixture.Clock.Advance(TimeSpan.FromMinutes(ConsoleServerFixture.LockMinutes));
+
+        for (var i = 0; i < almost; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await afterSuccess.SignInAsync("wrong")).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await afterPeriod.SignInAsync("wrong")).Status);
+        }
+        Assert.Equal(HttpStatusCode.Redirect, (await afterSuccess.SignInAsync(ServerFixture.Token)).Status);
+        Assert.Equal(HttpStatusCode.Redirect, (await afterPeriod.SignInAsync(ServerFixture.Token)).Status);
+    }
+
+    [Fact]
+    public async Task A_post_that_is_no_form_is_refused_as_unreadable()
+    {
+        using var client = await fixture.SignedInAsync();
+        using var http = new HttpClient { BaseAddress = fixture.Server.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "console/push") { Content = new StringContent("{\"title\":\"x\"}", System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Add("Cookie", $"zimbrel-console={client.Cookies.GetAllCookies().Single(c => c.Name == "zimbrel-console").Value}");
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("This form could not be read", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]
@@ -184,7 +227,8 @@ public sealed class ConsoleGuardTests(ConsoleServerFixture fixture) : IClassFixt
         client.Cookies.Add(kept);
         var after = await client.GetAsync("console/");
 
-        Assert.Contains("You have signed out.", signedOut.Text);
+        Assert.Equal("good: You have signed out.", signedOut.Notice);
+        Assert.Contains(signedOut.SetCookies, c => c.StartsWith("zimbrel-console=;", StringComparison.Ordinal) && c.Contains("expires=Thu, 01 Jan 1970"));
         Assert.Equal(HttpStatusCode.Redirect, after.Status);
     }
 

@@ -60,7 +60,7 @@ internal sealed class ServerMetrics
     public ServerMetrics(IMeterFactory factory, string meterName, TimeProvider? time = null)
     {
         _time = time ?? TimeProvider.System;
-        var meter = factory.Create(meterName);
+        var meter = Meter = factory.Create(meterName);
         _requests = meter.CreateCounter<long>("zimbrel.requests", "{request}",
             "Requests answered, by call (the app's call label or the route) and HTTP status; app calls also by reply error code.");
         _requestSeconds = meter.CreateHistogram("zimbrel.request.duration", "s", "Time from a request's arrival to its answer, by call.",
@@ -80,6 +80,9 @@ internal sealed class ServerMetrics
         meter.CreateObservableGauge("zimbrel.withdrawals.pending", PendingWithdrawals, "{withdrawal}",
             "Withdrawals waiting for the operator (read at most every 5 s).");
     }
+
+    /// <summary>The meter of this server's instruments (the console's overview listens to some of them).</summary>
+    public Meter Meter { get; }
 
     /// <summary>Where the observable figures are read; set once while the server is built.</summary>
     public void Observe(Func<int> queueDepth, Func<int> pushStreams, Func<long> countPendingWithdrawals)

@@ -56,6 +56,7 @@ internal static class ConsoleAssets
         input:focus, textarea:focus, select:focus, button:focus-visible { outline: 3px solid #9cc0f5; outline-offset: 1px; }
         table.edit td { padding: 0.35rem 0.4rem; vertical-align: middle; }
         table.edit input.number { width: 7rem; }
+        table.edit input.url { min-width: 24rem; }
         table.edit td:has(input[type="checkbox"]) { text-align: center; }
         button { font: inherit; padding: 0.45rem 1rem; border-radius: 6px; border: 1px solid #9aa4b2; background: #fff; color: var(--ink); cursor: pointer; white-space: nowrap; }
         button.primary { background: var(--blue); border-color: var(--blue); color: #fff; }
@@ -74,6 +75,7 @@ internal static class ConsoleAssets
         a.figure:hover { border-color: var(--blue); }
         .figure .value, .balance .value { font-size: 1.9rem; font-weight: bold; font-variant-numeric: tabular-nums; }
         .figure .label, .balance .label { color: var(--muted); }
+        code { font-family: "DejaVu Sans Mono", monospace; font-size: 0.9em; }
         .search { display: flex; gap: 0.6rem; align-items: flex-end; flex-wrap: wrap; margin-bottom: 1rem; }
         .search label { width: 100%; margin: 0; }
         .search input { flex: 1; min-width: 16rem; }
@@ -111,17 +113,17 @@ internal static class ConsoleAssets
           setTimeout(() => form.querySelectorAll("button").forEach((b) => { b.disabled = true; }), 0);
         });
         // The overview's figures are read again every few seconds.
-        const figures = document.querySelector("[data-figures]");
-        if (figures) {
+        const panels = document.querySelectorAll("[data-figures]");
+        if (panels.length > 0) {
           const format = new Intl.NumberFormat("en-US");
           setInterval(async () => {
             try {
-              const reply = await fetch(figures.getAttribute("data-figures"), { credentials: "same-origin", cache: "no-store" });
+              const reply = await fetch(panels[0].getAttribute("data-figures"), { credentials: "same-origin", cache: "no-store" });
               if (!reply.ok) return;
               const values = await reply.json();
               for (const [key, value] of Object.entries(values)) {
-                const cell = figures.querySelector(`[data-figure="${key}"]`);
-                if (cell) cell.textContent = format.format(value);
+                const cell = document.querySelector(`[data-figure="${key}"]`);
+                if (cell) cell.textContent = key === "commitMeanMs" ? value.toFixed(2) : format.format(value);
               }
             } catch {
               // The server away for a moment: the next round tries again.

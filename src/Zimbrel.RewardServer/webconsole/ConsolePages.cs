@@ -60,20 +60,30 @@ internal static class ConsolePages
         ? Html.Empty
         : Html.Of($"<p class=\"notice {(notice.Good ? "good" : "bad")}\" role=\"status\">{notice.Text}</p>");
 
-    public static Html Overview(ConsoleReads.StoreFigures store, ConsoleFigures.Live live) => Html.Of($"""
+    public static Html Overview(ConsoleReads.StoreFigures store, ConsoleFigures.Live live, ConsoleMeters.Reading meters) => Html.Of($"""
+        <h2>Waiting and today</h2>
         <section class="figures" data-figures="/console/figures.json">
           {Figure("pendingWithdrawals", "Pending withdrawals", store.PendingWithdrawals, "/console/withdrawals")}
           {Figure("pendingCoins", "Coins in pending withdrawals", store.PendingCoins, null)}
+          {Figure("openQueries", "Help queries waiting", store.OpenQueries, "/console/queries")}
           {Figure("coinsPaidToday", "Coins paid to players today", store.CoinsPaidToday, null)}
           {Figure("coinsWithdrawnToday", "Coins withdrawn today", store.CoinsWithdrawnToday, null)}
-          {Figure("openQueries", "Help queries waiting", store.OpenQueries, "/console/queries")}
-          {Figure("players", "Players", store.Players, "/console/players")}
-          {Figure("pushStreams", "Open push streams", live.PushStreams, "/console/push")}
-          {Figure("requests", "Requests since start", live.Requests, null)}
-          {Figure("requestsLastMinute", "Requests in the last minute", live.RequestsLastMinute, null)}
-          {Figure("serverErrors", "Server errors since start", live.ServerErrors, null)}
         </section>
-        <p class="hint">Today is the UTC day. The figures refresh every 5 seconds.</p>
+        <p class="hint">Today is the UTC day. <a href="/console/players"><span data-figure="players">{store.Players:N0}</span> players</a> have an account.</p>
+        <h2>Since this instance started</h2>
+        <section class="figures">
+          {Figure("requests", "Requests", live.Requests, null)}
+          {Figure("requestsLastMinute", "Requests in the last minute", live.RequestsLastMinute, null)}
+          {Figure("serverErrors", "Server errors", live.ServerErrors, null)}
+          {Figure("openConnections", "Open connections", meters.OpenConnections, null)}
+          {Figure("pushStreams", "Open push streams", live.PushStreams, "/console/push")}
+          {Figure("coinsPaidSinceStart", "Coins paid to players", meters.CoinsPaid, null)}
+          {Figure("coinsWithdrawnSinceStart", "Coins withdrawn", meters.CoinsWithdrawn, null)}
+          {Figure("coinsRefundedSinceStart", "Coins refunded", meters.CoinsRefunded, null)}
+          {Figure("writerQueue", "Writes waiting for the writer", meters.WriterQueue, null)}
+          <div class="figure"><span class="value" data-figure="commitMeanMs">{meters.CommitMeanMs:0.00}</span><span class="label">Mean commit time (ms)</span></div>
+        </section>
+        <p class="hint">These count what this instance did, from the same instruments as <code>/metrics</code>. The figures refresh every 5 seconds.</p>
         """);
 
     private static Html Figure(string key, string label, long value, string? link)
@@ -178,7 +188,7 @@ internal static class ConsolePages
             <tr>
               {Cell($"o{i}.package", o.Package, "Package", "wide")}
               {Cell($"o{i}.name", o.Name, "Name", "")}
-              {Cell($"o{i}.url", o.Url, "Address", "wide")}
+              {Cell($"o{i}.url", o.Url, "Address", "url")}
               {Cell($"o{i}.coins", o.Coins, "Coins", "number")}
               <td>{Check($"o{i}.active", o.Active, "Active")}</td>
             </tr>

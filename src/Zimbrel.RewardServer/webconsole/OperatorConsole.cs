@@ -36,20 +36,19 @@ internal sealed class OperatorConsole
     private readonly ServerContext _server;
     private readonly ConsoleSessions _sessions;
     private readonly SignInFailures _failures;
+    private readonly ConsoleMeters _meters;
 
-    public OperatorConsole(ServerContext server, ConsoleFigures figures, TimeProvider time)
+    public OperatorConsole(ServerContext server, ConsoleFigures figures, ConsoleMeters meters, TimeProvider time)
     {
         _server = server;
         Figures = figures;
-        Time = time;
+        _meters = meters;
         _sessions = new ConsoleSessions(time, TimeSpan.FromMinutes(server.Settings.ConsoleSessionMinutes));
         _failures = new SignInFailures(time, server.Settings.ConsoleSignInFailures,
             TimeSpan.FromMinutes(server.Settings.ConsoleSignInLockMinutes));
     }
 
     public ConsoleFigures Figures { get; }
-
-    private TimeProvider Time { get; }
 
     /// <summary>
     /// Refuses what may not reach the console before any page runs: callers from elsewhere, a
@@ -124,19 +123,24 @@ internal sealed class OperatorConsole
             return SignInPage(context, new Notice(true, "You have signed out."), StatusCodes.Status200OK);
         });
 
+        // "Today" is the day of the store's time stamps, which the system clock writes.
         console.MapGet("/", (HttpContext context) =>
         {
-            var store = _server.Read(c => ConsoleReads.Figures(c, Time.GetUtcNow()));
-            return Show(context, "Overview", "/console/", ConsolePages.Overview(store, Figures.Now()));
+            var store = _server.Read(c => ConsoleReads.Figures(c, DateTimeOffset.UtcNow));
+            return Show(context, "Overview", "/console/", ConsolePages.Overview(store, Figures.Now(), _meters.Now()));
         });
         console.MapGet("/figures.json", () =>
         {
-            var store = _server.Read(c => ConsoleReads.Figures(c, Time.GetUtcNow()));
+            var store = _server.Read(c => ConsoleReads.Figures(c, DateTimeOffset.UtcNow));
             var live = Figures.Now();
+            var meters = _meters.Now();
             return Results.Json(new
             {
                 store.PendingWithdrawals, store.PendingCoins, store.CoinsPaidToday, store.CoinsWithdrawnToday, store.OpenQueries,
                 store.Players, live.PushStreams, live.Requests, live.RequestsLastMinute, live.ServerErrors,
+                coinsPaidSinceStart = meters.CoinsPaid, coinsWithdrawnSinceStart = meters.CoinsWithdrawn,
+                coinsRefundedSinceStart = meters.CoinsRefunded, meters.OpenConnections, meters.WriterQueue,
+                commitMeanMs = Math.Round(meters.CommitMeanMs, 2),
             });
         });
 
