@@ -72,6 +72,22 @@ public sealed class DiscoveryTrustTests
     }
 
     [Fact]
+    public async Task Calls_arriving_together_with_a_new_key_all_wait_for_the_one_fetch_it_brings()
+    {
+        await using var provider = new TestProvider();
+        await provider.StartAsync();
+        await using var server = await RewardServerHost.StartAsync(Options(provider.Issuer));
+        var first = await TestBrowser.SignInAsync(provider);
+        Assert.Equal(HttpStatusCode.OK, await LoginStatus(server, first.IdToken));
+
+        provider.RotateSigningKey(keepOld: true);
+        var renewed = await TestBrowser.RefreshAsync(provider, first.RefreshToken!);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => LoginStatus(server, renewed.IdToken)));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a));
+    }
+
+    [Fact]
     public async Task Unknown_keys_are_asked_for_at_most_once_a_minute()
     {
         await using var provider = new TestProvider();
