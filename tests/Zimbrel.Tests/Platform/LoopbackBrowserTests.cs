@@ -7,8 +7,9 @@ using Zimbrel.Platform;
 namespace Zimbrel.Tests.Platform;
 
 /// <summary>
-/// The loopback listener against callers other than the provider's redirect: one that holds a
-/// half-sent request open does not keep the real answer out, and the listener is on 127.0.0.1 only
+/// The loopback listener against callers other than the provider's redirect: a request that carries
+/// neither a code nor an error is no answer, one that holds a half-sent request open does not keep
+/// the real answer out, and the listener is on 127.0.0.1 only
 /// and gone once the sign-in ends, whichever way it ended.
 /// </summary>
 public sealed class LoopbackBrowserTests
@@ -33,6 +34,25 @@ public sealed class LoopbackBrowserTests
         Assert.Equal(BrowserResultType.Success, result.ResultType);
         Assert.Contains("code=c1", result.Response, StringComparison.Ordinal);
         Assert.Contains("go back to the game", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("favicon.ico")]
+    [InlineData("?utm_source=another-tab")]
+    [InlineData("?state=s1")]
+    public async Task A_request_that_is_no_answer_of_the_provider_leaves_the_listener_waiting_for_one(string stray)
+    {
+        using var browser = new LoopbackBrowser(new ScriptedUrlOpener());
+        var answer = browser.InvokeAsync(Options(browser, TimeSpan.FromSeconds(30)));
+        using var http = new HttpClient();
+
+        using var refused = await http.GetAsync(browser.RedirectUri + stray);
+        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+        (await http.GetAsync(browser.RedirectUri + "?error=access_denied&state=s1")).Dispose();
+        var result = await answer.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(BrowserResultType.Success, result.ResultType);
+        Assert.EndsWith("?error=access_denied&state=s1", result.Response, StringComparison.Ordinal);
     }
 
     [Theory]
