@@ -71,23 +71,51 @@ public sealed class DiscoveryTrustTests
         Assert.Equal(keepOld ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, await LoginStatus(server, first.IdToken));
     }
 
+    /// <summary>A provider and a server that took its first token, after one rotation of the provider's key.</summary>
+    private sealed class Rotated : IAsyncDisposable
+    {
+        public required TestProvider Provider { get; init; }
+        public required RunningRewardServer Server { get; init; }
+        public required TestBrowser.Tokens Renewed { get; init; }
+
+        public static async Task<Rotated> StartAsync()
+        {
+            var provider = new TestProvider();
+            await provider.StartAsync();
+            var server = await RewardServerHost.StartAsync(Options(provider.Issuer));
+            var first = await TestBrowser.SignInAsync(provider);
+            Assert.Equal(HttpStatusCode.OK, await LoginStatus(server, first.IdToken));
+            provider.RotateSigningKey(keepOld: true);
+            return new Rotated { Provider = provider, Server = server, Renewed = await TestBrowser.RefreshAsync(provider, first.RefreshToken!) };
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Server.DisposeAsync();
+            await Provider.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Calls_arriving_together_with_a_new_key_all_wait_for_the_one_fetch_it_brings()
+    {
+        await using var rotated = await Rotated.StartAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => LoginStatus(rotated.Server, rotated.Renewed.IdToken)));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a));
+    }
+
     [Fact]
     public async Task Unknown_keys_are_asked_for_at_most_once_a_minute()
     {
-        await using var provider = new TestProvider();
-        await provider.StartAsync();
-        await using var server = await RewardServerHost.StartAsync(Options(provider.Issuer));
-        var first = await TestBrowser.SignInAsync(provider);
-        Assert.Equal(HttpStatusCode.OK, await LoginStatus(server, first.IdToken));
-
-        provider.RotateSigningKey(keepOld: true);
-        var second = await TestBrowser.RefreshAsync(provider, first.RefreshToken!);
-        Assert.Equal(HttpStatusCode.OK, await LoginStatus(server, second.IdToken));
-        provider.RotateSigningKey(keepOld: true);
-        var third = await TestBrowser.RefreshAsync(provider, second.RefreshToken!);
+        await using var rotated = await Rotated.StartAsync();
+        Assert.Equal(HttpStatusCode.OK, await LoginStatus(rotated.Server, rotated.Renewed.IdToken));
+        rotated.Provider.RotateSigningKey(keepOld: true);
+        var third = await TestBrowser.RefreshAsync(rotated.Provider, rotated.Renewed.RefreshToken!);
 
         // The refresh of a moment ago stands for a minute: the newest key is not fetched yet.
-        Assert.Equal(HttpStatusCode.Unauthorized, await LoginStatus(server, third.IdToken));
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginStatus(rotated.Server, third.IdToken));
     }
 
     [Fact]

@@ -36,7 +36,9 @@ internal sealed class IdTokenVerifier
     private readonly TimeSpan? _maxLifetime;
     private readonly Lock _fileLock = new();
     private readonly IConfigurationManager<OpenIdConnectConfiguration>? _discovery;
+    private readonly Lock _refreshLock = new();
     private long _nextRefreshRequest;
+    private Task<bool>? _refreshing;
     private volatile Discovered? _discovered;
     private DateTime _fileStamp;
     private long _nextFileCheck;
@@ -139,14 +141,29 @@ internal sealed class IdTokenVerifier
 
     /// <summary>
     /// Asks for the provider's document again after a token named a key not published before, at
-    /// most once a minute, and waits a little for it; false when no new document came.
+    /// most once a minute, and waits a little for it; false when no new document came. Tokens that
+    /// find a fetch under way wait for that one, and those that find newer keys than they were
+    /// checked against are checked again with them, so a rotation refuses none of the calls that
+    /// bring its first tokens.
     /// </summary>
-    private async Task<bool> RefreshDiscoveryAsync(KeySet seen)
+    private Task<bool> RefreshDiscoveryAsync(KeySet seen)
     {
-        var now = Environment.TickCount64;
-        var due = Interlocked.Read(ref _nextRefreshRequest);
-        if (now < due || Interlocked.CompareExchange(ref _nextRefreshRequest, now + (long)RefreshAtMost.TotalMilliseconds, due) != due)
-            return false;
+        lock (_refreshLock)
+        {
+            if (_discovered is { } current && !ReferenceEquals(current.Keys, seen))
+                return Task.FromResult(true);
+            var now = Environment.TickCount64;
+            if (now >= _nextRefreshRequest)
+            {
+                _nextRefreshRequest = now + (long)RefreshAtMost.TotalMilliseconds;
+                _refreshing = FetchNewKeysAsync(seen);
+            }
+            return _refreshing ?? Task.FromResult(false);
+        }
+    }
+
+    private async Task<bool> FetchNewKeysAsync(KeySet seen)
+    {
         _discovery!.RequestRefresh();
         // The manager fetches in the background and hands out the old document meanwhile.
         for (var waited = 0; waited < 5000; waited += 50)

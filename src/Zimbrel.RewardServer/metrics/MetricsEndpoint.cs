@@ -62,7 +62,8 @@ internal static class MetricsEndpoint
             return;
         app.Use(async (context, next) =>
         {
-            if (context.Request.Path.Equals(Path, StringComparison.OrdinalIgnoreCase) && OperatorApi.Guard(context, settings) is { } refusal)
+            // By segments: the router takes "/metrics/" (any case) to the exporter as well.
+            if (context.Request.Path.StartsWithSegments(Path, StringComparison.OrdinalIgnoreCase) && OperatorApi.Guard(context, settings) is { } refusal)
             {
                 await refusal.ExecuteAsync(context);
                 return;

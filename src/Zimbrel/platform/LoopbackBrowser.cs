@@ -65,8 +65,10 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
             while (true)
             {
                 var context = await _listener.GetContextAsync().WaitAsync(timeout.Token);
-                // Only the redirect itself is the answer; a browser's own extra requests (its icon) are not.
-                if (context.Request.Url?.AbsolutePath != "/" || string.IsNullOrEmpty(context.Request.Url.Query))
+                // Only the redirect itself is the answer, and it carries a code or an error; a browser's
+                // own extra requests (its icon) or another page's call to this port are not, and do not
+                // end the sign-in.
+                if (context.Request.Url?.AbsolutePath != "/" || !IsProviderAnswer(context.Request.QueryString))
                 {
                     context.Response.StatusCode = 404;
                     context.Response.Close();
@@ -93,6 +95,9 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     }
 
     public void Dispose() => _listener.Close();
+
+    private static bool IsProviderAnswer(System.Collections.Specialized.NameValueCollection query) =>
+        !string.IsNullOrEmpty(query["code"]) || !string.IsNullOrEmpty(query["error"]);
 
     private static int FreePort()
     {

@@ -8,7 +8,8 @@ namespace Zimbrel.Platform;
 
 /// <summary>
 /// Checks an id token against the provider's published keys (from its discovery document, as the
-/// OpenID client holds them), its issuer, this app's client id as audience and its lifetime.
+/// OpenID client holds them), its issuer, this app's client id as audience (and as the authorized
+/// party, where the token names one or has several audiences) and its lifetime.
 /// The nonce is the sign-in's own check, as only it knows the one it sent.
 /// </summary>
 public sealed class OidcTokenValidator : IIdentityTokenValidator
@@ -43,6 +44,17 @@ public sealed class OidcTokenValidator : IIdentityTokenValidator
         }
 
         var jwt = (JsonWebToken)result.SecurityToken;
+        // A token for several clients is this app's only when this app is the party it was issued to.
+        var hasParty = jwt.TryGetPayloadValue<string>("azp", out var party);
+        if ((hasParty && party != options.ClientId) || (!hasParty && jwt.Audiences.Skip(1).Any()))
+        {
+            return new IdentityTokenValidationResult
+            {
+                Error = "invalid_token",
+                ErrorDescription = "The id token was issued to another client.",
+            };
+        }
+
         return new IdentityTokenValidationResult
         {
             User = new ClaimsPrincipal(new ClaimsIdentity(jwt.Claims, "oidc", "name", "role")),

@@ -44,7 +44,10 @@ public sealed class RefreshTokenFile
     public static void WriteOwnerOnly(string path, string text)
     {
         var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // A new file every time: one left by an earlier run (or a link put in its place) would keep
+        // its own rights and inode while the token is written into it.
+        File.Delete(temporary);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -58,7 +61,7 @@ public sealed class RefreshTokenFile
 
         if (!OperatingSystem.IsWindows())
         {
-            // A file left by an older run may have been made with wider rights.
+            // Exactly 0600, whatever the umask took from the mode it was created with.
             File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
 
