@@ -16,6 +16,11 @@ public sealed class DatabaseRestartTests
 {
     private static readonly TimeSpan ServedAgainWithin = TimeSpan.FromSeconds(10);
 
+    // Every player's claim in flight may sit in a batch whose COMMIT was cut off: its writer asks
+    // for up to 30 s whether it took effect before answering 503, and only then is the next claim
+    // sent. So the first 503 of an outage may take that long to come.
+    private static readonly TimeSpan RefusedWithin = TimeSpan.FromSeconds(40);
+
     [Fact]
     public async Task Instances_under_claims_outlive_a_restart_and_ended_sessions_answering_only_200_or_503_and_pay_exactly_what_they_acknowledged()
     {
@@ -32,7 +37,7 @@ public sealed class DatabaseRestartTests
             players.Add(p);
         }
         // A subscriber held open through it all: the listening connections must come back too.
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         using var feed = await PushStream.OpenAsync(second.App.Http, "restart", null, guard.Token);
         var load = new ClaimLoad(instances, players);
         List<(string Call, HttpStatusCode Status, int? Code)> reads;
@@ -43,7 +48,7 @@ public sealed class DatabaseRestartTests
 
             postgres.StopServer("immediate");
             var away = Stopwatch.GetTimestamp();
-            await load.RefusedSinceAsync(away, ServedAgainWithin);
+            await load.RefusedSinceAsync(away, RefusedWithin);
             reads = [];
             foreach (var instance in instances)
             {
