@@ -51,6 +51,22 @@ public sealed partial class DataService : IDisposable
         }
 
         var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", folders.DataFolder, DatabaseName);
+        // Opens in this process one at a time (the start's warm-up and a scene can meet here):
+        // two first opens racing through the copy and the journal switch have failed with
+        // "busy" and with "attempt to write a readonly database".
+        lock (_openLock)
+        {
+            _connection = Open(path, folders, DatabaseName);
+        }
+
+        DatabasePath = path;
+        DebugLog.Log("Final PATH: " + path);
+    }
+
+    private static readonly object _openLock = new();
+
+    private static SQLiteConnection Open(string path, AppFolders folders, string DatabaseName)
+    {
         if (!File.Exists(path))
         {
             DebugLog.Log("Database not in Persistent path");
@@ -60,16 +76,23 @@ public sealed partial class DataService : IDisposable
             }
         }
 
-        _connection = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create);
-        _connection.BusyTimeout = BUSY_TIMEOUT;
+        var connection = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create);
+        try
+        {
+            connection.BusyTimeout = BUSY_TIMEOUT;
 
-        // Writes run on the frame loop: with a write-ahead log a commit needs no disk sync (only
-        // checkpoints do), which keeps a reply's store writes inside a frame. A crash may lose
-        // the last commits but never leaves the file inconsistent; the server has the data.
-        SwitchToWriteAheadLog(_connection);
-        _connection.ExecuteScalar<string>("PRAGMA synchronous=NORMAL");
-        DatabasePath = path;
-        DebugLog.Log("Final PATH: " + path);
+            // Writes run on the frame loop: with a write-ahead log a commit needs no disk sync (only
+            // checkpoints do), which keeps a reply's store writes inside a frame. A crash may lose
+            // the last commits but never leaves the file inconsistent; the server has the data.
+            SwitchToWriteAheadLog(connection);
+            connection.ExecuteScalar<string>("PRAGMA synchronous=NORMAL");
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The full path of the open database file.</summary>
