@@ -57,22 +57,31 @@ public sealed partial class HaproxyProcess : IAsyncDisposable
 
     public static async Task<HaproxyProcess> StartAsync(IReadOnlyList<Uri> instances)
     {
-        var folder = Directory.CreateTempSubdirectory("zimbrel-haproxy-").FullName;
-        var (port, statsPort) = (ChildProcess.FreePort(), ChildProcess.FreePort());
-        var config = Path.Combine(folder, "haproxy.cfg");
-        await File.WriteAllTextAsync(config, Configuration(port, statsPort, instances));
-        var haproxy = new HaproxyProcess(ChildProcess.Start(Executable()!, ["-db", "-f", config], folder),
-            new Uri($"http://127.0.0.1:{port}/"), new Uri($"http://127.0.0.1:{statsPort}/stats;csv"));
-        try
+        // Ports free when probed can be taken before haproxy binds them: then it is started again on others.
+        for (var attempt = 1; ; attempt++)
         {
-            // Up once every instance passed its first check.
-            await haproxy.WaitForAsync(states => states.Count == instances.Count && states.Values.All(s => s == "UP"), TimeSpan.FromSeconds(30));
-            return haproxy;
-        }
-        catch
-        {
-            await haproxy.DisposeAsync();
-            throw;
+            var folder = Directory.CreateTempSubdirectory("zimbrel-haproxy-").FullName;
+            var (port, statsPort) = (ChildProcess.FreePort(), ChildProcess.FreePort());
+            var config = Path.Combine(folder, "haproxy.cfg");
+            await File.WriteAllTextAsync(config, Configuration(port, statsPort, instances));
+            var haproxy = new HaproxyProcess(ChildProcess.Start(Executable()!, ["-db", "-f", config], folder),
+                new Uri($"http://127.0.0.1:{port}/"), new Uri($"http://127.0.0.1:{statsPort}/stats;csv"));
+            try
+            {
+                // Up once every instance passed its first check.
+                await haproxy.WaitForAsync(states => states.Count == instances.Count && states.Values.All(s => s == "UP"), TimeSpan.FromSeconds(30));
+                return haproxy;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && haproxy._process.HasExited
+                && haproxy.Output.Any(line => line.Contains("cannot bind socket", StringComparison.OrdinalIgnoreCase)))
+            {
+                await haproxy.DisposeAsync();
+            }
+            catch
+            {
+                await haproxy.DisposeAsync();
+                throw;
+            }
         }
     }
 
@@ -95,7 +104,10 @@ public sealed partial class HaproxyProcess : IAsyncDisposable
         for (var clock = Stopwatch.StartNew(); clock.Elapsed < limit; await Task.Delay(100))
         {
             if (_process.HasExited)
+            {
+                await _process.WaitForExitAsync();
                 throw new InvalidOperationException("haproxy exited: " + string.Join("\n", Output));
+            }
             try
             {
                 last = await StatesAsync();

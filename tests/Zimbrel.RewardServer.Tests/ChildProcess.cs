@@ -60,6 +60,9 @@ public sealed class ChildProcess : IAsyncDisposable
             _output.Enqueue(line);
     }
 
+    /// <summary>Waits for the program to end and for the last of its output to be read.</summary>
+    public Task WaitForExitAsync() => _process.WaitForExitAsync();
+
     /// <summary>Ends the program at once with SIGKILL, as a crash would; its folder stays until disposed.</summary>
     public async Task KillAsync()
     {

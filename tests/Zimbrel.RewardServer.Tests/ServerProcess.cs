@@ -39,30 +39,41 @@ public sealed class ServerProcess : IAsyncDisposable
     private static async Task<ServerProcess> StartAsync(int openFiles, IReadOnlyDictionary<string, string> settings,
         IReadOnlyDictionary<string, string>? environment, string? dataFolder)
     {
-        var folder = dataFolder ?? Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
-        var port = ChildProcess.FreePort();
-        var args = new[] { $"--nofile={openFiles}", Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer"),
-                "--urls", $"http://127.0.0.1:{port}", "--data", folder, "--RewardServer:RequireIdToken=false" }
-            .Concat(settings.Select(s => $"--RewardServer:{s.Key}={s.Value}"));
-        var process = ChildProcess.Start("prlimit", args, folder, start =>
+        // A port free when probed can be taken before the server binds it (another test's
+        // listener, an outgoing connection's local port): then the start is tried on another.
+        for (var attempt = 1; ; attempt++)
         {
-            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
-                start.Environment.Remove(name);
-            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-                start.Environment[name] = value;
-        }, ownsFolder: dataFolder is null);
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
-        try
-        {
-            await server.WaitHealthyAsync();
-            return server;
-        }
-        catch
-        {
-            await server.DisposeAsync();
-            throw;
+            var folder = dataFolder ?? Directory.CreateTempSubdirectory("zimbrel-server-process-").FullName;
+            var port = ChildProcess.FreePort();
+            var args = new[] { $"--nofile={openFiles}", Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer"),
+                    "--urls", $"http://127.0.0.1:{port}", "--data", folder, "--RewardServer:RequireIdToken=false" }
+                .Concat(settings.Select(s => $"--RewardServer:{s.Key}={s.Value}"));
+            var process = ChildProcess.Start("prlimit", args, folder, start =>
+            {
+                foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("RewardServer__", StringComparison.Ordinal)).ToList())
+                    start.Environment.Remove(name);
+                foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+                    start.Environment[name] = value;
+            }, ownsFolder: dataFolder is null);
+            var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+            try
+            {
+                await server.WaitHealthyAsync();
+                return server;
+            }
+            catch (PortTakenException) when (attempt < 5)
+            {
+                await server.DisposeAsync();
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
         }
     }
+
+    private sealed class PortTakenException(string message) : InvalidOperationException(message);
 
     private async Task WaitHealthyAsync()
     {
@@ -70,7 +81,14 @@ public sealed class ServerProcess : IAsyncDisposable
         for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(60);)
         {
             if (_process.HasExited)
-                throw new InvalidOperationException("The server exited: " + string.Join("\n", Output));
+            {
+                // Its last lines may still be on their way from the pipe.
+                await _process.WaitForExitAsync();
+                var output = "The server exited: " + string.Join("\n", Output);
+                throw output.Contains("address already in use", StringComparison.Ordinal)
+                    ? new PortTakenException(output)
+                    : new InvalidOperationException(output);
+            }
             try
             {
                 using var reply = await http.GetAsync(new Uri(BaseAddress, "health"));
