@@ -9,27 +9,29 @@ namespace Zimbrel.Engine.Tests.Support;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<string, string, string, (int Status, string Body)> _respond;
     private readonly Task _loop;
 
     public LoopbackServer(Func<string, string, string, (int Status, string Body)> respond)
     {
         _respond = respond;
-        // A probed port can be taken again before the listener binds it: then a new one is tried.
+        // A probed port can be taken again before the listener binds it: then a new one is tried,
+        // with a new listener, since one whose start failed has disposed itself.
         for (var attempt = 1; ; attempt++)
         {
             Port = FreePort();
-            var prefix = $"http://127.0.0.1:{Port}/";
-            _listener.Prefixes.Add(prefix);
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try
             {
-                _listener.Start();
+                listener.Start();
+                _listener = listener;
                 break;
             }
             catch (HttpListenerException) when (attempt < 5)
             {
-                _listener.Prefixes.Remove(prefix);
+                listener.Close();
             }
         }
         _loop = Task.Run(Serve);
