@@ -19,27 +19,33 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
         + "<p>This tab can be closed.</p></body></html>";
 
     private readonly IUrlOpener _opener;
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
 
     public LoopbackBrowser(IUrlOpener opener)
     {
         ArgumentNullException.ThrowIfNull(opener);
         _opener = opener;
-        // A port is taken between finding it free and listening on it only by a rare race; a few tries cover it.
+        // A port is taken between finding it free and listening on it only by a rare race; a few
+        // tries cover it, each with a new listener, since one whose start failed has disposed itself.
         for (var attempt = 0; ; attempt++)
         {
             var port = FreePort();
-            RedirectUri = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(RedirectUri);
+            var redirect = $"http://127.0.0.1:{port}/";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(redirect);
             try
             {
-                _listener.Start();
+                listener.Start();
+                (_listener, RedirectUri) = (listener, redirect);
                 return;
             }
-            catch (HttpListenerException) when (attempt < 4)
+            catch (HttpListenerException)
             {
-                _listener.Prefixes.Clear();
+                listener.Close();
+                if (attempt >= 4)
+                {
+                    throw;
+                }
             }
         }
     }
