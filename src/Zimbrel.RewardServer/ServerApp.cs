@@ -79,10 +79,14 @@ internal static class ServerApp
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Requests");
         if (ConnectionLimits.Lowered(settings) is { } lowered)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Connections").LogWarning("{Lowered}", lowered);
-        var meters = new ConsoleMeters(metrics);
+        // The console's counters cost every request and its listener every batch: only a server
+        // with an operator token can be signed in to, so only such a server keeps them.
+        var consoleOn = !string.IsNullOrEmpty(settings.OperatorToken);
+        var meters = new ConsoleMeters(metrics, listen: consoleOn);
         app.Lifetime.ApplicationStopped.Register(meters.Dispose);
         var console = new OperatorConsole(server, new ConsoleFigures(time ?? TimeProvider.System, pushStreams), meters, time ?? TimeProvider.System);
-        console.Figures.Count(app);
+        if (consoleOn)
+            console.Figures.Count(app);
         app.UseForwardedClients(proxies);
         app.UseRequestMetrics(metrics);
         if (settings.RequestLog)

@@ -25,7 +25,8 @@ internal sealed class ConsoleMeters : IDisposable
     public sealed record Reading(long CoinsPaid, long CoinsWithdrawn, long CoinsRefunded, long OpenConnections, long WriterQueue,
         double CommitMeanMs);
 
-    public ConsoleMeters(ServerMetrics metrics)
+    /// <param name="listen">False where the console is off: the instruments are then not listened to at all.</param>
+    public ConsoleMeters(ServerMetrics metrics, bool listen = true)
     {
         _listener.InstrumentPublished = (instrument, listener) =>
         {
@@ -63,7 +64,8 @@ internal sealed class ConsoleMeters : IDisposable
             Interlocked.Increment(ref _commits);
             Interlocked.Add(ref _commitMicros, (long)(value * 1_000_000));
         });
-        _listener.Start();
+        if (listen)
+            _listener.Start();
     }
 
     public Reading Now()
