@@ -57,6 +57,9 @@ public sealed class TestProvider : IAsyncDisposable
     /// <summary>When set, the user refuses the consent: the redirect carries <c>error=access_denied</c>.</summary>
     public volatile bool DenyConsent;
 
+    /// <summary>When set, renewals answer with an id token for this subject instead of the signed-in one.</summary>
+    public volatile string? RenewedSubject;
+
     /// <summary>Lifetime of the id tokens (and access tokens) issued from now on.</summary>
     public TimeSpan IdTokenLifetime
     {
@@ -223,7 +226,7 @@ public sealed class TestProvider : IAsyncDisposable
         return Results.SignIn(new ClaimsPrincipal(identity), null, OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
     }
 
-    private static async Task<IResult> Token(HttpContext context)
+    private async Task<IResult> Token(HttpContext context)
     {
         var request = context.GetOpenIddictServerRequest()
             ?? throw new InvalidOperationException("Not an OpenID Connect request.");
@@ -242,6 +245,8 @@ public sealed class TestProvider : IAsyncDisposable
         }
 
         var identity = (ClaimsIdentity)principal.Identity!;
+        if (request.IsRefreshTokenGrantType() && RenewedSubject is { } other)
+            identity.SetClaim(Claims.Subject, other);
         identity.SetDestinations(_ => [Destinations.IdentityToken, Destinations.AccessToken]);
         return Results.SignIn(principal, null, OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
     }

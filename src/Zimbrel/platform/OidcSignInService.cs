@@ -218,6 +218,14 @@ public sealed class OidcSignInService : ISignInService, IDisposable
                 throw new SignInException(SignInStatusCode.NetworkError, $"{Host} did not renew the sign-in ({result.Error}).");
             }
 
+            // A renewed id token speaks for the same account or for none: a provider that answers
+            // for another subject must not switch the wallet under the player.
+            if (_current is { } before && Subject(result.IdentityToken) != before.UserId)
+            {
+                Forget();
+                throw new SignInException(SignInStatusCode.SignInRequired, "Your sign-in has ended. Please sign in again.");
+            }
+
             if (!string.IsNullOrEmpty(result.RefreshToken) && result.RefreshToken != refresh)
             {
                 _refreshToken.Write(result.RefreshToken);
@@ -230,6 +238,9 @@ public sealed class OidcSignInService : ISignInService, IDisposable
             _one.Release();
         }
     }
+
+    private static string Subject(string idToken) =>
+        new JsonWebToken(idToken).TryGetPayloadValue<string>("sub", out var value) ? value : string.Empty;
 
     private SignInAccount Publish(string idToken)
     {

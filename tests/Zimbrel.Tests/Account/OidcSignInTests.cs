@@ -183,6 +183,23 @@ public sealed class OidcSignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_renewal_that_answers_for_another_subject_ends_the_sign_in_instead_of_switching_accounts()
+    {
+        _provider.IdTokenLifetime = TimeSpan.FromMinutes(4);
+        Start();
+        PressSignIn();
+        Assert.True(_world.RunUntil(() => _world.Shows("panelRegistration"), 30));
+        _provider.RenewedSubject = "104857600000000000099";
+
+        var renewal = await Assert.ThrowsAsync<SignInException>(() => _oidc.SignInSilently(new SignInConfiguration(TestProvider.ClientId)));
+
+        Assert.Equal(SignInStatusCode.SignInRequired, renewal.Status);
+        Assert.False(File.Exists(_oidc.RefreshToken.Path));
+        var again = await Assert.ThrowsAsync<SignInException>(() => _oidc.SignInSilently(new SignInConfiguration(TestProvider.ClientId)));
+        Assert.Equal(SignInStatusCode.SignInRequired, again.Status);
+    }
+
+    [Fact]
     public async Task Signing_out_revokes_the_refresh_token_at_the_provider_and_forgets_it()
     {
         Start();
