@@ -75,7 +75,7 @@ internal sealed class KeyboardFocus
             }
         }
 
-        for (var i = 0; i < Arrows.Length; i++)
+        for (var i = 0; i < Arrows.Length && (_ui.FocusVisible || _ui.ArrowsStartFocus); i++)
         {
             if (input.IsKeyDown(Arrows[i].Key))
             {

@@ -104,6 +104,12 @@ public sealed class UiSystem
     public bool FocusVisible { get; internal set; }
 
     /// <summary>
+    /// Whether an arrow key may bring the focus ring up. A screen that plays with the keyboard turns
+    /// it off while it plays, so a stray arrow cannot hand its Space to a control; Tab still does.
+    /// </summary>
+    public bool ArrowsStartFocus { get; set; } = true;
+
+    /// <summary>
     /// Focuses the next (<paramref name="direction"/> 1) or previous (-1) control that can be pressed
     /// now, in reading order, wrapping; only those under <paramref name="scope"/> when one is given.
     /// False when there is none.

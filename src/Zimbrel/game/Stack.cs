@@ -95,6 +95,7 @@ public sealed partial class Stack : Component
 
     public override void OnDestroy()
     {
+        Runtime.Ui.ArrowsStartFocus = true;
         ReleaseAdverts();
         dataService?.Dispose();
         dataService = null;
@@ -110,6 +111,8 @@ public sealed partial class Stack : Component
             Pause();
         }
 
+        // While tiles drop, Space is the tower's: only Tab, not a stray arrow, hands it to the HUD.
+        Runtime.Ui.ArrowsStartFocus = gameOver || endPanel.ActiveSelf;
         if (gameOver)
         {
             return;

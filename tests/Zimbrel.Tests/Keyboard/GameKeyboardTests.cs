@@ -36,6 +36,26 @@ public sealed class GameKeyboardTests
     }
 
     [Fact]
+    public void A_stray_arrow_in_a_running_round_leaves_space_to_the_tower_but_arrows_walk_the_pause_panel()
+    {
+        using var scene = new GameScene();
+        var stack = scene.Stack;
+        scene.Host.StepFrames(2);
+
+        Press(scene.Host, Key.Down);
+        Press(scene.Host, Key.Right);
+        Assert.False(scene.Runtime.Ui.FocusVisible);
+        Press(scene.Host, Key.Space);
+        Assert.Equal(1, stack.scoreCount);
+        Assert.False(stack.endPanel.ActiveSelf);
+
+        Press(scene.Host, Key.Escape);
+        scene.Host.StepFrames(2);
+        Press(scene.Host, Key.Down);
+        Assert.True(scene.Runtime.Ui.FocusVisible);
+    }
+
+    [Fact]
     public void The_pause_panel_walks_the_hud_row_then_resume_and_enter_on_the_focused_resume_plays_on()
     {
         using var scene = new GameScene();
