@@ -67,6 +67,12 @@ public static class EmbeddedRewardServer
             return new EmbeddedStart(null, baseUrl, null);
         }
 
+        if (owner == PortOwner.UnhealthyRewardServer)
+        {
+            DebugLog.LogWarning($"Reward server already running at {baseUrl.GetLeftPart(UriPartial.Authority)}, but {description}; its calls are answered when it recovers.");
+            return new EmbeddedStart(null, baseUrl, null);
+        }
+
         var folder = Path.Combine(dataFolder, FOLDER_NAME);
         if (await MovedServerAsync(folder, baseUrl) is { } moved)
         {
@@ -254,9 +260,15 @@ public static class EmbeddedRewardServer
         {
             using var response = await client.GetAsync(health, cancel.Token);
             var body = await response.Content.ReadAsStringAsync(cancel.Token);
-            if (response.IsSuccessStatusCode && IsHealthy(body))
+            var status = HealthStatus(body);
+            if (response.IsSuccessStatusCode && status == "ok")
             {
                 return (PortOwner.RewardServer, "a reward server answers " + health);
+            }
+
+            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable && status == "unhealthy")
+            {
+                return (PortOwner.UnhealthyRewardServer, "it reports itself unhealthy at " + health);
             }
 
             return (PortOwner.OtherProgram, $"{health} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}, not a reward server's health reply");
@@ -301,7 +313,8 @@ public static class EmbeddedRewardServer
         }
     }
 
-    private static bool IsHealthy(string body)
+    /// <summary>The health reply's "status" text, or null when the body is not a health reply.</summary>
+    private static string? HealthStatus(string body)
     {
         try
         {
@@ -309,11 +322,12 @@ public static class EmbeddedRewardServer
             return json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
                 && json.RootElement.TryGetProperty("status", out var status)
                 && status.ValueKind == System.Text.Json.JsonValueKind.String
-                && status.GetString() == "ok";
+                ? status.GetString()
+                : null;
         }
         catch (System.Text.Json.JsonException)
         {
-            return false;
+            return null;
         }
     }
 }

@@ -72,21 +72,7 @@ public sealed class EmbeddedRewardServerTests : IDisposable
     public async Task A_port_held_by_another_program_is_reported_and_the_server_takes_another_port(string reply, string expected)
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
-        other.Start();
-        var port = ((IPEndPoint)other.LocalEndpoint).Port;
-        var answering = Task.Run(async () =>
-        {
-            using var client = await other.AcceptTcpClientAsync();
-            var stream = client.GetStream();
-            _ = await stream.ReadAsync(new byte[4096]);
-            if (reply.Length > 0)
-            {
-                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply));
-                client.Client.Shutdown(SocketShutdown.Send);
-            }
-
-            await Task.Delay(1500);
-        });
+        var (port, answering) = AnswerOnce(other, reply);
         using var log = DebugLog.Capture();
 
         await using var server = await EmbeddedRewardServer.StartIfNeededAsync(new Uri($"http://127.0.0.1:{port}/"), _data.Path);
@@ -97,6 +83,45 @@ public sealed class EmbeddedRewardServerTests : IDisposable
         Assert.StartsWith($"Port {port} is held by another program", line);
         Assert.Contains(expected, line);
         await answering;
+    }
+
+    [Fact]
+    public async Task A_reward_server_that_reports_itself_unhealthy_is_kept_not_replaced_by_a_second_server()
+    {
+        const string unhealthy = "{\"status\":\"unhealthy\",\"reason\":\"disk sync failed\"}";
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        var (port, answering) = AnswerOnce(other, $"HTTP/1.1 503 Service Unavailable\r\nContent-Type: application/json\r\nContent-Length: {unhealthy.Length}\r\nConnection: close\r\n\r\n{unhealthy}");
+        using var log = DebugLog.Capture();
+
+        var start = await EmbeddedRewardServer.StartAsync(new Uri($"http://127.0.0.1:{port}/"), _data.Path);
+
+        Assert.Null(start.Server);
+        Assert.Equal(port, start.BaseUrl.Port);
+        Assert.Null(start.Failure);
+        Assert.Contains(log.Lines, l => l.Text.Contains("already running", StringComparison.Ordinal) && l.Text.Contains("unhealthy", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_data.Path, EmbeddedRewardServer.FOLDER_NAME)), "a second server's database was made");
+        await answering;
+    }
+
+    /// <summary>Listens on a free loopback port and answers its first connection with <paramref name="reply"/> (none: stays silent).</summary>
+    private static (int Port, Task Answering) AnswerOnce(TcpListener listener, string reply)
+    {
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var answering = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            if (reply.Length > 0)
+            {
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply));
+                client.Client.Shutdown(SocketShutdown.Send);
+            }
+
+            await Task.Delay(1500);
+        });
+        return (port, answering);
     }
 
     [Fact]
