@@ -11,7 +11,7 @@ namespace Zimbrel.Platform;
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    private static readonly string[][] _openers =
+    private static readonly string[][] _desktopOpeners =
     [
         ["xdg-open"],
         ["gio", "open"],
@@ -19,6 +19,14 @@ public sealed class DesktopUrlOpener : IUrlOpener
         ["x-www-browser"],
         ["open"],
     ];
+
+    /// <summary>How long <see cref="OpenAndConfirmAsync"/> watches a started opener for an early failure.</summary>
+    public static readonly TimeSpan EARLY_FAILURE = TimeSpan.FromSeconds(2);
+
+    private readonly string[][] _openers;
+
+    /// <param name="openers">The programs to try in turn, each with its leading arguments; the desktop's by default.</param>
+    public DesktopUrlOpener(string[][]? openers = null) => _openers = openers ?? _desktopOpeners;
 
     public bool Open(string address)
     {
@@ -29,28 +37,76 @@ public sealed class DesktopUrlOpener : IUrlOpener
 
         foreach (var opener in _openers)
         {
-            var start = new ProcessStartInfo(opener[0]) { UseShellExecute = false };
-            foreach (var argument in opener.Skip(1))
+            using var process = TryStart(opener, address);
+            if (process is not null)
             {
-                start.ArgumentList.Add(argument);
-            }
-
-            start.ArgumentList.Add(address);
-            try
-            {
-                using var process = Process.Start(start);
-                if (process is not null)
-                {
-                    return true;
-                }
-            }
-            catch (Win32Exception)
-            {
-                // Not on this desktop: try the next one.
+                return true;
             }
         }
 
-        DebugLog.LogWarning($"No program to open web addresses was found for {address}");
+        return NoOpener(address);
+    }
+
+    public async Task<bool> OpenAndConfirmAsync(string address)
+    {
+        if (!WebAddress.CheckOpenable(address))
+        {
+            return false;
+        }
+
+        foreach (var opener in _openers)
+        {
+            using var process = TryStart(opener, address);
+            if (process is null)
+            {
+                continue;
+            }
+
+            // An opener that is still running (a browser in the foreground) or that handed the
+            // address on and left with 0 opened it; one that left with an error did not.
+            using var watch = new CancellationTokenSource(EARLY_FAILURE);
+            try
+            {
+                await process.WaitForExitAsync(watch.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+
+            if (process.ExitCode == 0)
+            {
+                return true;
+            }
+
+            DebugLog.LogWarning($"{opener[0]} could not open the address (exit code {process.ExitCode}); trying the next way.");
+        }
+
+        return NoOpener(address);
+    }
+
+    private static Process? TryStart(string[] opener, string address)
+    {
+        var start = new ProcessStartInfo(opener[0]) { UseShellExecute = false };
+        foreach (var argument in opener.Skip(1))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.ArgumentList.Add(address);
+        try
+        {
+            return Process.Start(start);
+        }
+        catch (Win32Exception)
+        {
+            return null; // not on this desktop: the caller tries the next one
+        }
+    }
+
+    private static bool NoOpener(string address)
+    {
+        DebugLog.LogWarning($"No program could open the web address {address}");
         return false;
     }
 }

@@ -62,7 +62,7 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     public async Task<BrowserResult> InvokeAsync(BrowserOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        AddressToOpen = _opener.Open(options.StartUrl) ? null : options.StartUrl;
+        AddressToOpen = await _opener.OpenAndConfirmAsync(options.StartUrl) ? null : options.StartUrl;
         Opened?.Invoke(this);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(options.Timeout);
