@@ -136,12 +136,16 @@ public sealed class TestProvider : IAsyncDisposable
     /// Signs from now on with a new key, published in the JWKS; the old key stays published
     /// (for tokens already out) when <paramref name="keepOld"/>, else it leaves the JWKS at once.
     /// The provider itself still accepts its codes and refresh tokens signed with any earlier key.
+    /// With <paramref name="reuseKeyId"/> the new key takes the old one's key id, as some providers do.
     /// </summary>
-    public string RotateSigningKey(bool keepOld)
+    public string RotateSigningKey(bool keepOld, bool reuseKeyId = false)
     {
         lock (_keyLock)
         {
+            var keyId = _signing.Key.KeyId;
             _signing = NewSigningKey();
+            if (reuseKeyId)
+                _signing.Key.KeyId = keyId;
             _everyKey.Add(_signing.Key);
             _published = keepOld ? [_signing, .. _published] : [_signing];
         }

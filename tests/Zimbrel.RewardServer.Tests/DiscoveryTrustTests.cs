@@ -52,9 +52,10 @@ public sealed class DiscoveryTrustTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_rotated_signing_key_is_taken_up_without_a_restart(bool keepOld)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public async Task A_rotated_signing_key_is_taken_up_without_a_restart(bool keepOld, bool reuseKeyId)
     {
         await using var provider = new TestProvider();
         await provider.StartAsync();
@@ -62,7 +63,7 @@ public sealed class DiscoveryTrustTests
         var first = await TestBrowser.SignInAsync(provider);
         Assert.Equal(HttpStatusCode.OK, await LoginStatus(server, first.IdToken));
 
-        var newKey = provider.RotateSigningKey(keepOld);
+        var newKey = provider.RotateSigningKey(keepOld, reuseKeyId);
         var renewed = await TestBrowser.RefreshAsync(provider, first.RefreshToken!);
 
         Assert.Equal(newKey, new Microsoft.IdentityModel.JsonWebTokens.JsonWebToken(renewed.IdToken).Kid);

@@ -20,7 +20,7 @@ namespace Zimbrel.RewardServer.Api;
 /// a file that cannot be read keeps the keys read before.
 /// Without a key file or PEM the issuer is trusted by its discovery document: its published keys
 /// are fetched and cached by the framework's configuration manager, fetched again on its expiry and
-/// on a token signed with a key not among them (at most once a minute), so the provider's key
+/// on a token whose signature no key among them fits (at most once a minute), so the provider's key
 /// rotation needs no restart. Until the keys are known, calls are answered as a passing fault
 /// (503), never as signed in and never as a bad token. Thread-safe.
 /// </summary>
@@ -278,7 +278,9 @@ internal sealed class IdTokenVerifier
         }
 
         var result = await _handler.ValidateTokenAsync(token, ParametersFor(keys));
-        if (_discovery is not null && result.Exception is SecurityTokenSignatureKeyNotFoundException
+        // A key id not published, or a published one whose key does not fit: a provider that
+        // rotated its key under the same key id looks like the second until its document is fetched.
+        if (_discovery is not null && result.Exception is SecurityTokenSignatureKeyNotFoundException or SecurityTokenInvalidSignatureException
             && await RefreshDiscoveryAsync(keys) && await DiscoveredKeysAsync() is { } renewed)
         {
             keys = renewed;
