@@ -46,6 +46,27 @@ public sealed class ConsoleGuardTests(ConsoleServerFixture fixture) : IClassFixt
         Assert.Contains("Pending withdrawals", overview.Text);
     }
 
+    public static TheoryData<string, string?, bool> TlsProxies => new()
+    {
+        // who sends X-Forwarded-Proto: https, from where; whether the cookie is Secure
+        { "a trusted proxy that ended TLS", ConsoleServerFixture.Proxy, true },
+        { "a caller that is no proxy", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TlsProxies))]
+    public async Task Behind_a_trusted_proxy_that_ended_tls_the_cookies_are_secure(string who, string? peer, bool secure)
+    {
+        using var client = fixture.NewClient(peer);
+        client.Headers.Add("X-Forwarded-Proto", "https");
+        client.Headers.Add("X-Forwarded-For", "127.0.0.1");
+
+        var form = await client.GetAsync("console/signin");
+
+        var cookie = form.SetCookies.Single(c => c.StartsWith("zimbrel-console-signin=", StringComparison.Ordinal)).ToLowerInvariant();
+        Assert.True(cookie.Contains("; secure", StringComparison.Ordinal) == secure, who);
+    }
+
     [Theory]
     [InlineData("console/signin")]
     [InlineData("console/")]

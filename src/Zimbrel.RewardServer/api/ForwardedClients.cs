@@ -7,8 +7,8 @@ namespace Zimbrel.RewardServer.Api;
 /// <summary>
 /// The client address behind a trusted proxy. From a peer in <see cref="TrustedProxyList"/> only,
 /// <c>X-Forwarded-For</c> (or, without it, the <c>for=</c> of <c>Forwarded</c>) replaces the
-/// connection's remote address, walking back through the proxies as far as they are trusted;
-/// from any other peer the headers are ignored. The TCP peer stays available for the guards that
+/// connection's remote address, walking back through the proxies as far as they are trusted, and
+/// <c>X-Forwarded-Proto</c> the request's scheme; from any other peer the headers are ignored. The TCP peer stays available for the guards that
 /// must judge the connection itself.
 /// </summary>
 internal static class ForwardedClients
@@ -35,7 +35,8 @@ internal static class ForwardedClients
             return app;
         var options = new ForwardedHeadersOptions
         {
-            ForwardedHeaders = ForwardedHeaders.XForwardedFor,
+            // The scheme too, so that a proxy ending TLS in front of the server gets Secure cookies.
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
             // Every hop a trusted proxy added is followed; the first untrusted one is the client.
             ForwardLimit = null,
         };
