@@ -119,6 +119,9 @@ public static class GameApp
             return EXIT_USAGE;
         }
 
+        // What loading and first drawing free in the C heap goes back to the system.
+        using var heapTrim = NativeHeapTrim.ForProcess(runtime.Scenes);
+
         // The first scene's sounds and store are readied while the window opens.
         var warmUp = StartWarmUp.Begin(folders);
 

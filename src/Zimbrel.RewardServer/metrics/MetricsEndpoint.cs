@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
 using Zimbrel.RewardServer.Api;
@@ -22,8 +23,15 @@ internal static class MetricsEndpoint
     {
         var meterName = ServerMetrics.NextMeterName();
         services.AddSingleton(provider => new ServerMetrics(provider.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), meterName, time));
-        if (!settings.Metrics)
-            return;
+        if (settings.Metrics)
+            AddExporter(services, meterName);
+    }
+
+    // Apart, so that a server without metrics (the game's embedded one) never loads OpenTelemetry:
+    // ReadyToRun code binds the types a method names when the method is first entered.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddExporter(IServiceCollection services, string meterName)
+    {
         services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("zimbrel-reward-server"))
             .WithMetrics(metrics => metrics
@@ -70,8 +78,11 @@ internal static class MetricsEndpoint
             }
             await next(context);
         });
-        app.MapPrometheusScrapingEndpoint(Path);
+        MapExporter(app);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MapExporter(WebApplication app) => app.MapPrometheusScrapingEndpoint(Path);
 
     /// <summary>The pending withdrawals, for the gauge (indexed by status).</summary>
     public static long CountPending(ServerContext server) =>
