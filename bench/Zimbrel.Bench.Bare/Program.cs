@@ -5,7 +5,8 @@ using Raylib_cs;
 
 // The yardstick the game's window is measured against: a bare Raylib-cs window of the game's size
 // drawing 40 cubes and 10 texts, nothing else. Run it beside the game in the same run.
-//   --frames N     draw N frames uncapped without vsync; print the frame times (median, p99 in ms)
+//   --frames N     draw N frames uncapped without vsync; print the frame times (median, p99 in ms;
+//                  frame: from one frame's end to the next; span: from a frame's start to its present returning)
 //   --first-frame  leave right after the first frame is shown (start-up is timed from outside)
 //   --seconds S    draw at 60 frames a second for S seconds; print the resident memory (RSS, MB)
 // The last line printed is one JSON object.
@@ -25,16 +26,21 @@ var camera = new Camera3D
     Projection = CameraProjection.Perspective,
 };
 var frameTimes = new List<double>(Math.Max(options.Frames, 0));
+
+// From the frame's start to its present returning: the span the game's frame bench times too.
+var spans = new List<double>(Math.Max(options.Frames, 0));
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalMilliseconds;
 var rss = new List<double>();
 for (var frame = 0; !Raylib.WindowShouldClose(); frame++)
 {
+    var start = clock.Elapsed.TotalMilliseconds;
     DrawFrame(camera, frame);
     var now = clock.Elapsed.TotalMilliseconds;
     if (frame > 0)
     {
         frameTimes.Add(now - last);
+        spans.Add(now - start);
     }
 
     last = now;
@@ -68,6 +74,7 @@ var report = new Dictionary<string, object?>
     ["frames"] = frameTimes.Count,
     ["frame_median_ms"] = Quantile(frameTimes, 0.5),
     ["frame_p99_ms"] = Quantile(frameTimes, 0.99),
+    ["span_median_ms"] = Quantile(spans, 0.5),
     ["rss_mb"] = Math.Round(ResidentMegabytes(), 1),
     ["rss_peak_mb"] = rss.Count == 0 ? null : Math.Round(rss.Max(), 1),
 };

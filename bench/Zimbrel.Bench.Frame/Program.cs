@@ -14,7 +14,10 @@ using Zimbrel.Engine.Logging;
 // The last line printed is one JSON object with the figures; the ratios (game_vs_bare,
 // history_scroll_vs_game, hub_vs_game) are of frame medians, game_vs_bare_cpu of processor time
 // per frame (the whole process, the software renderer's threads included), which a busy machine
-// disturbs far less than wall time.
+// disturbs far less than wall time. game_vs_bare times both windows over the same span, from a
+// frame's start to its present returning (game_vs_bare_period: from one frame's end to the next),
+// against the bare window run both before and after the game's round (the mean of the two).
+
 const int Drops = 60;
 const int BareFrames = 4000;
 
@@ -43,7 +46,7 @@ DebugLog.EchoToStandardError = false;
 if (windowOnly)
 {
     var only = WindowedRound.Run(Drops, minutes);
-    Console.WriteLine($"window: {only.Frames.Count} frames, median {only.Frames.Median} ms, p99 {only.Frames.P99} ms, {only.AllocBytesPerSteadyFrame:F1} bytes per steady frame");
+    Console.WriteLine($"window: {only.Frames.Count} frames, median {only.Frames.Median} ms (start to shown {only.Spans?.Median} ms), p99 {only.Frames.P99} ms, {only.AllocBytesPerSteadyFrame:F1} bytes per steady frame");
     return 0;
 }
 
@@ -58,6 +61,7 @@ Console.WriteLine($"physics: 200 pieces, median {physics.Median} ms, p99 {physic
 
 RoundResult? window = null;
 JsonElement? bare = null;
+JsonElement? bareAfter = null;
 JsonElement? hub = null;
 double? bareProcessorMs = null;
 if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -68,8 +72,12 @@ if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     bare = ChildBench.Run("Zimbrel.Bench.Bare", $"--frames {BareFrames}", TimeSpan.FromMinutes(2));
     bareProcessorMs = ((ProcessorTime.Children - between) - (between - before)).TotalMilliseconds / (BareFrames - BareShortFrames);
     window = WindowedRound.Run(Drops, minutes);
+
+    // Again after the round, so that a load on the machine that came or went while the round ran
+    // weighs on both sides of the ratio alike.
+    bareAfter = ChildBench.Run("Zimbrel.Bench.Bare", $"--frames {BareFrames}", TimeSpan.FromMinutes(2));
     Console.WriteLine($"window: {window.Frames.Count} frames in {window.Seconds:F0} s, {window.Drops} drops, score {window.Score}{(window.Missed ? ", missed" : string.Empty)}, " +
-        $"median {window.Frames.Median} ms, p99 {window.Frames.P99} ms, {window.AllocBytesPerSteadyFrame:F1} bytes per steady frame " +
+        $"median {window.Frames.Median} ms (start to shown {window.Spans?.Median} ms), p99 {window.Frames.P99} ms, {window.AllocBytesPerSteadyFrame:F1} bytes per steady frame " +
         $"({window.AllocatingFrames} allocating), {window.AllocationFreeShare:P1} allocation-free; " +
         $"collections gen0 {window.Gen0Collections}, gen1 {window.Gen1Collections}, gen2 {window.Gen2Collections}, pause {window.PauseMs:F1} ms; " +
         $"{window.ProcessorMsPerFrame:F2} ms of processor time a frame (bare window {bareProcessorMs:F2})");
@@ -80,7 +88,9 @@ else
     Console.WriteLine("window: no DISPLAY, skipped");
 }
 
-var bareMedian = ChildBench.Number(bare, "frame_median_ms");
+var bareMedian = MeanOfPresent(ChildBench.Number(bare, "frame_median_ms"), ChildBench.Number(bareAfter, "frame_median_ms"));
+var bareSpan = MeanOfPresent(ChildBench.Number(bare, "span_median_ms"), ChildBench.Number(bareAfter, "span_median_ms"));
+var windowSpan = window?.Spans is { Count: > 0 } spans ? spans.Median : (double?)null;
 var hubGame = ChildBench.Number(hub, "game_frame_median_ms");
 var report = new Dictionary<string, object?>
 {
@@ -99,13 +109,18 @@ var report = new Dictionary<string, object?>
     ["window_round_seconds"] = window is null ? null : Math.Round(window.Seconds, 1),
     ["window_drops"] = window?.Drops,
     ["window_missed"] = window?.Missed,
+    ["window_span_median_ms"] = windowSpan,
     ["bare_frame_median_ms"] = bareMedian,
+    ["bare_frame_median_ms_before"] = ChildBench.Number(bare, "frame_median_ms"),
+    ["bare_frame_median_ms_after"] = ChildBench.Number(bareAfter, "frame_median_ms"),
+    ["bare_span_median_ms"] = bareSpan,
     ["bare_frame_p99_ms"] = ChildBench.Number(bare, "frame_p99_ms"),
     ["hub_frame_median_ms"] = ChildBench.Number(hub, "hub_frame_median_ms"),
     ["history_scroll_frame_median_ms"] = ChildBench.Number(hub, "history_scroll_frame_median_ms"),
     ["hub_game_frame_median_ms"] = hubGame,
     // A long round runs at 60 frames a second: its frame time is the cap's, not a cost.
-    ["game_vs_bare"] = minutes > 0 ? null : Ratio(window?.Frames.Median, bareMedian),
+    ["game_vs_bare"] = minutes > 0 ? null : Ratio(windowSpan, bareSpan),
+    ["game_vs_bare_period"] = minutes > 0 ? null : Ratio(window?.Frames.Median, bareMedian),
     ["window_cpu_ms_per_frame"] = window is null ? null : Math.Round(window.ProcessorMsPerFrame, 3),
     ["bare_cpu_ms_per_frame"] = bareProcessorMs is { } b ? Math.Round(b, 3) : null,
     ["game_vs_bare_cpu"] = Ratio(window?.ProcessorMsPerFrame, bareProcessorMs),
@@ -123,3 +138,11 @@ Console.WriteLine(JsonSerializer.Serialize(report));
 return 0;
 
 static double? Ratio(double? a, double? b) => a is { } x && b is { } y && y > 0 ? Math.Round(x / y, 3) : null;
+
+static double? MeanOfPresent(double? a, double? b) => (a, b) switch
+{
+    ({ } x, { } y) => Math.Round((x + y) / 2, 4),
+    ({ } x, null) => x,
+    (null, { } y) => y,
+    _ => null,
+};

@@ -15,6 +15,9 @@ internal sealed record RoundResult(Samples Frames, int Drops, int Score, bool Mi
 
     public int AllocatingFrames { get; init; }
 
+    /// <summary>In the window: each frame's wall time from its start to its present returning.</summary>
+    public Samples? Spans { get; init; }
+
     /// <summary>Processor time of the whole process (the renderer's threads too) per measured frame.</summary>
     public double ProcessorMsPerFrame { get; init; } = double.NaN;
 }

@@ -9,7 +9,8 @@ namespace Zimbrel.Bench.Frame;
 /// <summary>
 /// The same scripted round in the real window (under Xvfb here), without vsync: a frame's time is
 /// the wall time from one frame's end to the next, so it covers input, the game step, drawing the
-/// scene and the UI, and showing the frame. Allocation is counted the same way, on the window's
+/// scene and the UI, and showing the frame; its span is the wall time from the frame's start to
+/// its present returning, the span the bare window times. Allocation is counted the same way, on the window's
 /// thread from one frame's end to the next, over the frames of steady play (as headless: not a
 /// placement's frame nor the few after it). The short round runs uncapped; a long round
 /// (<paramref name="minutes"/>) runs at 60 frames a second, a drop every few seconds, the pace of
@@ -32,6 +33,7 @@ internal static class WindowedRound
         // Room for every sample up front, so the bench itself allocates nothing while it measures.
         var capacity = longRound ? (int)(minutes * 60 * 60 * 1.2) + 1000 : 1 << 18;
         var frames = new Samples(capacity);
+        var spans = new Samples(capacity);
         var steady = new List<long>(capacity);
         Stack? stack = null;
         Action? tap = null;
@@ -126,6 +128,13 @@ internal static class WindowedRound
                     // Read last, so the bench's own work above counts to this frame only.
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 },
+                AfterShow = frame =>
+                {
+                    if (frame.FrameNumber > WarmUpFrames)
+                    {
+                        spans.Add(Stopwatch.GetElapsedTime(frame.StartedAt).TotalMilliseconds);
+                    }
+                },
             });
         }
         finally
@@ -142,6 +151,7 @@ internal static class WindowedRound
             PauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
             Seconds = measuredFrom == 0 ? 0 : Stopwatch.GetElapsedTime(measuredFrom, ended).TotalSeconds,
             AllocatingFrames = steady.Count(b => b != 0),
+            Spans = spans,
             ProcessorMsPerFrame = frames.Count == 0 ? double.NaN : (processorEnd - processor).TotalMilliseconds / frames.Count,
         };
     }

@@ -28,6 +28,9 @@ public sealed class DesktopFrame
     /// <summary>Frames drawn so far, this one included.</summary>
     public int FrameNumber { get; internal set; }
 
+    /// <summary>When this frame began, before its input was read (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long StartedAt { get; internal set; }
+
     /// <summary>The frame time handed to the game this frame, in seconds.</summary>
     public float DeltaSeconds { get; internal set; }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zimbrel.Engine.Desktop.Audio;
@@ -158,6 +159,7 @@ public sealed class DesktopHost
         {
             while (!Raylib.WindowShouldClose())
             {
+                frame.StartedAt = Stopwatch.GetTimestamp();
                 var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var fit = CanvasFit.Compute(windowSize, reference);
                 var raw = input.Read(fit);
@@ -193,6 +195,7 @@ public sealed class DesktopHost
                 }
 
                 Raylib.EndDrawing();
+                options.AfterShow?.Invoke(frame);
                 if (ending)
                 {
                     break;

@@ -50,6 +50,12 @@ public sealed class DesktopOptions
     public Action<DesktopFrame>? AfterFrame { get; init; }
 
     /// <summary>
+    /// Called on the window's thread once the frame has been shown (the present returned), before
+    /// the next frame begins: benchmarks time a frame from <see cref="DesktopFrame.StartedAt"/> to here.
+    /// </summary>
+    public Action<DesktopFrame>? AfterShow { get; init; }
+
+    /// <summary>
     /// Where the window was last time: it opens there (on that monitor when it is still there,
     /// full screen when it was). Null: the size above, scaled for the monitor's content scale.
     /// </summary>

@@ -57,12 +57,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>
-    /// The uploaded copy of <paramref name="mesh"/>, brought up to date; false for a mesh that has
-    /// nothing to draw or cannot be drawn (it is reported once in the debug log).
+    /// The uploaded copy of <paramref name="mesh"/>, brought up to date, with the box its vertices
+    /// span; false for a mesh that has nothing to draw or cannot be drawn (it is reported once in
+    /// the debug log).
     /// </summary>
-    public bool TryGet(EngineMesh mesh, out GpuMesh gpu)
+    public bool TryGet(EngineMesh mesh, out GpuMesh gpu, out Vector3 min, out Vector3 max)
     {
         gpu = default;
+        min = max = default;
         if (_entries.TryGetValue(mesh, out var entry))
         {
             entry.LastUsedFrame = _frame;
@@ -70,19 +72,20 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             {
                 return false;
             }
-
-            gpu = entry.Gpu;
-            return entry.Drawable;
         }
-
-        entry = new Entry { LastUsedFrame = _frame };
-        _entries.Add(mesh, entry);
-        if (!Refresh(mesh, entry))
+        else
         {
-            return false;
+            entry = new Entry { LastUsedFrame = _frame };
+            _entries.Add(mesh, entry);
+            if (!Refresh(mesh, entry))
+            {
+                return false;
+            }
         }
 
         gpu = entry.Gpu;
+        min = entry.Min;
+        max = entry.Max;
         return entry.Drawable;
     }
 
@@ -136,8 +139,22 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             entry.IndexCount = indexCount;
         }
 
+        (entry.Min, entry.Max) = Bounds(mesh.Vertices.AsSpan(0, vertexCount));
         entry.Drawable = true;
         return true;
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(ReadOnlySpan<Vector3> vertices)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        return (min, max);
     }
 
     private bool Validate(EngineMesh mesh, int vertexCount, int indexCount)
@@ -251,6 +268,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int VertexCount;
         public int IndexCount;
         public int LastUsedFrame;
+        public Vector3 Min;
+        public Vector3 Max;
         public bool Uploaded;
         public bool Drawable;
     }

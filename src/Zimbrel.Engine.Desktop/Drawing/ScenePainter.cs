@@ -7,7 +7,7 @@ namespace Zimbrel.Engine.Desktop.Drawing;
 /// <summary>
 /// Draws the 3D scene: every active camera by rising depth, each clearing to its colour (or, over
 /// an earlier camera, only the depth) and then drawing every visible mesh renderer with its
-/// material (depth tested), then the live particles of playing effects as camera-facing soft dots, blended and without writing depth.
+/// material (depth tested; one wholly outside the view is left out), then the live particles of playing effects as camera-facing soft dots, blended and without writing depth.
 /// Reuses its lists and allocates nothing in a steady frame. Owns the GPU meshes and shaders;
 /// window thread only.
 /// </summary>
@@ -68,7 +68,7 @@ internal sealed class ScenePainter : IDisposable
             }
 
             Begin(camera);
-            DrawRenderers(runtime);
+            DrawRenderers(runtime, camera.ViewMatrix * camera.ProjectionMatrix);
             DrawParticles(runtime, camera);
             Raylib.EndMode3D();
         }
@@ -142,18 +142,24 @@ internal sealed class ScenePainter : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void DrawRenderers(GameRuntime runtime)
+    /// <summary>Draws the visible renderers; one wholly outside the view (<see cref="ClipCulling"/>) is left out.</summary>
+    private void DrawRenderers(GameRuntime runtime, Matrix4x4 viewProjection)
     {
         var renderers = runtime.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!renderer.ShouldDraw || !_meshes.TryGet(renderer.Mesh!, out var gpu))
+            if (!renderer.ShouldDraw || !_meshes.TryGet(renderer.Mesh!, out var gpu, out var min, out var max))
             {
                 continue;
             }
 
             var world = renderer.Transform.LocalToWorld;
+            if (ClipCulling.IsOutside(world * viewProjection, min, max))
+            {
+                continue;
+            }
+
             SetCulling(renderer.Material!.Shader, world);
             var material = _shaders.Prepare(renderer.Material!);
             Raylib.DrawMesh(gpu, material, GlMatrices.ToRaylib(world));

@@ -56,7 +56,7 @@ internal sealed class DesktopWindow
     /// <summary>
     /// Once per frame after the input is read: F11 or Alt+Enter switches full screen (that Enter
     /// then presses nothing in the game), a raise request brings the window up, and the windowed
-    /// bounds are noted while the window is windowed.
+    /// bounds are noted while the window is windowed (read only when due: see <see cref="WindowNotes"/>).
     /// </summary>
     public void Update(InputReader keys, InputFrame input)
     {
@@ -87,7 +87,10 @@ internal sealed class DesktopWindow
             Raylib.SetWindowFocused();
         }
 
-        Remember();
+        if (_notes.ReadingDue(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorCount()))
+        {
+            Remember();
+        }
     }
 
     public void ToggleFullScreen()
@@ -104,10 +107,14 @@ internal sealed class DesktopWindow
 
     public void RequestFullScreen(bool on) => _fullScreenRequested = on;
 
-    /// <summary>The placement to remember: the last windowed bounds, and whether it is full screen now.</summary>
-    public WindowPlacement? Placement() => _windowed is null ? null : _windowed with { FullScreen = IsFullScreen };
+    /// <summary>The placement to remember: the last windowed bounds (read now when the window is windowed), and whether it is full screen now.</summary>
+    public WindowPlacement? Placement()
+    {
+        Remember();
+        return _windowed is null ? null : _windowed with { FullScreen = IsFullScreen };
+    }
 
-    // Every frame: the monitors are read (their names are new strings) and a placement made only
+    // When due (see WindowNotes): the window and its monitor are read, and a placement made only
     // when the window's monitor, position or size, or the number of monitors, changed.
     private void Remember()
     {
