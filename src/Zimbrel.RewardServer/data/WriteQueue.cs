@@ -41,8 +41,12 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly bool _plainAlone;
     private readonly int _writers;
     private readonly Channel<IWork> _channel;
+    // The one continuation a write to these channels can run is the wake-up of a writer or sync
+    // thread blocked in WaitToRead: run inline, it costs the enqueuer a futex wake, where run
+    // asynchronously it cost a thread-pool hop first and a wake-up of its own. The work queue does
+    // so where it syncs the WAL itself (SQLite's single writer).
     private readonly Channel<List<IWork>> _committed = Channel.CreateUnbounded<List<IWork>>(
-        new UnboundedChannelOptions { SingleReader = false, SingleWriter = true });
+        new UnboundedChannelOptions { SingleReader = false, SingleWriter = true, AllowSynchronousContinuations = true });
     /// <summary>Syncs that may be under way at once.</summary>
     private const int SyncThreads = 3;
 
@@ -101,7 +105,11 @@ internal sealed class WriteQueue : IAsyncDisposable
         _plainAlone = plainAlone;
         _writers = Math.Max(1, writers);
         _commitCheck = commitCheck;
-        _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = _writers == 1 });
+        _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions
+        {
+            SingleReader = _writers == 1,
+            AllowSynchronousContinuations = walPath is not null,
+        });
     }
 
     /// <summary>Where the queue says that it lost or regained the database, or stopped taking writes.</summary>
