@@ -299,13 +299,23 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
 
     private static string JsonArray(IEnumerable<string> items)
     {
-        var text = new StringBuilder("[");
+        // Each writer thread reuses one builder for the few arrays of every pass.
+        var text = (_json ??= new StringBuilder()).Clear().Append('[');
         foreach (var item in items)
         {
             if (text.Length > 1)
                 text.Append(',');
             text.Append(item);
         }
-        return text.Append(']').ToString();
+        var array = text.Append(']').ToString();
+        if (text.Capacity > MaxKeptJson)
+            _json = null;
+        return array;
     }
+
+    [ThreadStatic]
+    private static StringBuilder? _json;
+
+    /// <summary>A builder grown past this (a pass of thousands) is not kept.</summary>
+    private const int MaxKeptJson = 64 * 1024;
 }

@@ -242,8 +242,29 @@ internal sealed class WriteQueue : IAsyncDisposable
                 return true;
             spin.SpinOnce();
         }
-        return reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
+        var waiting = reader.WaitToReadAsync();
+        if (waiting.IsCompleted)
+            return waiting.Result;
+        // Blocks on this thread's own event rather than on a task made for each wait.
+        var wake = _wake ??= new Wake();
+        wake.Event.Reset();
+        var awaiter = waiting.ConfigureAwait(false).GetAwaiter();
+        awaiter.UnsafeOnCompleted(wake.Set);
+        wake.Event.Wait();
+        return awaiter.GetResult();
     }
+
+    /// <summary>What a writer or sync thread blocks on while its channel is empty; one per thread.</summary>
+    private sealed class Wake
+    {
+        public readonly ManualResetEventSlim Event = new(false, spinCount: 0);
+        public readonly Action Set;
+
+        public Wake() => Set = Event.Set;
+    }
+
+    [ThreadStatic]
+    private static Wake? _wake;
 
     /// <summary>
     /// Runs the batch and answers its callers, or hands it to the sync threads to answer once the
