@@ -146,7 +146,8 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         for (var i = 0; _walPath is not null && i < SyncThreads; i++)
         {
-            var sync = new Thread(SyncLoop) { IsBackground = true, Name = "reward-server wal sync" };
+            // Linux keeps 15 characters of a thread's name: this one stays apart from the writer's in top and perf.
+            var sync = new Thread(SyncLoop) { IsBackground = true, Name = "reward wal sync" };
             _syncThreads.Add(sync);
             sync.Start();
         }
