@@ -53,6 +53,13 @@ internal static class FloorReport
             ["health_cpu_us_per_call"] = Math.Round(health["cpu_ms"] * 1000 / health["requests"], 1),
             ["claim_cpu_us_per_call"] = Math.Round(claims["cpu_ms"] * 1000 / claims["requests"], 1),
         };
+        // The writer's and the syncs' own processor time per claim: what bounds the claims' rate on a quiet
+        // machine, and far less at the mercy of a loaded one than the rates are.
+        foreach (var threads in new[] { "writer", "sync" })
+        {
+            if (claims.TryGetValue($"{threads}_cpu_ms", out var ms))
+                json[$"{threads}_cpu_us_per_claim"] = Math.Round(ms * 1000 / claims["requests"], 1);
+        }
         Add(json, SyncFloor.Measure(dataFolder), health["rps"], health["p99_ms"], claims["rps"], claims["p99_ms"]);
         return json;
     }

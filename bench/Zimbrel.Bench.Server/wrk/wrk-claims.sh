@@ -36,13 +36,27 @@ wrk -t4 -c64 -d3s -s $here/health.lua "http://127.0.0.1:$port/health" >/dev/null
 # The server's processor time in each phase (user and system, ms): on a shared machine a phase's
 # rate follows what else runs, its processor time per call much less.
 cpu_ms() { awk -v tck="$(getconf CLK_TCK)" '{ print ($14 + $15) * 1000 / tck }' "/proc/$server/stat"; }
+# The same for the server's threads of one name (the writer, the WAL syncs): processor time that the
+# machine's load does not inflate, unlike a Stopwatch round the writer's batches.
+threads_ms() {
+  local total=0 task
+  for task in /proc/$server/task/*; do
+    [[ "$(cat "$task/comm" 2>/dev/null)" == "$1" ]] || continue
+    total=$(awk -v tck="$(getconf CLK_TCK)" -v sum="$total" '{ sub(/^.*\) /, ""); print sum + ($12 + $13) * 1000 / tck }' "$task/stat")
+  done
+  echo "$total"
+}
 before=$(cpu_ms)
 health=$(wrk -t4 -c64 -d"${seconds}s" -s $here/health.lua "http://127.0.0.1:$port/health" | tail -1)
 between=$(cpu_ms)
+writer_before=$(threads_ms "reward-server w")
+sync_before=$(threads_ms "reward wal sync")
 claims=$(PHASE=m ACCOUNTS=$accounts wrk -t4 -c64 -d"${seconds}s" -s $here/claims.lua "http://127.0.0.1:$port" | tail -1)
 after=$(cpu_ms)
 health+=" cpu_ms=$(awk -v a="$before" -v b="$between" 'BEGIN { print b - a }')"
 claims+=" cpu_ms=$(awk -v a="$between" -v b="$after" 'BEGIN { print b - a }')"
+claims+=" writer_cpu_ms=$(awk -v a="$writer_before" -v b="$(threads_ms "reward-server w")" 'BEGIN { print b - a }')"
+claims+=" sync_cpu_ms=$(awk -v a="$sync_before" -v b="$(threads_ms "reward wal sync")" 'BEGIN { print b - a }')"
 echo "health: $health"
 echo "claims: $claims"
 # The floor, once the server has settled (its checkpoint of the claims' WAL done).

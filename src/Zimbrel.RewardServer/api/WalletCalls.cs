@@ -8,7 +8,7 @@ internal static class WalletCalls
 {
     public static void MapWalletCalls(this IEndpointRouteBuilder routes, ServerContext server)
     {
-        routes.MapCall(server, "GetCoins", ["email", "googleUserId", "score"], async args =>
+        routes.MapWrittenCall(server, "GetCoins", ["email", "googleUserId", "score"], async Task<WrittenReply> (args) =>
         {
             var score = (int)args.Number("score", 0, 100, "score");
             var email = args.Text("email");
@@ -22,9 +22,7 @@ internal static class WalletCalls
             var outcome = await server.Database.Writes.RunAsync(server.Claims,
                 new Claims.Request(account, score, coins, key));
             server.Metrics.Paid(Ledger.Claim, outcome.Repeat ? 0 : outcome.Coins);
-            return Replies.Success(
-                ("result", new JsonArray(Replies.TaskState(outcome.Account, outcome.ClaimsLeft, offersDone, outcome.Coins))),
-                ("walletEntity", Replies.WalletList(outcome.Account, outcome.Wallet)));
+            return new ClaimReply(outcome.Account, outcome.Wallet, outcome.ClaimsLeft, offersDone, outcome.Coins);
         });
 
         routes.MapCall(server, "GetPlans", [], _ =>

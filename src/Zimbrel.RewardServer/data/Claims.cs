@@ -205,7 +205,7 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
         if (accounts.Count == 0)
             return found;
         // Keys are checked to be URL-safe characters only, so they can stand in JSON as they are.
-        var pairs = JsonArray(inputs.Where(r => r.Key is not null)
+        var pairs = JsonArray(SortedKeys(inputs)
             .Select(r => string.Create(CultureInfo.InvariantCulture, $"[{r.Account.Id},\"{r.Key}\"]")).Distinct());
         foreach (var (user, key, result) in connection.Query(
                      connection.Pick(
@@ -229,10 +229,12 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
     }
 
     // Keeps each granted keyed claim's reply. A plain insert: should two instances ever pay the
-    // same key at once, the primary key refuses the second and its whole pass rolls back.
+    // same key at once, the primary key refuses the second and its whole pass rolls back. The rows
+    // go in in the table's own order, so the b-tree is walked forwards once rather than entered anew
+    // at a scattered place for each.
     private static void WriteKeys(DbConnection connection, List<Request> granted, Dictionary<(long User, string Key), Result> keyed, long nowMs)
     {
-        var rows = granted.Where(r => r.Key is not null).Select(r =>
+        var rows = SortedKeys(granted).Select(r =>
         {
             var result = keyed[(r.Account.Id, r.Key!)];
             return string.Create(CultureInfo.InvariantCulture,
@@ -248,6 +250,19 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
             FROM json_each($rows)
             """,
             ("$rows", JsonArray(rows)), ("$now", nowMs));
+    }
+
+    /// <summary>
+    /// The keyed requests in the key table's order, by account, then key as SQLite compares text
+    /// (bytes; the keys are ASCII, so ordinal).
+    /// </summary>
+    internal static List<Request> SortedKeys(IEnumerable<Request> requests)
+    {
+        var keyed = requests.Where(r => r.Key is not null).ToList();
+        keyed.Sort(static (a, b) => a.Account.Id != b.Account.Id
+            ? a.Account.Id.CompareTo(b.Account.Id)
+            : string.CompareOrdinal(a.Key, b.Key));
+        return keyed;
     }
 
     /// <summary>Whether this pass deletes expired keys: at most once a minute on each instance.</summary>
@@ -284,13 +299,23 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
 
     private static string JsonArray(IEnumerable<string> items)
     {
-        var text = new StringBuilder("[");
+        // Each writer thread reuses one builder for the few arrays of every pass.
+        var text = (_json ??= new StringBuilder()).Clear().Append('[');
         foreach (var item in items)
         {
             if (text.Length > 1)
                 text.Append(',');
             text.Append(item);
         }
-        return text.Append(']').ToString();
+        var array = text.Append(']').ToString();
+        if (text.Capacity > MaxKeptJson)
+            _json = null;
+        return array;
     }
+
+    [ThreadStatic]
+    private static StringBuilder? _json;
+
+    /// <summary>A builder grown past this (a pass of thousands) is not kept.</summary>
+    private const int MaxKeptJson = 64 * 1024;
 }

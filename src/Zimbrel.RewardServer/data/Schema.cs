@@ -24,6 +24,7 @@ internal static class Schema
         new(DeviceKeyIndex, DeviceKeyIndexPostgres),
         new(ClaimKeyTable, ClaimKeyTablePostgres),
         new(NoChange, WriterCommitsPostgres),
+        new(ClaimKeysByKey, NoChange),
     ];
 
     /// <summary>
@@ -381,5 +382,28 @@ internal static class Schema
         CREATE TABLE writer_commits(
             writer TEXT PRIMARY KEY,
             xid BIGINT NOT NULL);
+        """;
+
+    /// <summary>
+    /// The claim keys kept in one b-tree ordered by (account, key), what every claim looks them up
+    /// by: a keyed claim's insert then writes that tree alone, where a table of its own with the
+    /// key's index beside it wrote both. The rows are copied as they are; the index on the time
+    /// serves the pruning of expired keys, as before.
+    /// </summary>
+    private const string ClaimKeysByKey = """
+        CREATE TABLE claim_keys_by_key(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            balance INTEGER NOT NULL,
+            earned INTEGER NOT NULL,
+            claims_left INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key)) WITHOUT ROWID;
+        INSERT INTO claim_keys_by_key(user_id, key, coins, balance, earned, claims_left, created_ms)
+            SELECT user_id, key, coins, balance, earned, claims_left, created_ms FROM claim_keys ORDER BY user_id, key;
+        DROP TABLE claim_keys;
+        ALTER TABLE claim_keys_by_key RENAME TO claim_keys;
+        CREATE INDEX claim_keys_created ON claim_keys(created_ms);
         """;
 }

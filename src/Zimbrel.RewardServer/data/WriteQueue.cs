@@ -41,8 +41,12 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly bool _plainAlone;
     private readonly int _writers;
     private readonly Channel<IWork> _channel;
+    // The one continuation a write to these channels can run is the wake-up of a writer or sync
+    // thread blocked in WaitToRead: run inline, it costs the enqueuer a futex wake, where run
+    // asynchronously it cost a thread-pool hop first and a wake-up of its own. The work queue does
+    // so where it syncs the WAL itself (SQLite's single writer).
     private readonly Channel<List<IWork>> _committed = Channel.CreateUnbounded<List<IWork>>(
-        new UnboundedChannelOptions { SingleReader = false, SingleWriter = true });
+        new UnboundedChannelOptions { SingleReader = false, SingleWriter = true, AllowSynchronousContinuations = true });
     /// <summary>Syncs that may be under way at once.</summary>
     private const int SyncThreads = 3;
 
@@ -101,7 +105,11 @@ internal sealed class WriteQueue : IAsyncDisposable
         _plainAlone = plainAlone;
         _writers = Math.Max(1, writers);
         _commitCheck = commitCheck;
-        _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = _writers == 1 });
+        _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions
+        {
+            SingleReader = _writers == 1,
+            AllowSynchronousContinuations = walPath is not null,
+        });
     }
 
     /// <summary>Where the queue says that it lost or regained the database, or stopped taking writes.</summary>
@@ -138,7 +146,8 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         for (var i = 0; _walPath is not null && i < SyncThreads; i++)
         {
-            var sync = new Thread(SyncLoop) { IsBackground = true, Name = "reward-server wal sync" };
+            // Linux keeps 15 characters of a thread's name: this one stays apart from the writer's in top and perf.
+            var sync = new Thread(SyncLoop) { IsBackground = true, Name = "reward wal sync" };
             _syncThreads.Add(sync);
             sync.Start();
         }
@@ -234,8 +243,29 @@ internal sealed class WriteQueue : IAsyncDisposable
                 return true;
             spin.SpinOnce();
         }
-        return reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
+        var waiting = reader.WaitToReadAsync();
+        if (waiting.IsCompleted)
+            return waiting.Result;
+        // Blocks on this thread's own event rather than on a task made for each wait.
+        var wake = _wake ??= new Wake();
+        wake.Event.Reset();
+        var awaiter = waiting.ConfigureAwait(false).GetAwaiter();
+        awaiter.UnsafeOnCompleted(wake.Set);
+        wake.Event.Wait();
+        return awaiter.GetResult();
     }
+
+    /// <summary>What a writer or sync thread blocks on while its channel is empty; one per thread.</summary>
+    private sealed class Wake
+    {
+        public readonly ManualResetEventSlim Event = new(false, spinCount: 0);
+        public readonly Action Set;
+
+        public Wake() => Set = Event.Set;
+    }
+
+    [ThreadStatic]
+    private static Wake? _wake;
 
     /// <summary>
     /// Runs the batch and answers its callers, or hands it to the sync threads to answer once the
