@@ -69,11 +69,19 @@ internal sealed class PostgresDatabase : Database
     /// <c>writer_commits</c> (in the BEGIN's round trip), and only that row holding the id says
     /// this writer's transaction committed.
     /// </summary>
-    internal sealed class TransactionIds : ICommitCheck
+    internal sealed class TransactionIds : ITransactionCarrier
     {
+        /// <summary>Records the transaction's id in the writer's row ($1), for a pass that begins its transaction itself.</summary>
+        internal const string Record = """
+            INSERT INTO writer_commits(writer, xid) VALUES ($1, txid_current())
+            ON CONFLICT (writer) DO UPDATE SET xid = excluded.xid RETURNING xid
+            """;
+
         // One row per writer thread: a writer runs one transaction at a time and asks about it
         // before it begins the next, so its row holds the id of its last commit.
         private readonly ThreadLocal<string> _writer = new(() => Guid.NewGuid().ToString("N"));
+
+        public CarriedTransaction Carry() => new(_writer.Value!);
 
         public long Begin(DbConnection connection) => connection.Scalar<long>(
             """
