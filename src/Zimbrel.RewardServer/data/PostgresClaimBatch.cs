@@ -117,8 +117,8 @@ internal static class PostgresClaimBatch
         {
             if (carried is { Transaction: var begun })
             {
-                read.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
-                read.BatchCommands.Add(Command(PostgresDatabase.TransactionIds.Record, begun.Writer));
+                foreach (var command in PostgresDatabase.TransactionIds.BeginCommands(begun.Writer))
+                    read.BatchCommands.Add(command);
             }
             if (savepoint is not null)
                 read.BatchCommands.Add(new NpgsqlBatchCommand($"SAVEPOINT {savepoint}"));

@@ -24,6 +24,7 @@ internal static class Schema
         new(DeviceKeyIndex, DeviceKeyIndexPostgres),
         new(ClaimKeyTable, ClaimKeyTablePostgres),
         new(NoChange, WriterCommitsPostgres),
+        new(NoChange, WriterCommitsWrittenPostgres),
     ];
 
     /// <summary>
@@ -381,5 +382,13 @@ internal static class Schema
         CREATE TABLE writer_commits(
             writer TEXT PRIMARY KEY,
             xid BIGINT NOT NULL);
+        """;
+
+    /// <summary>
+    /// When each writer's row was last written, so that the rows of writers long gone (one per
+    /// writer thread per start of an instance) can be pruned.
+    /// </summary>
+    private const string WriterCommitsWrittenPostgres = """
+        ALTER TABLE writer_commits ADD COLUMN written TIMESTAMPTZ NOT NULL DEFAULT now();
         """;
 }
