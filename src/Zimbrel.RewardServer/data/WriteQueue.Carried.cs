@@ -38,6 +38,7 @@ internal sealed partial class WriteQueue
         {
             if (!first.RunCarried(connection, batch, transaction))
                 return null;
+            // The trip that ends with the COMMIT (the writes with it) stands for the commit's time.
             Metrics?.Committed(transaction.CommitSentAt);
             return (null, Stage.Commit, transaction.Id);
         }
