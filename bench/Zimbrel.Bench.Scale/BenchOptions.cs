@@ -7,8 +7,9 @@ internal sealed record BenchOptions
 {
     public const string Usage =
         "usage: Zimbrel.Bench.Scale [--seconds N] [--warmup N] [--accounts N] [--connections N] [--idle N]\n" +
-        "                           [--flood-streams N] [--only flood|scale]\n" +
-        "                           [--instances 1,2,4] [--scale-store postgresql|sqlite] [--server PATH] [--keep]";
+        "                           [--flood-streams N] [--only flood|scale|postgres]\n" +
+        "                           [--instances 1,2,4] [--scale-store postgresql|sqlite] [--server PATH] [--keep]\n" +
+        "                           [--setting NAME=VALUE]...";
 
     /// <summary>Length of each measured phase.</summary>
     public int Seconds { get; init; } = 5;
@@ -29,7 +30,10 @@ internal sealed record BenchOptions
     /// <summary>Unread push streams the flood phase opens beside its idle connections.</summary>
     public int FloodStreams { get; init; } = 2000;
 
-    /// <summary>Runs only the named part (<c>flood</c>, or <c>scale</c>: SQLite and the multi-instance phases); null runs them all.</summary>
+    /// <summary>
+    /// Runs only the named part (<c>flood</c>; <c>scale</c>: SQLite and the multi-instance phases;
+    /// <c>postgres</c>: the multi-instance phases alone); null runs them all.
+    /// </summary>
     public string? Only { get; init; }
 
     /// <summary>Instance counts of the multi-instance phases.</summary>
@@ -44,6 +48,12 @@ internal sealed record BenchOptions
 
     /// <summary>The reward server executable; default: the one built beside this bench.</summary>
     public string Server { get; init; } = Path.Combine(AppContext.BaseDirectory, "Zimbrel.RewardServer");
+
+    /// <summary>
+    /// Reward server settings for the instances of the multi-instance phases, over the bench's own
+    /// (e.g. <c>PostgresWriters=2</c>), to compare settings with one build.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ScaleSettings { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Keep the data folders and server logs instead of deleting them.</summary>
     public bool Keep { get; init; }
@@ -68,11 +78,12 @@ internal sealed record BenchOptions
                     "--connections" => options with { Connections = Count() },
                     "--idle" => options with { IdleConnections = Count() },
                     "--flood-streams" => options with { FloodStreams = Count() },
-                    "--only" => options with { Only = Next() is var only && only is "flood" or "scale" ? only : throw new FormatException("--only takes flood or scale") },
+                    "--only" => options with { Only = Next() is var only && only is "flood" or "scale" or "postgres" ? only : throw new FormatException("--only takes flood, scale or postgres") },
                     "--instances" => options with { Instances = InstanceCounts(Next()) },
                     "--scale-store" => options with { ScaleStore = Store(Next()) },
                     "--server" => options with { Server = Path.GetFullPath(Next()) },
                     "--keep" => options with { Keep = true },
+                    "--setting" => options with { ScaleSettings = Setting(options.ScaleSettings, Next()) },
                     _ => throw new FormatException($"unknown option {args[i]}"),
                 };
             }
@@ -93,6 +104,14 @@ internal sealed record BenchOptions
                 : throw new FormatException("--instances takes counts from 1 to 32, separated by commas"))
             .ToArray();
         return counts.Length > 0 ? counts : throw new FormatException("--instances needs at least one count");
+    }
+
+    private static Dictionary<string, string> Setting(IReadOnlyDictionary<string, string> settings, string text)
+    {
+        var split = text.IndexOf('=');
+        if (split <= 0)
+            throw new FormatException("--setting takes NAME=VALUE, e.g. PostgresWriters=2");
+        return new Dictionary<string, string>(settings) { [text[..split]] = text[(split + 1)..] };
     }
 
     private static string Store(string text) => text is "postgresql" or "sqlite"

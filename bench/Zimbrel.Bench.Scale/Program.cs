@@ -67,10 +67,9 @@ public static class Program
         {
             var forms = new ClaimForms(DeploySettings.Load(DeploySettings.DefaultPath), options.Accounts);
             if (options.Only is null or "scale")
-            {
                 ok &= await Section("sqlite", () => SqlitePhasesAsync(options, forms, Path.Combine(root, "sqlite"), figures));
+            if (options.Only is null or "scale" or "postgres")
                 ok &= await Section("multi-instance", () => ScalePhasesAsync(options, forms, root, figures));
-            }
             if (options.Only is null)
                 ok &= await Section("failover", () => FailoverPhase.RunAsync(options, forms, Path.Combine(root, "failover"), figures, _serverSettings));
             if (options.Only is null or "flood")
@@ -153,6 +152,8 @@ public static class Program
             var folder = Path.Combine(root, $"{store.Key}-{count}");
             var settings = new Dictionary<string, string>(_serverSettings);
             foreach (var (key, value) in await store.PrepareAsync(count))
+                settings[key] = value;
+            foreach (var (key, value) in options.ScaleSettings)
                 settings[key] = value;
             PhaseResult claims;
             int errorLines;

@@ -128,6 +128,15 @@ internal sealed class Claims(ClaimLimit limit, int referralsPerDay, Func<DateTim
             ? PostgresClaimBatch.Run(this, postgres, inputs, savepoint)
             : base.RunInSavepoint(connection, inputs, savepoint);
 
+    /// <summary>On PostgreSQL, the claims as a transaction of two round trips; see <see cref="PostgresClaimBatch"/>.</summary>
+    public override bool RunCarried(DbConnection connection, IReadOnlyList<Request> inputs, Outcome[] outcomes, CarriedTransaction transaction)
+    {
+        if (connection is not NpgsqlConnection postgres)
+            return false;
+        PostgresClaimBatch.Run(this, postgres, inputs, savepoint: null, new PostgresClaimBatch.Carried(transaction, outcomes));
+        return true;
+    }
+
     /// <summary>The writer's clock now, which every claim of a pass is decided by.</summary>
     internal long NowMs() => clock().ToUnixTimeMilliseconds();
 

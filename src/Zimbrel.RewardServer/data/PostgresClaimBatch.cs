@@ -82,11 +82,19 @@ internal static class PostgresClaimBatch
         """;
 
     /// <summary>
+    /// The writer's transaction, when the pass is to begin and commit it itself, and where the
+    /// outcomes go before the COMMIT is sent.
+    /// </summary>
+    internal readonly record struct Carried(CarriedTransaction Transaction, WorkGroup<Request, Result>.Outcome[] Outcomes);
+
+    /// <summary>
     /// Runs the pass: one outcome per input, in order, as <see cref="Claims.RunAll"/>. With
     /// <paramref name="savepoint"/>, the pass runs inside that savepoint (made and released here).
+    /// With <paramref name="carried"/>, the pass is the whole transaction: BEGIN and the record of
+    /// its id head the first batch, COMMIT ends the last.
     /// </summary>
     public static WorkGroup<Request, Result>.Outcome[] Run(Claims claims, NpgsqlConnection connection,
-        IReadOnlyList<Request> inputs, string? savepoint)
+        IReadOnlyList<Request> inputs, string? savepoint, Carried? carried = null)
     {
         var nowMs = claims.NowMs();
         var ids = inputs.Select(r => r.Account.Id).Distinct().Order().ToArray();
@@ -107,6 +115,11 @@ internal static class PostgresClaimBatch
         var keyed = new Dictionary<(long User, string Key), Result>();
         using (var read = new NpgsqlBatch(connection))
         {
+            if (carried is { Transaction: var begun })
+            {
+                foreach (var command in PostgresDatabase.TransactionIds.BeginCommands(begun.Writer))
+                    read.BatchCommands.Add(command);
+            }
             if (savepoint is not null)
                 read.BatchCommands.Add(new NpgsqlBatchCommand($"SAVEPOINT {savepoint}"));
             read.BatchCommands.Add(Command(LockWallets, ids));
@@ -116,9 +129,14 @@ internal static class PostgresClaimBatch
             using var reader = read.ExecuteReader();
             do
             {
-                // Told apart by their columns: the lock's one, the states' eight, the keys' six.
+                // Told apart by their columns: the transaction id's one, the lock's one (not read),
+                // the states' eight, the keys' six.
                 switch (reader.FieldCount)
                 {
+                    case 1 when carried is { Transaction: var ours } && reader.GetName(0) == "xid":
+                        if (reader.Read())
+                            ours.Id = reader.GetInt64(0);
+                        break;
                     case 8:
                         while (reader.Read())
                         {
@@ -144,6 +162,8 @@ internal static class PostgresClaimBatch
         var firstClaimers = FirstClaimers(wallets, states);
         var (outcomes, granted, changed) = claims.Decide(inputs, states, wallets, keyed, nowMs);
         var settles = changed.Any(firstClaimers.Contains);
+        if (carried is { Outcomes: var decided })
+            outcomes.CopyTo(decided, 0);
 
         using (var write = new NpgsqlBatch(connection))
         {
@@ -153,6 +173,11 @@ internal static class PostgresClaimBatch
                 AddWrites(write, granted, states, changed, keyed, nowMs);
             if (savepoint is not null && !settles)
                 write.BatchCommands.Add(new NpgsqlBatchCommand($"RELEASE {savepoint}"));
+            if (carried is { Transaction: var last } && !settles)
+            {
+                write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                last.SendingCommit();
+            }
             if (write.BatchCommands.Count > 0)
                 write.ExecuteNonQuery();
         }
@@ -161,6 +186,11 @@ internal static class PostgresClaimBatch
             claims.SettleFirstClaims(connection, changed, firstClaimers, nowMs);
             if (savepoint is not null)
                 connection.Execute($"RELEASE {savepoint}");
+            if (carried is { Transaction: var last })
+            {
+                last.SendingCommit();
+                connection.Execute("COMMIT");
+            }
         }
         return outcomes;
     }

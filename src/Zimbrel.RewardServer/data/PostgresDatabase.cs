@@ -69,18 +69,49 @@ internal sealed class PostgresDatabase : Database
     /// <c>writer_commits</c> (in the BEGIN's round trip), and only that row holding the id says
     /// this writer's transaction committed.
     /// </summary>
-    internal sealed class TransactionIds : ICommitCheck
+    internal sealed class TransactionIds : ITransactionCarrier
     {
+        // Records the transaction's id (and when) in the writer's row.
+        private const string Record = """
+            INSERT INTO writer_commits(writer, xid, written) VALUES ($1, txid_current(), now())
+            ON CONFLICT (writer) DO UPDATE SET xid = excluded.xid, written = excluded.written RETURNING xid
+            """;
+
+        /// <summary>
+        /// Deletes the rows no check can ask about any more: a writer asks about its row only
+        /// within moments of the commit that wrote it (for <see cref="WriteQueue"/>'s patience,
+        /// 30 s), so a row not written for an hour belongs to a writer that is gone (an earlier
+        /// start of an instance) or idle (it writes its row again with its next transaction).
+        /// </summary>
+        internal const string Prune = "DELETE FROM writer_commits WHERE written < now() - interval '1 hour'";
+
         // One row per writer thread: a writer runs one transaction at a time and asks about it
         // before it begins the next, so its row holds the id of its last commit.
         private readonly ThreadLocal<string> _writer = new(() => Guid.NewGuid().ToString("N"));
 
-        public long Begin(DbConnection connection) => connection.Scalar<long>(
-            """
-            BEGIN;
-            INSERT INTO writer_commits(writer, xid) VALUES ($w, txid_current())
-            ON CONFLICT (writer) DO UPDATE SET xid = excluded.xid RETURNING xid
-            """, ("$w", _writer.Value));
+        public CarriedTransaction Carry() => new(_writer.Value!);
+
+        /// <summary>
+        /// BEGIN and the record of the transaction's id in <paramref name="writer"/>'s row, in one
+        /// trip: on their own, or at the head of a pass's first batch. The record's result is the id.
+        /// </summary>
+        internal static NpgsqlBatchCommand[] BeginCommands(string writer) =>
+            [new NpgsqlBatchCommand("BEGIN"), new NpgsqlBatchCommand(Record) { Parameters = { new NpgsqlParameter { Value = writer } } }];
+
+        public long Begin(DbConnection connection)
+        {
+            using var begin = new NpgsqlBatch((NpgsqlConnection)connection);
+            foreach (var command in BeginCommands(_writer.Value!))
+                begin.BatchCommands.Add(command);
+            using var reader = begin.ExecuteReader();
+            do
+            {
+                if (reader.FieldCount == 1 && reader.Read())
+                    return reader.GetInt64(0);
+            }
+            while (reader.NextResult());
+            throw new InvalidOperationException("The transaction's id was not returned.");
+        }
 
         public bool? Committed(DbConnection connection, long transaction)
         {
@@ -124,6 +155,8 @@ internal sealed class PostgresDatabase : Database
                 connection.Execute("INSERT INTO schema_version(version) VALUES ($v)", ("$v", version));
             else
                 connection.Execute("UPDATE schema_version SET version = $v", ("$v", version));
+            // Each start leaves its writers' rows behind; those of starts long past go here.
+            connection.Execute(TransactionIds.Prune);
             transaction.Commit();
         }
         Writes.Start();

@@ -24,6 +24,7 @@ internal static class Schema
         new(DeviceKeyIndex, DeviceKeyIndexPostgres),
         new(ClaimKeyTable, ClaimKeyTablePostgres),
         new(NoChange, WriterCommitsPostgres),
+        new(NoChange, WriterCommitsWrittenPostgres),
         new(ClaimKeysByKey, NoChange),
     ];
 
@@ -405,5 +406,13 @@ internal static class Schema
         DROP TABLE claim_keys;
         ALTER TABLE claim_keys_by_key RENAME TO claim_keys;
         CREATE INDEX claim_keys_created ON claim_keys(created_ms);
+        """;
+
+    /// <summary>
+    /// When each writer's row was last written, so that the rows of writers long gone (one per
+    /// writer thread per start of an instance) can be pruned.
+    /// </summary>
+    private const string WriterCommitsWrittenPostgres = """
+        ALTER TABLE writer_commits ADD COLUMN written TIMESTAMPTZ NOT NULL DEFAULT now();
         """;
 }

@@ -29,4 +29,13 @@ internal abstract class WorkGroup<TInput, TResult>
         connection.Execute($"RELEASE {savepoint};");
         return outcomes;
     }
+
+    /// <summary>
+    /// Runs every input as the whole of <paramref name="transaction"/>, begun and committed by the
+    /// pass's own statements, and fills <paramref name="outcomes"/> (one per input) before the
+    /// COMMIT goes out; false when the group cannot on this connection, and nothing was sent.
+    /// Throwing leaves the transaction for the writer to roll back.
+    /// </summary>
+    public virtual bool RunCarried(DbConnection connection, IReadOnlyList<TInput> inputs, Outcome[] outcomes,
+        CarriedTransaction transaction) => false;
 }

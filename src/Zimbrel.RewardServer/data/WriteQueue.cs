@@ -31,7 +31,7 @@ namespace Zimbrel.RewardServer.Data;
 /// process is restarted (<see cref="Failure"/>), since the pages the disk lost cannot be told apart.
 /// </para>
 /// </summary>
-internal sealed class WriteQueue : IAsyncDisposable
+internal sealed partial class WriteQueue : IAsyncDisposable
 {
     private readonly Func<DbConnection> _open;
     private readonly int _batchSize;
@@ -534,6 +534,8 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         foreach (var item in batch)
             item.Reset();
+        if (TryCarried(connection, batch, out var alone) is { } carried)
+            return carried;
         long? transaction = null;
         try
         {
@@ -551,10 +553,11 @@ internal sealed class WriteQueue : IAsyncDisposable
         {
             foreach (var item in batch)
             {
-                if (item.Group is null)
+                if (item.Group is null || alone)
                     RunAlone(connection, item, _isTransient);
             }
-            RunGroups(connection, batch, members);
+            if (!alone)
+                RunGroups(connection, batch, members);
             stage = Stage.Commit;
             var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             connection.Execute("COMMIT;");
@@ -726,7 +729,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private sealed class GroupedWork<TInput, TResult>(WorkGroup<TInput, TResult> group, TInput input) : Pending<TResult>
+    private sealed partial class GroupedWork<TInput, TResult>(WorkGroup<TInput, TResult> group, TInput input) : Pending<TResult>
     {
         public override object? Group => group;
 
