@@ -193,6 +193,11 @@ public sealed class DesktopHost
                 }
 
                 Raylib.EndDrawing();
+                if (frame.FrameNumber == 1)
+                {
+                    options.FirstFrameShown?.Invoke();
+                }
+
                 if (ending)
                 {
                     break;

@@ -170,6 +170,7 @@ public static class GameApp
             QuitAfterSeconds = options.QuitAfterSeconds,
             Placement = WindowPrefs.Load(runtime.Prefs),
             PlacementChanged = placement => WindowPrefs.Save(runtime.Prefs, placement),
+            FirstFrameShown = FirstFrameMark.FromEnvironment(),
             AfterFrame = frame =>
             {
                 // The hook runs before its frame is swapped in, and the first frame steps no game time:
