@@ -51,8 +51,8 @@ public sealed class DesktopHost
             OpenWindow(options);
             SetIcon(options.IconPath ?? Path.Combine(runtime.Folders.AssetsFolder, ICON_FILE));
             (runtime.Audio as RaylibAudioBackend)?.Open();
-            using var painters = new Painters(fonts);
-            RunOpened(runtime, options, painters, steppedAhead: false);
+            using var parts = new WindowParts(fonts);
+            RunOpened(runtime, options, parts, steppedAhead: false);
         }
         finally
         {
@@ -71,7 +71,8 @@ public sealed class DesktopHost
     /// runs on a worker (its settings, its claim on the data folder, its runtime) while the window
     /// opens unseen with <paramref name="window"/>'s size, title and flags, and the first frame's
     /// step (the first scene's load) and the rasterising of that scene's text follow on the worker.
-    /// The window shows once the start has given a runtime, and the run then goes as
+    /// The window shows once the start calls the action it is handed (call it once the start is
+    /// sure to go on to a runtime) or gives its runtime, and the run then goes as
     /// <see cref="Run(GameRuntime, DesktopOptions?)"/> with the options the start gave. When the start
     /// gives none (the game ends before its window, having said why), the window closes without
     /// ever showing and this returns false. An exception of the start is thrown here; with a
@@ -79,7 +80,7 @@ public sealed class DesktopHost
     /// are looked up in <paramref name="assetsFolder"/>, the start's runtime's assets folder, from
     /// the beginning.
     /// </summary>
-    public bool Run(Func<DesktopStart?> start, DesktopOptions window, string assetsFolder)
+    public bool Run(Func<Action, DesktopStart?> start, DesktopOptions window, string assetsFolder)
     {
         ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(window);
@@ -92,11 +93,13 @@ public sealed class DesktopHost
         RuntimeHooks? hooks = null;
         var steppedAhead = false;
         ExceptionDispatchInfo? failure = null;
+        using var mayShow = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
         var worker = new Thread(() =>
         {
             try
             {
-                started = start();
+                started = start(mayShow.Set);
                 if (started is null)
                 {
                     return;
@@ -118,6 +121,10 @@ public sealed class DesktopHost
             {
                 failure = ExceptionDispatchInfo.Capture(e);
             }
+            finally
+            {
+                done.Set();
+            }
         })
         {
             IsBackground = true,
@@ -126,19 +133,29 @@ public sealed class DesktopHost
         worker.Start();
 
         ExceptionDispatchInfo? noDisplay = null;
-        Painters? painters = null;
+        WindowParts? parts = null;
         try
         {
             try
             {
                 OpenWindow(window, hidden: true);
-                painters = new Painters(fonts);
+                SetIcon(window.IconPath ?? Path.Combine(assetsFolder, ICON_FILE));
+                parts = new WindowParts(fonts);
             }
             catch (DisplayUnavailableException e)
             {
                 // Reported only once the start has had its say: a second start, or bad settings,
                 // says so whether or not there is a display.
                 noDisplay = ExceptionDispatchInfo.Capture(e);
+            }
+
+            // The window shows as soon as the start knows it goes on, while it builds the first screen.
+            WaitHandle.WaitAny([mayShow.WaitHandle, done.WaitHandle]);
+            var shown = false;
+            if (noDisplay is null && mayShow.IsSet && failure is null)
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                shown = true;
             }
 
             worker.Join();
@@ -150,15 +167,18 @@ public sealed class DesktopHost
 
             noDisplay?.Throw();
             started.OnWindowThread?.Invoke();
-            SetIcon(started.Options.IconPath ?? Path.Combine(assetsFolder, ICON_FILE));
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            RunOpened(started.Runtime, started.Options, painters!, steppedAhead);
+            if (!shown)
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+
+            RunOpened(started.Runtime, started.Options, parts!, steppedAhead);
             return true;
         }
         finally
         {
             worker.Join();
-            painters?.Dispose();
+            parts?.Dispose();
             hooks?.Dispose();
             fonts.Dispose();
             (started?.Runtime.Audio as RaylibAudioBackend)?.Dispose();
@@ -275,12 +295,12 @@ public sealed class DesktopHost
         return true;
     }
 
-    private static void RunOpened(GameRuntime runtime, DesktopOptions options, Painters painters, bool steppedAhead)
+    private static void RunOpened(GameRuntime runtime, DesktopOptions options, WindowParts parts, bool steppedAhead)
     {
         var window = new DesktopWindow();
         window.Restore(options.Placement, options.Width, options.Height);
-        var (scene, text, ui) = (painters.Scene, painters.Text, painters.Ui);
-        using var input = new InputReader();
+        var (scene, text, ui) = (parts.Scene, parts.Text, parts.Ui);
+        var input = parts.Input;
         var cursor = new PointerCursor();
         var script = new ScriptedInput();
         var frame = new DesktopFrame(runtime, script, window);
@@ -415,14 +435,16 @@ public sealed class DesktopHost
         }
     }
 
-    // What draws a frame: the scene's meshes and shaders, the UI's textures and text. Made once the
-    // window is open (they hold GPU objects); window thread only.
-    private sealed class Painters : IDisposable
+    // What draws a frame (the scene's meshes and shaders, the UI's textures and text) and reads its
+    // input. Made once the window is open (they hold GPU objects); window thread only.
+    private sealed class WindowParts : IDisposable
     {
         private readonly SpriteTextures _sprites = new();
         private readonly ShadowTextures _shadows = new();
 
-        public Painters(FontSet fonts)
+        public InputReader Input { get; } = new();
+
+        public WindowParts(FontSet fonts)
         {
             Text = new TextPainter(fonts);
             Ui = new UiPainter(_sprites, _shadows, Text);
@@ -436,6 +458,7 @@ public sealed class DesktopHost
 
         public void Dispose()
         {
+            Input.Dispose();
             Scene.Dispose();
             _sprites.Dispose();
             _shadows.Dispose();

@@ -123,9 +123,8 @@ public static class GameApp
         /// <summary>Why the player script failed, or none.</summary>
         public string? ScriptFailure => _runner?.Failure;
 
-        public DesktopStart? Begin()
+        public DesktopStart? Begin(Action mayShow)
         {
-
             // What building the runtime meets for the first time in the process (its types, the
             // scenes' builders) is met beside the settings and the claim, on a runtime of its
             // own that is dropped: the game's runtime is still made only once the claim holds.
@@ -161,7 +160,6 @@ public static class GameApp
                 return null;
             }
 
-
             // Ctrl+C and kill end the run the way closing the window does; a second one ends it at once.
             _stop = StopSignals.Listen();
             var audio = new RaylibAudioBackend();
@@ -175,6 +173,9 @@ public static class GameApp
                 ExitCode = EXIT_USAGE;
                 return null;
             }
+
+            // From here on the start has a runtime to run: the window may be seen.
+            mayShow();
 
             // The first scene's sounds and store are readied beside its building.
             _warmUp = StartWarmUp.Begin(folders);
