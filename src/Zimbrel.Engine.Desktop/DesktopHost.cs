@@ -52,7 +52,9 @@ public sealed class DesktopHost
             SetIcon(options.IconPath ?? Path.Combine(runtime.Folders.AssetsFolder, ICON_FILE));
             (runtime.Audio as RaylibAudioBackend)?.Open();
             using var parts = new WindowParts(fonts);
-            RunOpened(runtime, options, parts, steppedAhead: false);
+            var window = new DesktopWindow();
+            window.Restore(options.Placement, options.Width, options.Height);
+            RunOpened(runtime, options, parts, window, steppedAhead: false);
         }
         finally
         {
@@ -71,8 +73,8 @@ public sealed class DesktopHost
     /// runs on a worker (its settings, its claim on the data folder, its runtime) while the window
     /// opens unseen with <paramref name="window"/>'s size, title and flags, and the first frame's
     /// step (the first scene's load) and the rasterising of that scene's text follow on the worker.
-    /// The window shows once the start calls the action it is handed (call it once the start is
-    /// sure to go on to a runtime) or gives its runtime, and the run then goes as
+    /// The window shows, where the start's options place it, as soon as the start has given its
+    /// runtime (while the first frame's step goes on), and the run then goes as
     /// <see cref="Run(GameRuntime, DesktopOptions?)"/> with the options the start gave. When the start
     /// gives none (the game ends before its window, having said why), the window closes without
     /// ever showing and this returns false. An exception of the start is thrown here; with a
@@ -80,7 +82,7 @@ public sealed class DesktopHost
     /// are looked up in <paramref name="assetsFolder"/>, the start's runtime's assets folder, from
     /// the beginning.
     /// </summary>
-    public bool Run(Func<Action, DesktopStart?> start, DesktopOptions window, string assetsFolder)
+    public bool Run(Func<DesktopStart?> start, DesktopOptions window, string assetsFolder)
     {
         ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(window);
@@ -93,19 +95,21 @@ public sealed class DesktopHost
         RuntimeHooks? hooks = null;
         var steppedAhead = false;
         ExceptionDispatchInfo? failure = null;
-        using var mayShow = new ManualResetEventSlim();
+        using var begun = new ManualResetEventSlim();
         using var done = new ManualResetEventSlim();
         var worker = new Thread(() =>
         {
             try
             {
-                started = start(mayShow.Set);
-                if (started is null)
+                var given = start();
+                if (given is null)
                 {
                     return;
                 }
 
-                Validate(started.Options, windowThread: false);
+                Validate(given.Options, windowThread: false);
+                started = given;
+                begun.Set();
                 if (NoDisplay())
                 {
                     // Nothing will be drawn: the window's thread reports it as soon as it may.
@@ -149,13 +153,12 @@ public sealed class DesktopHost
                 noDisplay = ExceptionDispatchInfo.Capture(e);
             }
 
-            // The window shows as soon as the start knows it goes on, while it builds the first screen.
-            WaitHandle.WaitAny([mayShow.WaitHandle, done.WaitHandle]);
-            var shown = false;
-            if (noDisplay is null && mayShow.IsSet && failure is null)
+            // The window shows as soon as the start has its runtime, while the first screen is built.
+            WaitHandle.WaitAny([begun.WaitHandle, done.WaitHandle]);
+            DesktopWindow? shown = null;
+            if (noDisplay is null && begun.IsSet)
             {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                shown = true;
+                shown = Show(started!.Options);
             }
 
             worker.Join();
@@ -167,12 +170,7 @@ public sealed class DesktopHost
 
             noDisplay?.Throw();
             started.OnWindowThread?.Invoke();
-            if (!shown)
-            {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            }
-
-            RunOpened(started.Runtime, started.Options, parts!, steppedAhead);
+            RunOpened(started.Runtime, started.Options, parts!, shown ?? Show(started.Options), steppedAhead);
             return true;
         }
         finally
@@ -295,10 +293,17 @@ public sealed class DesktopHost
         return true;
     }
 
-    private static void RunOpened(GameRuntime runtime, DesktopOptions options, WindowParts parts, bool steppedAhead)
+    // A window opened unseen shows, and goes where it was.
+    private static DesktopWindow Show(DesktopOptions options)
     {
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var window = new DesktopWindow();
         window.Restore(options.Placement, options.Width, options.Height);
+        return window;
+    }
+
+    private static void RunOpened(GameRuntime runtime, DesktopOptions options, WindowParts parts, DesktopWindow window, bool steppedAhead)
+    {
         var (scene, text, ui) = (parts.Scene, parts.Text, parts.Ui);
         var input = parts.Input;
         var cursor = new PointerCursor();

@@ -123,7 +123,7 @@ public static class GameApp
         /// <summary>Why the player script failed, or none.</summary>
         public string? ScriptFailure => _runner?.Failure;
 
-        public DesktopStart? Begin(Action mayShow)
+        public DesktopStart? Begin()
         {
             // What building the runtime meets for the first time in the process (its types, the
             // scenes' builders) is met beside the settings and the claim, on a runtime of its
@@ -173,9 +173,6 @@ public static class GameApp
                 ExitCode = EXIT_USAGE;
                 return null;
             }
-
-            // From here on the start has a runtime to run: the window may be seen.
-            mayShow();
 
             // The first scene's sounds and store are readied beside its building.
             _warmUp = StartWarmUp.Begin(folders);
