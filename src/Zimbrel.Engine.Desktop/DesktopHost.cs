@@ -361,6 +361,7 @@ public sealed class DesktopHost
             if (frame.FrameNumber == 1)
             {
                 options.FirstFrameShown?.Invoke();
+                text.DropPrepared();
             }
 
             if (ending)

@@ -92,6 +92,22 @@ internal sealed class FontSet : IDisposable
         _ = _prepared.GetOrAdd(Key(bold, index), _ => Task.Run(() => FontRaster.Rasterise(path, _pixelSizes[index])));
     }
 
+    /// <summary>
+    /// Lets go of the atlases rasterised ahead that no text was drawn with (a guess of the window's
+    /// size that did not hold), so that they hold no memory for the run; a size drawn later is
+    /// rasterised then. Window thread.
+    /// </summary>
+    public void DropPrepared()
+    {
+        foreach (var key in _prepared.Keys)
+        {
+            if (_prepared.TryRemove(key, out var prepared))
+            {
+                _ = prepared.ContinueWith(static t => t.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            }
+        }
+    }
+
     /// <summary>The advances that lay out text of this face.</summary>
     public FontMetrics Metrics(bool bold)
     {

@@ -34,6 +34,9 @@ internal sealed class TextPainter
         }
     }
 
+    /// <summary>Lets go of the atlases prepared that the first frame did not draw with.</summary>
+    public void DropPrepared() => _fonts.DropPrepared();
+
     public void Draw(Label label, CanvasFit fit, float alpha)
     {
         if (alpha <= 0f || label.Text.Length == 0)

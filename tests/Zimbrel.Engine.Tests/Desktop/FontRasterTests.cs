@@ -73,13 +73,22 @@ public class FontRasterTests
         Assert.False(noBold.MeasuresWithoutWindow);
     }
 
-    [Fact]
-    public void Atlases_rasterised_ahead_and_never_drawn_are_freed_with_the_set()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Atlases_rasterised_ahead_and_never_drawn_are_freed_once(bool droppedFirst)
     {
         var set = new FontSet(Regular, Bold);
         set.Prepare(bold: false, 30f);
         set.Prepare(bold: false, 31f);
         set.Prepare(bold: true, 200f);
+        if (droppedFirst)
+        {
+            // After the first frame: what it did not draw with goes, and the set frees nothing twice.
+            set.DropPrepared();
+            set.DropPrepared();
+        }
+
         set.Dispose();
         set.Dispose();
 
