@@ -129,6 +129,7 @@ public static class GameApp
             // scenes' builders) is met beside the settings and the claim, on a runtime of its
             // own that is dropped: the game's runtime is still made only once the claim holds.
             var warm = Task.Run(() => _ = NewRuntime(folders, null, options.Seed, null));
+            StartWarmUp.PaintIcons(options.Scene);
             try
             {
                 _ = AppSettings.Current;
