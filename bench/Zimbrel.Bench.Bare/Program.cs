@@ -7,7 +7,9 @@ using Raylib_cs;
 // drawing 40 cubes and 10 texts, nothing else. Run it beside the game in the same run.
 //   --frames N     draw N frames uncapped without vsync; print the frame times (median, p99 in ms;
 //                  frame: from one frame's end to the next; span: from a frame's start to its present returning)
-//   --first-frame  leave right after the first frame is shown (start-up is timed from outside)
+//   --first-frame  leave right after the first frame is shown, printing that moment first as
+//                  "first frame shown at T" (T: Stopwatch.GetTimestamp(), the monotonic clock), as
+//                  the game does under ZIMBREL_FIRST_FRAME_MARK=1; start-up is timed from outside
 //   --seconds S    draw at 60 frames a second for S seconds; print the resident memory (RSS, MB)
 // The last line printed is one JSON object.
 var options = BareOptions.Parse(args);
@@ -46,6 +48,7 @@ for (var frame = 0; !Raylib.WindowShouldClose(); frame++)
     last = now;
     if (options.FirstFrame)
     {
+        Console.WriteLine("first frame shown at " + Stopwatch.GetTimestamp().ToString(System.Globalization.CultureInfo.InvariantCulture));
         break;
     }
 

@@ -6,8 +6,10 @@ using Zimbrel.Bench.Window;
 
 // Start and memory of the build a player installs, against the bare Raylib-cs window published the
 // same way, in one run and one display:
-//   first frame: exec to exit of the game started with --scene Game --quit-after 0.001 (it leaves
-//     after its first frame) against the bare window's --first-frame, medians of RUNS starts each,
+//   first frame: exec to the moment the first frame is shown (each program prints it, the game
+//     under ZIMBREL_FIRST_FRAME_MARK=1) of the game started with --scene Game --quit-after 0.001
+//     against the bare window's --first-frame, and exec to exit beside it (the game leaves after
+//     its second frame, the bare window after its first), medians of RUNS starts each,
 //     alternating, each on a fresh data folder and a free port;
 //   memory: VmRSS of the game over 3 minutes of scripted play (PlayScript.zscript: a first start's
 //     sign-in, the hub, a long round of timed drops) against the bare window's --seconds over the
@@ -32,7 +34,7 @@ using var display = Display.Open();
 Console.WriteLine($"display {display.Name}; game {app}; bare {bare}");
 
 var starts = FirstFrame.Measure(app, bare, options.Runs, display.Name, work);
-Console.WriteLine($"first frame: game {starts.App} ms, bare {starts.Bare} ms (medians of {options.Runs})");
+Console.WriteLine($"first frame: game {starts.App} ms, bare {starts.Bare} ms; exit: game {starts.AppExit} ms, bare {starts.BareExit} ms (medians of {options.Runs})");
 
 var memory = PlayMemory.Measure(app, bare, options.Seconds, display.Name, Path.Combine(AppContext.BaseDirectory, "PlayScript.zscript"), work);
 Console.WriteLine($"memory after {options.Seconds} s: game {memory.App.LastMb} MB (peak {memory.App.PeakMb}), bare {memory.Bare.LastMb} MB (peak {memory.Bare.PeakMb})");
@@ -50,6 +52,8 @@ var report = new Dictionary<string, object?>
     ["history_scroll_vs_game"] = Frame("history_scroll_vs_game"),
     ["game_vs_bare"] = Frame("game_vs_bare"),
     ["first_frame_vs_bare"] = Ratio(starts.App, starts.Bare),
+    ["first_frame_exit_ms"] = starts.AppExit,
+    ["bare_first_frame_exit_ms"] = starts.BareExit,
     ["rss_play_vs_bare"] = Ratio(memory.App.LastMb, memory.Bare.LastMb),
     ["rss_play_peak_mb"] = memory.App.PeakMb,
     ["bare_rss_peak_mb"] = memory.Bare.PeakMb,

@@ -43,7 +43,7 @@ internal static class Programs
     }
 
     /// <summary>Starts the program of <paramref name="folder"/> on a fresh data folder and a free loopback port; its output goes to <paramref name="log"/>.</summary>
-    public static Process Start(string folder, IEnumerable<string> args, string display, string scratch, string log)
+    public static Process Start(string folder, IEnumerable<string> args, string display, string scratch, string log, IDictionary<string, string>? environment = null)
     {
         if (Directory.Exists(scratch))
         {
@@ -66,6 +66,11 @@ internal static class Programs
         info.Environment["DISPLAY"] = display;
         info.Environment["ZIMBREL_DATA_DIR"] = Path.Combine(scratch, "data");
         info.Environment["ZIMBREL_BASEURL"] = $"http://127.0.0.1:{FreePort()}/";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + info.FileName);
         var writer = TextWriter.Synchronized(new StreamWriter(log) { AutoFlush = true });
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) writer.WriteLine(e.Data); };

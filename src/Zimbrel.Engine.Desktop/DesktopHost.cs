@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Zimbrel.Engine.Desktop.Audio;
 using Zimbrel.Engine.Desktop.Capture;
@@ -40,25 +41,150 @@ public sealed class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         options ??= new DesktopOptions();
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxFrameSeconds);
-        if (Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("A desktop host is already running a window in this process.");
-        }
+        Validate(options);
 
-        OpenWindow(options, runtime.Folders.AssetsFolder);
-        var window = new DesktopWindow();
+        // The faces' advances are read on workers while the window opens.
+        var fonts = FontSet.FromAssets(runtime.Folders.AssetsFolder);
+        fonts.PrepareMetrics();
+        var hooks = RuntimeHooks.Install(runtime, fonts);
         try
         {
+            OpenWindow(options);
+            SetIcon(options.IconPath ?? Path.Combine(runtime.Folders.AssetsFolder, ICON_FILE));
+            (runtime.Audio as RaylibAudioBackend)?.Open();
+            using var parts = new WindowParts(fonts);
+            var window = new DesktopWindow();
             window.Restore(options.Placement, options.Width, options.Height);
-            RunLoop(runtime, options, window);
+            RunOpened(runtime, options, parts, window, steppedAhead: false);
         }
         finally
         {
+            hooks.Dispose();
+            fonts.Dispose();
             (runtime.Audio as RaylibAudioBackend)?.Dispose();
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs a game whose own start goes on beside the opening of the window: <paramref name="start"/>
+    /// runs on a worker (its settings, its claim on the data folder, its runtime) while the window
+    /// opens unseen with <paramref name="window"/>'s size, title and flags, and the first frame's
+    /// step (the first scene's load) and the rasterising of that scene's text follow on the worker.
+    /// The window shows, where the start's options place it, as soon as the start has given its
+    /// runtime (while the first frame's step goes on), and the run then goes as
+    /// <see cref="Run(GameRuntime, DesktopOptions?)"/> with the options the start gave. When the start
+    /// gives none (the game ends before its window, having said why), the window closes without
+    /// ever showing and this returns false. An exception of the start is thrown here; with a
+    /// runtime but no display, <see cref="DisplayUnavailableException"/>. The fonts and the icon
+    /// are looked up in <paramref name="assetsFolder"/>, the start's runtime's assets folder, from
+    /// the beginning.
+    /// </summary>
+    public bool Run(Func<DesktopStart?> start, DesktopOptions window, string assetsFolder)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(assetsFolder);
+        Validate(window);
+
+        DesktopStart? started = null;
+        var fonts = FontSet.FromAssets(assetsFolder);
+        fonts.PrepareMetrics();
+        RuntimeHooks? hooks = null;
+        var steppedAhead = false;
+        ExceptionDispatchInfo? failure = null;
+        using var begun = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                var given = start();
+                if (given is null)
+                {
+                    return;
+                }
+
+                Validate(given.Options, windowThread: false);
+                started = given;
+                begun.Set();
+                if (NoDisplay())
+                {
+                    // Nothing will be drawn: the window's thread reports it as soon as it may.
+                    return;
+                }
+
+                var runtime = started.Runtime;
+                hooks = RuntimeHooks.Install(runtime, fonts);
+                (runtime.Audio as RaylibAudioBackend)?.Open();
+                steppedAhead = StepFirstFrame(runtime, started.Options, fonts);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "game start",
+        };
+        worker.Start();
+
+        ExceptionDispatchInfo? noDisplay = null;
+        WindowParts? parts = null;
+        try
+        {
+            try
+            {
+                OpenWindow(window, hidden: true);
+                SetIcon(window.IconPath ?? Path.Combine(assetsFolder, ICON_FILE));
+                parts = new WindowParts(fonts);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                // Reported only once the start has had its say: a second start, or bad settings,
+                // says so whether or not there is a display.
+                noDisplay = ExceptionDispatchInfo.Capture(e);
+            }
+
+            // The window shows as soon as the start has its runtime, while the first screen is built.
+            WaitHandle.WaitAny([begun.WaitHandle, done.WaitHandle]);
+            DesktopWindow? shown = null;
+            if (noDisplay is null && begun.IsSet)
+            {
+                shown = Show(started!.Options);
+            }
+
+            worker.Join();
+            failure?.Throw();
+            if (started is null)
+            {
+                return false;
+            }
+
+            noDisplay?.Throw();
+            started.OnWindowThread?.Invoke();
+            RunOpened(started.Runtime, started.Options, parts!, shown ?? Show(started.Options), steppedAhead);
+            return true;
+        }
+        finally
+        {
+            worker.Join();
+            parts?.Dispose();
+            hooks?.Dispose();
+            fonts.Dispose();
+            (started?.Runtime.Audio as RaylibAudioBackend)?.Dispose();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 
@@ -67,10 +193,24 @@ public sealed class DesktopHost
         Environment.GetEnvironmentVariable(VirtualDisplayVariable) == "1"
         || (Environment.GetEnvironmentVariable("XAUTHORITY")?.Contains("xvfb-run", StringComparison.Ordinal) ?? false);
 
-    private static void OpenWindow(DesktopOptions options, string assetsFolder)
+    private static bool NoDisplay() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static void Validate(DesktopOptions options, bool windowThread = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxFrameSeconds);
+        if (windowThread && Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("A desktop host is already running a window in this process.");
+        }
+    }
+
+    private static void OpenWindow(DesktopOptions options, bool hidden = false)
     {
         var virtualDisplay = IsVirtualDisplay();
-        ConfigFlags flags = 0;
+        ConfigFlags flags = hidden ? ConfigFlags.HiddenWindow : 0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -89,7 +229,7 @@ public sealed class DesktopHost
 
         // Without an X display raylib fails to start its platform layer and then crashes the
         // process on its first drawing call, so ask before it tries.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (NoDisplay())
         {
             throw new DisplayUnavailableException("The game window cannot open: there is no display (set DISPLAY, or run the game under xvfb-run).");
         }
@@ -101,8 +241,6 @@ public sealed class DesktopHost
         {
             throw new DisplayUnavailableException("The game window could not be opened: is there a display (DISPLAY set, or xvfb-run)?");
         }
-
-        SetIcon(options.IconPath ?? Path.Combine(assetsFolder, ICON_FILE));
 
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -135,99 +273,125 @@ public sealed class DesktopHost
         }
     }
 
-    private static void RunLoop(GameRuntime runtime, DesktopOptions options, DesktopWindow window)
+    // The first frame's step on the start's worker, before the window is seen: input is empty and
+    // the frame time 0 on a first frame anyway, and the scene's text is measured with the faces'
+    // advances, which need no window. Without the faces' files (raylib's built-in font, which
+    // only the window has) the first frame steps on the window's thread as every other does.
+    private static bool StepFirstFrame(GameRuntime runtime, DesktopOptions options, FontSet fonts)
     {
-        (runtime.Audio as RaylibAudioBackend)?.Open();
-        using var fonts = FontSet.FromAssets(runtime.Folders.AssetsFolder);
-        using var scene = new ScenePainter();
-        using var sprites = new SpriteTextures();
-        using var shadows = new ShadowTextures();
-        var ui = new UiPainter(sprites, shadows, new TextPainter(fonts));
-        var previousMeasurer = runtime.Ui.TextMeasurer;
-        runtime.Ui.TextMeasurer = new FontTextMeasurer(fonts);
-        var previousClipboard = runtime.Ui.Clipboard;
-        runtime.Ui.Clipboard = new SystemClipboard();
-        var previousCapture = runtime.ScreenCapture;
-        runtime.ScreenCapture = new RaylibScreenCapture();
-        using var input = new InputReader();
+        if (!fonts.MeasuresWithoutWindow)
+        {
+            return false;
+        }
+
+        // The size the window will most likely have; a wrong guess only rasterises an atlas too many.
+        var size = options.Placement is { FullScreen: false } placement
+            ? new Vector2(placement.Width, placement.Height)
+            : new Vector2(options.Width, options.Height);
+        ScenePainter.SetAspect(runtime, size.X / size.Y);
+        runtime.Step(0f);
+        new TextPainter(fonts).Prepare(runtime.Ui, CanvasFit.Compute(size, runtime.Ui.ReferenceSize));
+        return true;
+    }
+
+    // A window opened unseen shows, and goes where it was.
+    private static DesktopWindow Show(DesktopOptions options)
+    {
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        var window = new DesktopWindow();
+        window.Restore(options.Placement, options.Width, options.Height);
+        return window;
+    }
+
+    private static void RunOpened(GameRuntime runtime, DesktopOptions options, WindowParts parts, DesktopWindow window, bool steppedAhead)
+    {
+        var (scene, text, ui) = (parts.Scene, parts.Text, parts.Ui);
+        var input = parts.Input;
         var cursor = new PointerCursor();
         var script = new ScriptedInput();
         var frame = new DesktopFrame(runtime, script, window);
         var reference = runtime.Ui.ReferenceSize;
         var saved = false;
-        try
+        while (!Raylib.WindowShouldClose())
         {
-            while (!Raylib.WindowShouldClose())
+            frame.StartedAt = Stopwatch.GetTimestamp();
+            var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var fit = CanvasFit.Compute(windowSize, reference);
+            var raw = input.Read(fit);
+            script.ApplyTo(raw);
+            window.Update(input, raw);
+            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
+            if (!steppedAhead || frame.FrameNumber > 0)
             {
-                frame.StartedAt = Stopwatch.GetTimestamp();
-                var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var fit = CanvasFit.Compute(windowSize, reference);
-                var raw = input.Read(fit);
-                script.ApplyTo(raw);
-                window.Update(input, raw);
                 runtime.Input.Apply(raw);
                 if (windowSize.X > 0 && windowSize.Y > 0)
                 {
                     ScenePainter.SetAspect(runtime, windowSize.X / windowSize.Y);
                 }
 
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, options.MaxFrameSeconds);
                 runtime.Step(dt);
-                cursor.Follow(runtime.Ui);
-
-                Raylib.BeginDrawing();
-                Draw(fit);
-                frame.FrameNumber++;
-                frame.DeltaSeconds = dt;
-                frame.WindowSize = windowSize;
-                options.AfterFrame?.Invoke(frame);
-                if (options.QuitAfterSeconds is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit)
-                {
-                    frame.EndRun();
-                }
-
-                ScreenCapture.SaveRequested();
-                var ending = runtime.QuitRequested || frame.EndRequested;
-                if (ending && options.ScreenshotPath is { } path)
-                {
-                    // Read back before the frame is shown: after the swap the back buffer is undefined.
-                    saved = ScreenCapture.SavePng(path);
-                }
-
-                Raylib.EndDrawing();
-                options.AfterShow?.Invoke(frame);
-                if (ending)
-                {
-                    break;
-                }
             }
 
-            // Noted before the quit callbacks, so that the preferences save on the way out keeps it.
-            if (window.Placement() is { } placement)
+            cursor.Follow(runtime.Ui);
+
+            if (frame.FrameNumber == 0)
             {
-                options.PlacementChanged?.Invoke(placement);
+                // The first screen's atlases are rasterised beside the drawing of its scene.
+                text.Prepare(runtime.Ui, fit);
             }
 
-            if (!runtime.IsQuitting)
+            Raylib.BeginDrawing();
+            Draw(fit);
+            frame.FrameNumber++;
+            frame.DeltaSeconds = dt;
+            frame.WindowSize = windowSize;
+            options.AfterFrame?.Invoke(frame);
+            if (options.QuitAfterSeconds is { } limit && runtime.Time.UnscaledTimeSinceStart >= limit)
             {
-                // Closed from outside the game: give it its quit callbacks and the preferences save.
-                runtime.Quit();
-                runtime.Step(0f);
+                frame.EndRun();
             }
 
-            if (!saved && options.ScreenshotPath is { } lastPath)
+            ScreenCapture.SaveRequested();
+            var ending = runtime.QuitRequested || frame.EndRequested;
+            if (ending && options.ScreenshotPath is { } path)
             {
-                Raylib.BeginDrawing();
-                Draw(CanvasFit.Compute(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference));
-                ScreenCapture.SavePng(lastPath);
-                Raylib.EndDrawing();
+                // Read back before the frame is shown: after the swap the back buffer is undefined.
+                saved = ScreenCapture.SavePng(path);
+            }
+
+            Raylib.EndDrawing();
+            options.AfterShow?.Invoke(frame);
+            if (frame.FrameNumber == 1)
+            {
+                options.FirstFrameShown?.Invoke();
+                text.DropPrepared();
+            }
+
+            if (ending)
+            {
+                break;
             }
         }
-        finally
+
+        // Noted before the quit callbacks, so that the preferences save on the way out keeps it.
+        if (window.Placement() is { } placement)
         {
-            runtime.Ui.TextMeasurer = previousMeasurer;
-            runtime.Ui.Clipboard = previousClipboard;
-            runtime.ScreenCapture = previousCapture;
+            options.PlacementChanged?.Invoke(placement);
+        }
+
+        if (!runtime.IsQuitting)
+        {
+            // Closed from outside the game: give it its quit callbacks and the preferences save.
+            runtime.Quit();
+            runtime.Step(0f);
+        }
+
+        if (!saved && options.ScreenshotPath is { } lastPath)
+        {
+            Raylib.BeginDrawing();
+            Draw(CanvasFit.Compute(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference));
+            ScreenCapture.SavePng(lastPath);
+            Raylib.EndDrawing();
         }
 
         void Draw(CanvasFit fit)
@@ -243,6 +407,70 @@ public sealed class DesktopHost
             }
 
             ui.Draw(runtime.Ui, fit);
+        }
+    }
+
+    // The window's text measuring, clipboard and screen capture go into the runtime for the run,
+    // and the runtime gets its own back afterwards.
+    private sealed class RuntimeHooks : IDisposable
+    {
+        private readonly GameRuntime _runtime;
+        private readonly Engine.UI.ITextMeasurer _measurer;
+        private readonly Engine.UI.IClipboard _clipboard;
+        private readonly Engine.Rendering.IScreenCapture _capture;
+
+        private RuntimeHooks(GameRuntime runtime)
+        {
+            _runtime = runtime;
+            _measurer = runtime.Ui.TextMeasurer;
+            _clipboard = runtime.Ui.Clipboard;
+            _capture = runtime.ScreenCapture;
+        }
+
+        public static RuntimeHooks Install(GameRuntime runtime, FontSet fonts)
+        {
+            var hooks = new RuntimeHooks(runtime);
+            runtime.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+            runtime.Ui.Clipboard = new SystemClipboard();
+            runtime.ScreenCapture = new RaylibScreenCapture();
+            return hooks;
+        }
+
+        public void Dispose()
+        {
+            _runtime.Ui.TextMeasurer = _measurer;
+            _runtime.Ui.Clipboard = _clipboard;
+            _runtime.ScreenCapture = _capture;
+        }
+    }
+
+    // What draws a frame (the scene's meshes and shaders, the UI's textures and text) and reads its
+    // input. Made once the window is open (they hold GPU objects); window thread only.
+    private sealed class WindowParts : IDisposable
+    {
+        private readonly SpriteTextures _sprites = new();
+        private readonly ShadowTextures _shadows = new();
+
+        public InputReader Input { get; } = new();
+
+        public WindowParts(FontSet fonts)
+        {
+            Text = new TextPainter(fonts);
+            Ui = new UiPainter(_sprites, _shadows, Text);
+        }
+
+        public ScenePainter Scene { get; } = new();
+
+        public TextPainter Text { get; }
+
+        public UiPainter Ui { get; }
+
+        public void Dispose()
+        {
+            Input.Dispose();
+            Scene.Dispose();
+            _sprites.Dispose();
+            _shadows.Dispose();
         }
     }
 }

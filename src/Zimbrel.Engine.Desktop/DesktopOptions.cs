@@ -63,4 +63,10 @@ public sealed class DesktopOptions
 
     /// <summary>Called with the window's placement when the run ends, before the game's quit callbacks.</summary>
     public Action<WindowPlacement>? PlacementChanged { get; init; }
+
+    /// <summary>
+    /// Called on the window's thread right after the first frame is shown (swapped in), once:
+    /// start-up benchmarks note the moment here.
+    /// </summary>
+    public Action? FirstFrameShown { get; init; }
 }

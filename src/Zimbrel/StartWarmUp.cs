@@ -2,7 +2,9 @@ using Zimbrel.Engine.Hosting;
 using Zimbrel.Engine.Logging;
 using Zimbrel.Game;
 using Zimbrel.Hub;
+using Zimbrel.Scenes;
 using Zimbrel.Store;
+using Zimbrel.Ui;
 
 namespace Zimbrel;
 
@@ -23,8 +25,52 @@ internal sealed class StartWarmUp
         _thread.Start();
     }
 
+    // The icons each scene paints as its first screen is built, in that order: painted ahead, its
+    // build finds them made (they are made once per run and kept). A list that falls behind a
+    // scene only paints less ahead.
+    private static readonly Dictionary<string, Icon[]> _firstIcons = new()
+    {
+        [SignInSceneBuilder.SCENE_NAME] = [Icon.User, Icon.Spinner, Icon.Warning, Icon.Close],
+        [GameSceneBuilder.SCENE_NAME] = [Icon.Play, Icon.Coin, Icon.Back, Icon.Trophy, Icon.Spinner, Icon.Warning, Icon.Close],
+        [MenuSceneBuilder.SCENE_NAME] =
+        [
+            Icon.Coin, Icon.User, Icon.Speaker, Icon.Play, Icon.Share, Icon.Star, Icon.Wallet, Icon.Gift,
+            Icon.Trophy, Icon.Bell, Icon.Help, Icon.Back, Icon.History, Icon.ChevronDown, Icon.Check,
+            Icon.First, Icon.ChevronLeft, Icon.ChevronRight, Icon.Last, Icon.Refresh, Icon.Close,
+            Icon.Spinner, Icon.Warning, Icon.SpeakerMuted,
+        ],
+    };
+
     /// <summary>Starts the worker on the claimed data folder.</summary>
     public static StartWarmUp Begin(AppFolders folders) => new(folders);
+
+    /// <summary>
+    /// Paints, on a pool thread, the icons of the first screen of <paramref name="scene"/> (none: the
+    /// sign-in scene, the build's first). Icons are drawn in code and touch no file, so this runs
+    /// from the very start, before the data folder is claimed.
+    /// </summary>
+    public static void PaintIcons(string? scene)
+    {
+        if (!_firstIcons.TryGetValue(scene ?? SignInSceneBuilder.SCENE_NAME, out var icons))
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var icon in icons)
+                {
+                    _ = Icons.Get(icon);
+                }
+            }
+            catch (Exception e)
+            {
+                DebugLog.Log("Start warm-up: " + e.Message);
+            }
+        });
+    }
 
     /// <summary>Waits for the worker, so that no copy of the packaged database is cut off on the way out.</summary>
     public void Join() => _thread.Join();

@@ -4,29 +4,20 @@ using Zimbrel.Engine.Logging;
 namespace Zimbrel.Engine.Desktop.Text;
 
 /// <summary>
-/// One TTF face rasterised by raylib at one pixel size, with the advances of its glyphs copied
-/// into managed memory so that measuring text never calls into native code. Owns the font's
-/// texture: create and dispose on the window's thread, while the window is open.
+/// One TTF face rasterised by raylib at one pixel size: the font's texture and glyph rectangles.
+/// The rasterising and packing (<see cref="FontRaster.Rasterise"/>) run on any thread, ahead of
+/// need; only the texture upload (<see cref="Upload"/>) needs the window's thread, while the window
+/// is open. The result is what raylib's <c>LoadFontEx</c> makes, less the glyphs' own bitmaps.
+/// Owns the font: dispose on the window's thread.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    private readonly Dictionary<int, float> _advances = new();
-    private readonly float _fallbackAdvance;
     private bool _disposed;
 
     private FontAtlas(Font font, bool ownsFont)
     {
         Font = font;
         OwnsFont = ownsFont;
-        var unit = 1f / Math.Max(1, font.BaseSize);
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var glyph = font.Glyphs[i];
-            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-            _advances[glyph.Value] = advance * unit;
-        }
-
-        _fallbackAdvance = _advances.TryGetValue('?', out var question) ? question : 0.5f;
     }
 
     public Font Font { get; }
@@ -40,62 +31,27 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// meets in this app, filtered so that drawing it somewhat smaller stays smooth. Falls back to
     /// raylib's built-in font when the file is missing or unreadable.
     /// </summary>
-    public static FontAtlas Load(string? path, int pixelSize)
-    {
-        if (path is not null && File.Exists(path))
-        {
-            var codepoints = Codepoints;
-            var font = LoadQuietly(path, pixelSize, codepoints);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                ReleaseGlyphImages(font);
-                return new FontAtlas(font, ownsFont: true);
-            }
+    public static FontAtlas Load(string? path, int pixelSize) => Upload(FontRaster.Rasterise(path, pixelSize), path);
 
+    /// <summary>
+    /// Makes the texture of a rasterised face and takes over its glyph tables; none (a face that
+    /// could not be read) gives raylib's built-in font. Window thread only.
+    /// </summary>
+    public static FontAtlas Upload(FontRaster? raster, string? path)
+    {
+        if (raster?.TakeFont() is { } font)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return new FontAtlas(font, ownsFont: true);
+        }
+
+        if (path is not null)
+        {
             DebugLog.LogWarning($"Font {path} could not be read; text uses raylib's built-in font.");
         }
 
         return new FontAtlas(Raylib.GetFontDefault(), ownsFont: false);
     }
-
-    // raylib warns about every glyph taller than the pixel size (accented capitals such as U+0134)
-    // while it packs the atlas, at every load, so at every resize; its rows leave padding for
-    // them and a font that cannot be read is reported above. Its errors still show.
-    private static Font LoadQuietly(string path, int pixelSize, int[] codepoints)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            return Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(DesktopHost.TRACE_LOG_LEVEL);
-        }
-    }
-
-    /// <summary>
-    /// raylib keeps every glyph's own bitmap beside the atlas texture it packed them into, for
-    /// drawing text into images, which this app never does: a megabyte or more of native heap per
-    /// atlas. Drawing reads only the texture and the glyph rectangles. The freed pointers are
-    /// cleared, so unloading the font later frees nothing twice.
-    /// </summary>
-    private static void ReleaseGlyphImages(Font font)
-    {
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            ref var glyph = ref font.Glyphs[i];
-            if (glyph.Image.Data != null)
-            {
-                Raylib.UnloadImage(glyph.Image);
-                glyph.Image = default;
-            }
-        }
-    }
-
-    /// <summary>Advance of <paramref name="c"/> per unit of font size.</summary>
-    public float Advance(char c) => _advances.TryGetValue(c, out var advance) ? advance : _fallbackAdvance;
 
     public void Dispose()
     {
@@ -110,9 +66,302 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.UnloadFont(Font);
         }
     }
+}
+
+/// <summary>
+/// A face rasterised and packed into an atlas image, in native memory, not yet a texture: made on
+/// any thread, then handed once to <see cref="FontAtlas.Upload"/> on the window's thread. One that
+/// is never uploaded frees its memory when disposed.
+/// </summary>
+internal sealed unsafe class FontRaster : IDisposable
+{
+    /// <summary>The glyph padding raylib's <c>LoadFontEx</c> packs TTF atlases with.</summary>
+    private const int GlyphPadding = 4;
+
+    private readonly object _gate = new();
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private readonly int _count;
+    private readonly int _pixelSize;
+
+    private FontRaster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int pixelSize)
+    {
+        _glyphs = glyphs;
+        _recs = recs;
+        _atlas = atlas;
+        _count = count;
+        _pixelSize = pixelSize;
+    }
+
+    /// <summary>
+    /// Rasterises <paramref name="path"/> at <paramref name="pixelSize"/> over <see cref="FontGlyphs.Codepoints"/>
+    /// and packs the glyphs as raylib's <c>LoadFontEx</c> does; none when the file is missing or
+    /// unreadable. CPU only: any thread, before or without a window.
+    /// </summary>
+    public static FontRaster? Rasterise(string? path, int pixelSize)
+    {
+        var glyphs = FontGlyphs.LoadData(path, pixelSize);
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        var codepoints = FontGlyphs.Codepoints;
+
+        Rectangle* recs = null;
+        Image atlas;
+        using (FontGlyphs.QuietLog())
+        {
+            atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+        }
+
+        // Drawing reads only the texture and the rectangles; raylib's own load keeps each glyph's
+        // bitmap too, for drawing text into images, which this app never does: a megabyte or more
+        // of native heap per atlas. The cleared pointers keep unloading the font from freeing twice.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            if (glyphs[i].Image.Data != null)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+        }
+
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+            return null;
+        }
+
+        return new FontRaster(glyphs, recs, atlas, codepoints.Length, pixelSize);
+    }
+
+    /// <summary>The font with its texture made from the atlas image, which is then freed; once only. Window thread.</summary>
+    public Font? TakeFont()
+    {
+        lock (_gate)
+        {
+            if (_glyphs == null)
+            {
+                return null;
+            }
+
+            var texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.UnloadImage(_atlas);
+            var font = new Font
+            {
+                BaseSize = _pixelSize,
+                GlyphCount = _count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Forget();
+            if (!Raylib.IsFontValid(font))
+            {
+                Raylib.UnloadFont(font);
+                return null;
+            }
+
+            return font;
+        }
+    }
+
+    /// <summary>The atlas's pixels followed by the glyph rectangles, as bytes: two rasterisings compare equal by these.</summary>
+    internal byte[] Fingerprint()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_glyphs == null, this);
+            var pixels = new ReadOnlySpan<byte>(_atlas.Data, Raylib.GetPixelDataSize(_atlas.Width, _atlas.Height, _atlas.Format));
+            var recs = new ReadOnlySpan<byte>(_recs, _count * sizeof(Rectangle));
+            return [.. pixels, .. recs];
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_glyphs == null)
+            {
+                return;
+            }
+
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+            Raylib.UnloadImage(_atlas);
+            Forget();
+        }
+    }
+
+    // The native memory is the font's now, or freed: nothing of it is freed here again.
+    private void Forget()
+    {
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
+    }
+}
+
+/// <summary>
+/// The advances of a face's glyphs per unit of font size, as raylib rasterises them at one pixel
+/// size, in managed memory so that measuring text never calls into native code. Read without a
+/// window (raylib's glyph data only, no atlas), so text can be laid out on any thread.
+/// </summary>
+internal sealed unsafe class FontMetrics
+{
+    private readonly Dictionary<int, float> _advances;
+    private readonly float _fallbackAdvance;
+
+    private FontMetrics(Dictionary<int, float> advances)
+    {
+        _advances = advances;
+        _fallbackAdvance = _advances.TryGetValue('?', out var question) ? question : 0.5f;
+    }
+
+    /// <summary>Advance of <paramref name="c"/> per unit of font size.</summary>
+    public float Advance(char c) => _advances.TryGetValue(c, out var advance) ? advance : _fallbackAdvance;
+
+    /// <summary>
+    /// The metrics of <paramref name="path"/> at <paramref name="pixelSize"/>, as the atlas of that
+    /// size would give them; none when the file is missing or unreadable. Any thread.
+    /// </summary>
+    public static FontMetrics? Read(string? path, int pixelSize)
+    {
+        var glyphs = FontGlyphs.LoadData(path, pixelSize);
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        var codepoints = FontGlyphs.Codepoints;
+
+        try
+        {
+            // A glyph without an advance takes its bitmap's width, which is its atlas rectangle's.
+            var advances = new Dictionary<int, float>(codepoints.Length);
+            var unit = 1f / Math.Max(1, pixelSize);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var glyph = glyphs[i];
+                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width;
+                advances[glyph.Value] = advance * unit;
+            }
+
+            return new FontMetrics(advances);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+
+    /// <summary>The metrics of a loaded font (raylib's built-in one when no face could be read). Window thread.</summary>
+    public static FontMetrics Of(Font font)
+    {
+        var advances = new Dictionary<int, float>(font.GlyphCount);
+        var unit = 1f / Math.Max(1, font.BaseSize);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            advances[glyph.Value] = advance * unit;
+        }
+
+        return new FontMetrics(advances);
+    }
+}
+
+/// <summary>The characters rasterised, the face files, and quieting raylib's packing warnings.</summary>
+internal static unsafe class FontGlyphs
+{
+    private static readonly object _logGate = new();
+    private static int _quiet;
 
     /// <summary>Basic Latin, Latin-1, Latin Extended-A, common punctuation, currency signs and arrows.</summary>
-    private static int[] Codepoints { get; } = BuildCodepoints();
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    /// <summary>
+    /// raylib's glyph data of a face file at one pixel size over <see cref="Codepoints"/> (bitmaps,
+    /// offsets, advances), or null when the file is missing or unreadable.
+    /// </summary>
+    public static GlyphInfo* LoadData(string? path, int pixelSize)
+    {
+        if (path is null || !TryRead(path, out var file))
+        {
+            return null;
+        }
+
+        var codepoints = Codepoints;
+        using (QuietLog())
+        {
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+            {
+                return Raylib.LoadFontData(data, file.Length, pixelSize, points, codepoints.Length, FontType.Default);
+            }
+        }
+    }
+
+    private static bool TryRead(string path, out byte[] file)
+    {
+        try
+        {
+            file = File.ReadAllBytes(path);
+            return file.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = [];
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// raylib warns about every glyph taller than the pixel size (accented capitals such as U+0134)
+    /// while it packs an atlas, at every load; its rows leave padding for them and a face that
+    /// cannot be read is reported on its own. Its errors still show. Atlases packed at once on
+    /// several threads share the one quiet spell.
+    /// </summary>
+    public static IDisposable QuietLog()
+    {
+        lock (_logGate)
+        {
+            if (_quiet++ == 0)
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            }
+        }
+
+        return new Quiet();
+    }
+
+    private sealed class Quiet : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            lock (_logGate)
+            {
+                if (_done)
+                {
+                    return;
+                }
+
+                _done = true;
+                if (--_quiet == 0)
+                {
+                    Raylib.SetTraceLogLevel(DesktopHost.TRACE_LOG_LEVEL);
+                }
+            }
+        }
+    }
 
     private static int[] BuildCodepoints()
     {

@@ -17,6 +17,26 @@ internal sealed class TextPainter
 
     public TextPainter(FontSet fonts) => _fonts = fonts;
 
+    /// <summary>
+    /// Starts rasterising, on workers, the atlases that the labels of <paramref name="ui"/>'s draw
+    /// list will be drawn with, so that a first frame's text waits for the slowest of them, not
+    /// for all of them one after another.
+    /// </summary>
+    public void Prepare(UiSystem ui, CanvasFit fit)
+    {
+        var items = ui.DrawList;
+        for (var i = Math.Max(0, ui.CoverIndex); i < items.Count; i++)
+        {
+            if (items[i] is { Alpha: > 0f, Label: { } label } && label.Text.Length > 0 && ScreenSize(label, fit) is var size and >= 1f)
+            {
+                _fonts.Prepare(label.Bold, size);
+            }
+        }
+    }
+
+    /// <summary>Lets go of the atlases prepared that the first frame did not draw with.</summary>
+    public void DropPrepared() => _fonts.DropPrepared();
+
     public void Draw(Label label, CanvasFit fit, float alpha)
     {
         if (alpha <= 0f || label.Text.Length == 0)
@@ -26,7 +46,7 @@ internal sealed class TextPainter
 
         var lines = label.Lines;
         var scale = label.DrawScale;
-        var screenSize = label.FontSize * fit.Scale * MathF.Abs(scale.Y);
+        var screenSize = ScreenSize(label, fit);
         var advanceSize = label.FontSize * fit.Scale * MathF.Abs(scale.X);
         if (screenSize < 1f)
         {
@@ -68,4 +88,6 @@ internal sealed class TextPainter
             }
         }
     }
+
+    private static float ScreenSize(Label label, CanvasFit fit) => label.FontSize * fit.Scale * MathF.Abs(label.DrawScale.Y);
 }
