@@ -91,17 +91,29 @@ public sealed class DesktopHost
         Validate(window);
 
         DesktopStart? started = null;
-        var fonts = FontSet.FromAssets(assetsFolder);
-        fonts.PrepareMetrics();
+        FontSet? fonts = null;
         RuntimeHooks? hooks = null;
         var steppedAhead = false;
         ExceptionDispatchInfo? failure = null;
+        using var fontsMade = new ManualResetEventSlim();
         using var begun = new ManualResetEventSlim();
         using var done = new ManualResetEventSlim();
         var worker = new Thread(() =>
         {
             try
             {
+                // The faces are found and their advances read on workers from here, off the window's
+                // thread, which goes straight to opening the window.
+                try
+                {
+                    fonts = FontSet.FromAssets(assetsFolder);
+                    fonts.PrepareMetrics();
+                }
+                finally
+                {
+                    fontsMade.Set();
+                }
+
                 var given = start();
                 if (given is null)
                 {
@@ -118,9 +130,9 @@ public sealed class DesktopHost
                 }
 
                 var runtime = started.Runtime;
-                hooks = RuntimeHooks.Install(runtime, fonts);
+                hooks = RuntimeHooks.Install(runtime, fonts!);
                 (runtime.Audio as RaylibAudioBackend)?.Open();
-                steppedAhead = StepFirstFrame(runtime, started.Options, fonts);
+                steppedAhead = StepFirstFrame(runtime, started.Options, fonts!);
             }
             catch (Exception e)
             {
@@ -145,7 +157,8 @@ public sealed class DesktopHost
             {
                 OpenWindow(window, hidden: true);
                 SetIcon(window.IconPath ?? Path.Combine(assetsFolder, ICON_FILE));
-                parts = new WindowParts(fonts);
+                fontsMade.Wait();
+                parts = fonts is null ? null : new WindowParts(fonts);
             }
             catch (DisplayUnavailableException e)
             {
@@ -179,7 +192,7 @@ public sealed class DesktopHost
             worker.Join();
             parts?.Dispose();
             hooks?.Dispose();
-            fonts.Dispose();
+            fonts?.Dispose();
             (started?.Runtime.Audio as RaylibAudioBackend)?.Dispose();
             if (Raylib.IsWindowReady())
             {
@@ -221,9 +234,10 @@ public sealed class DesktopHost
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (!virtualDisplay)
+        // Software rendering pays dearly for multisampling (under llvmpipe a tenth of a second more
+        // to open the window alone, and every frame after); real GPUs do not.
+        if (!virtualDisplay && !SoftwareRendering.OnThisDisplay())
         {
-            // Software rendering pays dearly for multisampling; real GPUs do not.
             flags |= ConfigFlags.Msaa4xHint;
         }
 

@@ -7,7 +7,8 @@ namespace Zimbrel.Engine.Desktop.Text;
 /// One TTF face rasterised by raylib at one pixel size: the font's texture and glyph rectangles.
 /// The rasterising and packing (<see cref="FontRaster.Rasterise"/>) run on any thread, ahead of
 /// need; only the texture upload (<see cref="Upload"/>) needs the window's thread, while the window
-/// is open. The result is what raylib's <c>LoadFontEx</c> makes, less the glyphs' own bitmaps.
+/// is open. The result is what raylib's <c>LoadFontEx</c> makes, less the glyphs' own bitmaps and
+/// the atlas's empty rows below them.
 /// Owns the font: dispose on the window's thread.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
@@ -96,10 +97,13 @@ internal sealed unsafe class FontRaster : IDisposable
 
     /// <summary>
     /// Rasterises <paramref name="path"/> at <paramref name="pixelSize"/> over <see cref="FontGlyphs.Codepoints"/>
-    /// and packs the glyphs as raylib's <c>LoadFontEx</c> does; none when the file is missing or
+    /// and packs the glyphs as raylib's <c>LoadFontEx</c> does, less the empty rows below them; none when the file is missing or
     /// unreadable. CPU only: any thread, before or without a window.
     /// </summary>
-    public static FontRaster? Rasterise(string? path, int pixelSize)
+    public static FontRaster? Rasterise(string? path, int pixelSize) => Rasterise(path, pixelSize, cropped: true);
+
+    /// <summary>As <see cref="Rasterise(string?, int)"/>; uncropped, the atlas is raylib's own (for comparing).</summary>
+    internal static FontRaster? Rasterise(string? path, int pixelSize, bool cropped)
     {
         var glyphs = FontGlyphs.LoadData(path, pixelSize);
         if (glyphs == null)
@@ -136,7 +140,48 @@ internal sealed unsafe class FontRaster : IDisposable
             return null;
         }
 
+        if (cropped)
+        {
+            CropBelowGlyphs(&atlas, recs, codepoints.Length);
+        }
+
         return new FontRaster(glyphs, recs, atlas, codepoints.Length, pixelSize);
+    }
+
+    /// <summary>The atlas image's size in pixels.</summary>
+    internal (int Width, int Height) AtlasSize
+    {
+        get
+        {
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_glyphs == null, this);
+                return (_atlas.Width, _atlas.Height);
+            }
+        }
+    }
+
+    // raylib makes the atlas a power of two on a side from a generous guess of the glyphs' area and
+    // packs them in rows from the top, so a third or more of a large atlas lies below the last row
+    // (the 160 px one is 4096 x 2048 with glyphs in its top 1454 rows): those rows are cut off, and
+    // the texture, which the software renderer keeps in the process's memory, holds only what is
+    // drawn from (raylib's white block in the corner, for drawing shapes with the font's texture,
+    // which this app never does, goes with them). The rectangles are in pixels from the top and drawing
+    // divides them by the texture's own size, so every glyph samples the same texels, its padding
+    // below included.
+    private static void CropBelowGlyphs(Image* atlas, Rectangle* recs, int count)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        }
+
+        var height = Math.Min(atlas->Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
+        if (height < atlas->Height)
+        {
+            Raylib.ImageCrop(atlas, new Rectangle(0, 0, atlas->Width, height));
+        }
     }
 
     /// <summary>The font with its texture made from the atlas image, which is then freed; once only. Window thread.</summary>

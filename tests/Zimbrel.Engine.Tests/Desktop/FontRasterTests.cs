@@ -27,6 +27,38 @@ public class FontRasterTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 20)]
+    [InlineData(true, 32)]
+    [InlineData(false, 72)]
+    [InlineData(true, 108)]
+    [InlineData(true, 160)]
+    public void An_atlas_loses_only_the_empty_rows_below_its_glyphs(bool bold, int size)
+    {
+        var path = bold ? Bold : Regular;
+        using var raylibs = FontRaster.Rasterise(path, size, cropped: false)!;
+        using var ours = FontRaster.Rasterise(path, size)!;
+        var (width, fullHeight) = raylibs.AtlasSize;
+        var (ourWidth, height) = ours.AtlasSize;
+        var full = raylibs.Fingerprint();
+        var cropped = ours.Fingerprint();
+
+        // Gray and alpha, two bytes a pixel; the glyph rectangles follow the pixels, unchanged.
+        var kept = width * height * 2;
+        Assert.Equal(width, ourWidth);
+        Assert.True(height < fullHeight, $"{size} px: {width} x {fullHeight} kept whole");
+        Assert.Equal(full.AsSpan(width * fullHeight * 2).ToArray(), cropped.AsSpan(kept).ToArray());
+        Assert.Equal(full.AsSpan(0, kept).ToArray(), cropped.AsSpan(0, kept).ToArray());
+        // raylib's 3 x 3 white block in the bottom right corner, for drawing shapes with the font's
+        // texture, which this app never does, goes too.
+        for (var i = kept + 1; i < width * fullHeight * 2; i += 2)
+        {
+            var (row, column) = Math.DivRem(i / 2, width);
+            var whiteBlock = row >= fullHeight - 3 && column >= width - 3;
+            Assert.True(full[i] == 0 || whiteBlock, $"{size} px: a covered pixel in row {row}, below the rows kept ({height})");
+        }
+    }
+
     [Fact]
     public void A_face_that_cannot_be_read_gives_no_raster_and_no_metrics()
     {
