@@ -184,6 +184,11 @@ internal static class PostgresClaimBatch
             }
             if (granted.Count > 0)
                 AddWrites(write, granted, states, changed, keyed, nowMs);
+            if (settles)
+            {
+                // The settlements' statements come from elsewhere, with ranges of their own.
+                write.BatchCommands.Add(new NpgsqlBatchCommand(CustomPlans));
+            }
             if (savepoint is not null && !settles)
                 write.BatchCommands.Add(new NpgsqlBatchCommand($"RELEASE {savepoint}"));
             if (carried is { Transaction: var last } && !settles)
