@@ -9,7 +9,7 @@ internal sealed record BenchOptions
         "usage: Zimbrel.Bench.Scale [--seconds N] [--warmup N] [--accounts N] [--connections N] [--idle N]\n" +
         "                           [--flood-streams N] [--only flood|scale|postgres]\n" +
         "                           [--instances 1,2,4] [--scale-store postgresql|sqlite] [--server PATH] [--keep]\n" +
-        "                           [--setting NAME=VALUE]...";
+        "                           [--setting NAME=VALUE]... [--statements]";
 
     /// <summary>Length of each measured phase.</summary>
     public int Seconds { get; init; } = 5;
@@ -58,6 +58,12 @@ internal sealed record BenchOptions
     /// <summary>Keep the data folders and server logs instead of deleting them.</summary>
     public bool Keep { get; init; }
 
+    /// <summary>
+    /// Load pg_stat_statements into the PostgreSQL server and print, after each multi-instance
+    /// phase, the statements that took the most of the database's time in it.
+    /// </summary>
+    public bool Statements { get; init; }
+
     /// <summary>Null with a message on standard error when the command line is wrong.</summary>
     public static BenchOptions? Parse(string[] args)
     {
@@ -83,6 +89,7 @@ internal sealed record BenchOptions
                     "--scale-store" => options with { ScaleStore = Store(Next()) },
                     "--server" => options with { Server = Path.GetFullPath(Next()) },
                     "--keep" => options with { Keep = true },
+                    "--statements" => options with { Statements = true },
                     "--setting" => options with { ScaleSettings = Setting(options.ScaleSettings, Next()) },
                     _ => throw new FormatException($"unknown option {args[i]}"),
                 };

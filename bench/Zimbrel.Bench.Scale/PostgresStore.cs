@@ -14,6 +14,7 @@ internal sealed partial class PostgresStore : IScaleStore
 {
     private readonly TempPostgres _server;
     private string? _database;
+    private bool _statements;
 
     private PostgresStore(TempPostgres server) => _server = server;
 
@@ -28,7 +29,8 @@ internal sealed partial class PostgresStore : IScaleStore
     public string Version { get; private set; } = "";
 
     /// <summary>Null, with <see cref="Unavailable"/> set, when PostgreSQL cannot run here.</summary>
-    public static async Task<PostgresStore?> TryStartAsync()
+    /// <param name="statements">Whether pg_stat_statements is loaded (see <see cref="StatementsAsync"/>).</param>
+    public static async Task<PostgresStore?> TryStartAsync(bool statements = false)
     {
         if (!TempPostgres.Available(out var reason))
         {
@@ -38,7 +40,11 @@ internal sealed partial class PostgresStore : IScaleStore
         TempPostgres server;
         try
         {
-            server = await TempPostgres.StartAsync(new TempPostgresOptions { Fsync = true });
+            server = await TempPostgres.StartAsync(new TempPostgresOptions
+            {
+                Fsync = true,
+                Settings = statements ? ["shared_preload_libraries = 'pg_stat_statements'", "pg_stat_statements.track = 'all'"] : [],
+            });
         }
         catch (InvalidOperationException ex)
         {
@@ -46,7 +52,7 @@ internal sealed partial class PostgresStore : IScaleStore
             return null;
         }
         ExitCleanup.Register(server.Dispose);
-        var store = new PostgresStore(server);
+        var store = new PostgresStore(server) { _statements = statements };
         store.Version = (string)(await ScalarAsync(server.ConnectionString, "SHOW server_version"))!;
         return store;
     }
@@ -55,6 +61,8 @@ internal sealed partial class PostgresStore : IScaleStore
     {
         var connection = await _server.CreateDatabaseAsync($"bench_{instances}_instances");
         _database = connection;
+        if (_statements)
+            await ScalarAsync(connection, "CREATE EXTENSION IF NOT EXISTS pg_stat_statements");
         return new Dictionary<string, string>
         {
             ["Store"] = "postgresql",
@@ -158,6 +166,35 @@ internal sealed partial class PostgresStore : IScaleStore
             }
         }
         return counts.OrderByDescending(c => c.Value).Select(c => (c.Key, total == 0 ? 0 : Math.Round(c.Value / (double)total, 3))).ToList();
+    }
+
+    /// <summary>Forgets what pg_stat_statements counted so far, so that the next list covers one phase.</summary>
+    public Task ResetStatementsAsync() => ScalarAsync(_database!, "SELECT pg_stat_statements_reset()");
+
+    /// <summary>
+    /// The statements of the phase's database that took the most of its execution time since the
+    /// last reset: calls, total and mean time, the time per claim and the rows, then the text.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> StatementsAsync(long claims)
+    {
+        var lines = new List<string>();
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(_database) { Pooling = false }.ConnectionString);
+        await connection.OpenAsync();
+        await using var list = new NpgsqlCommand(
+            "SELECT calls, total_exec_time, rows, regexp_replace(query, '\\s+', ' ', 'g') FROM pg_stat_statements " +
+            "WHERE dbid = (SELECT oid FROM pg_database WHERE datname = current_database()) " +
+            "ORDER BY total_exec_time DESC LIMIT 14", connection);
+        await using var reader = await list.ExecuteReaderAsync();
+        lines.Add("statements: calls, total ms, mean µs, µs a claim, rows, text");
+        while (await reader.ReadAsync())
+        {
+            var calls = reader.GetInt64(0);
+            var total = reader.GetDouble(1);
+            var text = reader.GetString(3);
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{calls,8} {total,9:0.0} {total * 1000 / Math.Max(1, calls),8:0.0} {total * 1000 / Math.Max(1, claims),7:0.0} {reader.GetInt64(2),8}  {(text.Length > 110 ? text[..110] : text)}"));
+        }
+        return lines;
     }
 
     private static async Task<object?> ScalarAsync(string connectionString, string sql)

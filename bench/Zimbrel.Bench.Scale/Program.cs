@@ -130,7 +130,7 @@ public static class Program
     {
         await using var store = options.ScaleStore == "sqlite"
             ? new SeparateSqlite()
-            : (IScaleStore?)await PostgresStore.TryStartAsync();
+            : (IScaleStore?)await PostgresStore.TryStartAsync(options.Statements);
         if (store is null)
         {
             figures["postgres_note"] = PostgresStore.Unavailable;
@@ -165,6 +165,8 @@ public static class Program
                 await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.WarmupSeconds));
                 var serverBefore = fleet.ProcessorTime();
                 var databaseBefore = (store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero;
+                if (options.Statements && store is PostgresStore counted)
+                    await counted.ResetStatementsAsync();
                 using var sampling = new CancellationTokenSource();
                 var waits = (store as PostgresStore)?.SampleWaitsAsync(sampling.Token);
                 claims = await load.RunAsync(fleet.Addresses, TimeSpan.FromSeconds(options.Seconds));
@@ -175,6 +177,11 @@ public static class Program
                     var shares = (await waits).Take(6).ToList();
                     Console.WriteLine("  busy sessions: " + string.Join(", ", shares.Select(w => $"{w.What} {w.Share:P0}")));
                     figures[$"{store.Key}_busy_sessions_{count}"] = shares.ToDictionary(w => w.What, w => w.Share);
+                }
+                if (options.Statements && store is PostgresStore listed)
+                {
+                    foreach (var line in await listed.StatementsAsync(claims.Requests))
+                        Console.WriteLine("  " + line);
                 }
                 var server = PerClaim(fleet.ProcessorTime() - serverBefore, claims);
                 var database = PerClaim(((store as PostgresStore)?.ProcessorTime() ?? TimeSpan.Zero) - databaseBefore, claims);

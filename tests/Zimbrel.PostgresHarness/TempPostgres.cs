@@ -206,6 +206,7 @@ public sealed partial class TempPostgres : IDisposable, IAsyncDisposable
         };
         if (!options.Fsync)
             settings.AddRange(["fsync = off", "synchronous_commit = off", "full_page_writes = off"]);
+        settings.AddRange(options.Settings);
         // Appending keeps the file's owner; the later line wins over initdb's defaults.
         File.AppendAllLines(Path.Combine(DataFolder, "postgresql.conf"), ["", "# set by the test harness", .. settings]);
     }

@@ -18,4 +18,7 @@ public sealed record TempPostgresOptions
     /// (see <see cref="TempPostgres.FindBinaries"/>).
     /// </summary>
     public string? BinFolder { get; init; }
+
+    /// <summary>Further lines of postgresql.conf (e.g. <c>shared_preload_libraries = 'pg_stat_statements'</c>), after the harness's own.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 }

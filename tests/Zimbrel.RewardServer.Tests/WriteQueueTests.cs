@@ -3,7 +3,10 @@ using Zimbrel.RewardServer.Data;
 
 namespace Zimbrel.RewardServer.Tests;
 
-/// <summary>The single writer on a real SQLite file whose size is capped, so a write finds the disk full.</summary>
+/// <summary>
+/// The writers on a real SQLite file: one whose file's size is capped, so a write finds the disk
+/// full, and several taking turns at one queue.
+/// </summary>
 public sealed class WriteQueueTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("zimbrel-writer-").FullName;
@@ -36,6 +39,54 @@ public sealed class WriteQueueTests : IDisposable
         using var check = new SqliteConnection(connectionString);
         check.Open();
         Assert.Equal(1, check.Scalar<long>("SELECT COUNT(*) FROM t"));
+    }
+
+    [Fact]
+    public async Task A_writer_held_up_in_its_batch_leaves_the_queue_to_the_others()
+    {
+        var connectionString = $"Data Source={Path.Combine(_folder, "turns.db")};Pooling=False";
+        using var release = new ManualResetEventSlim();
+        using var started = new SemaphoreSlim(0);
+        await using (var queue = new WriteQueue(() =>
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            return connection;
+        }, batchSize: 16, "BEGIN;", writers: 3))
+        {
+            queue.Start();
+            try
+            {
+                // Two writers held in their batches; the third alone takes what comes after, while
+                // fewer items wait than make a batch worth running beside the two.
+                var held = new List<Task<int>>();
+                for (var i = 0; i < 2; i++)
+                {
+                    // One at a time, so that each is a batch of its own.
+                    held.Add(queue.RunAsync(c =>
+                    {
+                        started.Release();
+                        release.Wait();
+                        return 1;
+                    }));
+                    Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(10)), "a held batch did not start");
+                }
+                var later = Enumerable.Range(0, 3).Select(n => queue.RunAsync(c => n + 10)).ToList();
+
+                var answered = await Task.WhenAll(later).WaitAsync(TimeSpan.FromSeconds(10));
+
+                Assert.Equal([10, 11, 12], answered);
+                Assert.All(held, h => Assert.False(h.IsCompleted));
+                release.Set();
+                var finished = await Task.WhenAll(held).WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.Equal([1, 1], finished);
+            }
+            finally
+            {
+                // Else a failed check would leave the writers held and the queue's disposal waiting for them.
+                release.Set();
+            }
+        }
     }
 
     public void Dispose()

@@ -50,6 +50,13 @@ internal static class PostgresClaimBatch
         CROSS JOIN LATERAL (SELECT * FROM claim_keys c WHERE c.user_id = q.user_id AND c.key = q.key LIMIT 1) AS k
         """;
 
+    // Every statement of the pass has a plan that holds for any values: the database is to keep
+    // it, where by default it plans the statement afresh for the values of each run (a fifth of
+    // its processor time on claims went to that), since those plans look cheaper to it.
+    private const string GenericPlans = "SET LOCAL plan_cache_mode = force_generic_plan";
+
+    private const string CustomPlans = "SET LOCAL plan_cache_mode TO DEFAULT";
+
     private const string PruneKeys = "DELETE FROM claim_keys WHERE created_ms < $1";
 
     // A plain insert: should two instances ever pay the same key at once, the primary key
@@ -122,6 +129,7 @@ internal static class PostgresClaimBatch
             }
             if (savepoint is not null)
                 read.BatchCommands.Add(new NpgsqlBatchCommand($"SAVEPOINT {savepoint}"));
+            read.BatchCommands.Add(new NpgsqlBatchCommand(GenericPlans));
             read.BatchCommands.Add(Command(LockWallets, ids));
             read.BatchCommands.Add(Command(ReadStates, ids));
             if (keys.Count > 0)
@@ -168,9 +176,19 @@ internal static class PostgresClaimBatch
         using (var write = new NpgsqlBatch(connection))
         {
             if (claims.PruneDue(nowMs))
+            {
+                // A range of the creation times: planned for the time given, not for any time.
+                write.BatchCommands.Add(new NpgsqlBatchCommand(CustomPlans));
                 write.BatchCommands.Add(Command(PruneKeys, claims.KeysBefore(nowMs)));
+                write.BatchCommands.Add(new NpgsqlBatchCommand(GenericPlans));
+            }
             if (granted.Count > 0)
                 AddWrites(write, granted, states, changed, keyed, nowMs);
+            if (settles)
+            {
+                // The settlements' statements come from elsewhere, with ranges of their own.
+                write.BatchCommands.Add(new NpgsqlBatchCommand(CustomPlans));
+            }
             if (savepoint is not null && !settles)
                 write.BatchCommands.Add(new NpgsqlBatchCommand($"RELEASE {savepoint}"));
             if (carried is { Transaction: var last } && !settles)

@@ -66,6 +66,7 @@ internal sealed partial class WriteQueue : IAsyncDisposable
     private readonly List<Thread> _threads = [];
     private readonly List<Thread> _syncThreads = [];
     private readonly ICommitCheck? _commitCheck;
+    private readonly Turns? _turns;
     private string? _failure;
     private int _unreachable;
 
@@ -105,6 +106,8 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         _plainAlone = plainAlone;
         _writers = Math.Max(1, writers);
         _commitCheck = commitCheck;
+        if (_writers > 1)
+            _turns = new Turns(Math.Min(batchSize, Worth));
         _channel = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions
         {
             SingleReader = _writers == 1,
@@ -140,7 +143,7 @@ internal sealed partial class WriteQueue : IAsyncDisposable
     {
         for (var i = 0; i < _writers; i++)
         {
-            var writer = new Thread(Loop) { IsBackground = true, Name = "reward-server writer" };
+            var writer = new Thread(_turns is null ? Loop : TakeTurns) { IsBackground = true, Name = "reward-server writer" };
             _threads.Add(writer);
             writer.Start();
         }
@@ -169,7 +172,8 @@ internal sealed partial class WriteQueue : IAsyncDisposable
             return Task.FromException<T>(new StoreUnavailableException(failure));
         if (!_channel.Writer.TryWrite(item))
             throw new ObjectDisposedException(nameof(WriteQueue), "The server is shutting down.");
-        Interlocked.Increment(ref _depth);
+        var depth = Interlocked.Increment(ref _depth);
+        _turns?.Queued(depth);
         return item.Task;
     }
 
@@ -187,28 +191,8 @@ internal sealed partial class WriteQueue : IAsyncDisposable
                 while (batch.Count < _batchSize && reader.TryRead(out var item))
                     batch.Add(item);
                 Interlocked.Add(ref _depth, -batch.Count);
-                // Every waiting writer wakes for an item that only one of them takes.
-                if (batch.Count == 0)
-                    continue;
-                Metrics?.Batch(batch.Count);
-                try
-                {
-                    if (RunAndAnswer(ref connection, batch, members))
-                    {
-                        batch = NewBatch();
-                        continue;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    // A fault of the writer itself: its callers hear of it, and the next batch
-                    // starts afresh on a new connection rather than the process ending.
-                    Log.LogError("The writer failed a batch: {Type}: {Message}", ex.GetType().Name, ex.Message);
-                    foreach (var item in batch)
-                        item.Abandon(new StoreUnavailableException("The write could not be completed.", ex));
-                    SafeDispose(ref connection);
-                }
-                batch.Clear();
+                if (batch.Count > 0)
+                    RunTaken(ref connection, ref batch, members);
             }
         }
         finally
@@ -216,6 +200,30 @@ internal sealed partial class WriteQueue : IAsyncDisposable
             SafeDispose(ref connection);
             _committed.Writer.TryComplete();
         }
+    }
+
+    /// <summary>Runs a batch taken off the queue and answers it; <paramref name="batch"/> is then an empty list again.</summary>
+    private void RunTaken(ref DbConnection? connection, ref List<IWork> batch, List<IWork> members)
+    {
+        Metrics?.Batch(batch.Count);
+        try
+        {
+            if (RunAndAnswer(ref connection, batch, members))
+            {
+                batch = NewBatch();
+                return;
+            }
+        }
+        catch (Exception ex)
+        {
+            // A fault of the writer itself: its callers hear of it, and the next batch
+            // starts afresh on a new connection rather than the process ending.
+            Log.LogError("The writer failed a batch: {Type}: {Message}", ex.GetType().Name, ex.Message);
+            foreach (var item in batch)
+                item.Abandon(new StoreUnavailableException("The write could not be completed.", ex));
+            SafeDispose(ref connection);
+        }
+        batch.Clear();
     }
 
     /// <summary>An answered batch's list, emptied, or a new one.</summary>
