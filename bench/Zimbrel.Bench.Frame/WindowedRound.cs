@@ -12,7 +12,8 @@ namespace Zimbrel.Bench.Frame;
 /// scene and the UI, and showing the frame; its span is the wall time from the frame's start to
 /// its present returning, the span the bare window times. Allocation is counted the same way, on the window's
 /// thread from one frame's end to the next, over the frames of steady play (as headless: not a
-/// placement's frame nor the few after it). The short round runs uncapped; a long round
+/// placement's frame nor those up to its third fixed step, which at a window's pace are a dozen
+/// frames or more). The short round runs uncapped; a long round
 /// (<paramref name="minutes"/>) runs at 60 frames a second, a drop every few seconds, the pace of
 /// a player, so its collections are those of real play.
 /// </summary>
@@ -41,6 +42,7 @@ internal static class WindowedRound
         var lastBytes = 0L;
         var tail = 120;
         var sincePlacement = 0;
+        var placedAt = 0f;
         var score = 0;
         var gen0 = 0;
         var gen1 = 0;
@@ -79,7 +81,12 @@ internal static class WindowedRound
                         frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                         sincePlacement = stack.scoreCount == score ? sincePlacement + 1 : 0;
                         score = stack.scoreCount;
-                        if (sincePlacement > HeadlessRound.SettleFrames)
+                        if (sincePlacement == 0)
+                        {
+                            placedAt = runtime.Time.TimeSinceStart;
+                        }
+
+                        if (HeadlessRound.Settled(sincePlacement, runtime.Time.TimeSinceStart - placedAt))
                         {
                             steady.Add(bytes - lastBytes);
                         }

@@ -26,7 +26,8 @@ public sealed partial class GameRuntime
     private readonly List<Component> _components = new();
     private readonly List<Component> _unstarted = new();
     private readonly List<Component> _pendingAwake = new();
-    private readonly List<object> _destroyQueue = new();
+    // Room up front: the first rubble the catcher takes would otherwise grow it mid-play.
+    private readonly List<object> _destroyQueue = new(16);
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zimbrel.Engine.Logging;
 
@@ -337,32 +338,77 @@ internal static unsafe class FontGlyphs
     /// </summary>
     public static GlyphInfo* LoadData(string? path, int pixelSize)
     {
-        if (path is null || !TryRead(path, out var file))
+        if (path is null || !TryRead(path, out var data, out var length))
         {
             return null;
         }
 
         var codepoints = Codepoints;
-        using (QuietLog())
+        try
         {
-            fixed (byte* data = file)
-            fixed (int* points = codepoints)
+            using (QuietLog())
             {
-                return Raylib.LoadFontData(data, file.Length, pixelSize, points, codepoints.Length, FontType.Default);
+                fixed (int* points = codepoints)
+                {
+                    return Raylib.LoadFontData(data, length, pixelSize, points, codepoints.Length, FontType.Default);
+                }
             }
+        }
+        finally
+        {
+            NativeMemory.Free(data);
         }
     }
 
-    private static bool TryRead(string path, out byte[] file)
+    // The face file is read into native memory, freed as soon as raylib has its glyphs: a managed
+    // copy (700 KB, one for each size rasterised) would go to the large object heap, whose budget
+    // the hub's first screen then overran into a full collection.
+    private static bool TryRead(string path, out byte* data, out int length)
     {
+        data = null;
+        length = 0;
         try
         {
-            file = File.ReadAllBytes(path);
-            return file.Length > 0;
+            using var handle = File.OpenHandle(path);
+            var size = RandomAccess.GetLength(handle);
+            if (size <= 0 || size > int.MaxValue)
+            {
+                return false;
+            }
+
+            var buffer = (byte*)NativeMemory.Alloc((nuint)size);
+            try
+            {
+                var read = 0;
+                while (read < size)
+                {
+                    var n = RandomAccess.Read(handle, new Span<byte>(buffer + read, (int)size - read), read);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+
+                    read += n;
+                }
+
+                if (read == 0)
+                {
+                    NativeMemory.Free(buffer);
+                    return false;
+                }
+
+                data = buffer;
+                length = read;
+                return true;
+            }
+            catch
+            {
+                NativeMemory.Free(buffer);
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file = [];
             return false;
         }
     }

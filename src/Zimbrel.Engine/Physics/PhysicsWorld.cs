@@ -15,11 +15,20 @@ namespace Zimbrel.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Contacts a body is made ready for: a piece resting on the tower and against its neighbours.</summary>
+    private const int ContactsPerBody = 8;
+
+    /// <summary>Contacts at once the world is made ready for: the rubble of a long round resting on the tower.</summary>
+    private const int Contacts = 256;
+
+    /// <summary>Bodies moving at once the world is made ready for.</summary>
+    private const int MovingBodies = 128;
+
     private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly List<BoxCollider> _colliders = new();
-    private readonly List<Arbiter> _begun = new();
-    private readonly HashSet<Arbiter> _begunSet = new();
+    private readonly List<Arbiter> _begun = new(Contacts);
+    private readonly HashSet<Arbiter> _begunSet = new(Contacts);
     private readonly Action<Arbiter> _onBeginCollide;
     private int _bodyCount;
 
@@ -28,6 +37,7 @@ public sealed class PhysicsWorld
         _runtime = runtime;
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
+        JitterInternals.Presize(_world, Contacts, MovingBodies);
         _onBeginCollide = OnBeginCollide;
     }
 
@@ -43,6 +53,7 @@ public sealed class PhysicsWorld
     /// <summary>Advances the world by <paramref name="dt"/> seconds; the runtime calls it once per fixed step.</summary>
     public void Step(float dt)
     {
+        JitterInternals.PrepareThread();
         SyncBodies();
         _begun.Clear();
         _begunSet.Clear();
@@ -136,6 +147,7 @@ public sealed class PhysicsWorld
             body.MotionType = MotionType.Static;
         }
 
+        JitterInternals.Presize(body, ContactsPerBody);
         body.BeginCollide += _onBeginCollide;
         collider.Body = body;
         collider.BodyIsDynamic = dynamic;

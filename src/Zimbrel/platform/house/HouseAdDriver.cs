@@ -9,9 +9,10 @@ namespace Zimbrel.Platform.House;
 /// </summary>
 internal sealed class HouseAdDriver : Component
 {
-    private readonly List<(double Due, int Frame, Action Action)> _timers = [];
-    private readonly List<IHouseAdScreen> _screens = [];
-    private readonly List<Action> _due = [];
+    // Room up front, so that an advert's load coming due in play does not grow them.
+    private readonly List<(double Due, int Frame, Action Action)> _timers = new(8);
+    private readonly List<IHouseAdScreen> _screens = new(4);
+    private readonly List<Action> _due = new(8);
 
     /// <summary>
     /// Runs <paramref name="action"/> on the first frame at least <paramref name="seconds"/> of real
