@@ -22,8 +22,7 @@ internal static class CallRunner
     public static void MapCall(this IEndpointRouteBuilder routes, ServerContext server, string label, string[] roles,
         Func<CallArgs, Task<JsonObject>> handle, int? refusalCode = null, bool onlyCodesZeroAndOne = false)
     {
-        var path = "/" + server.Deploy.Endpoints[label].Trim('/');
-        var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Calls");
+        var (path, log) = PathAndLog(routes, server, label);
         routes.MapPost(path, async context =>
         {
             var (done, refusal) = await RunAsync(context, server, roles, handle, log, refusalCode);
@@ -38,8 +37,7 @@ internal static class CallRunner
     public static void MapWrittenCall(this IEndpointRouteBuilder routes, ServerContext server, string label, string[] roles,
         Func<CallArgs, Task<WrittenReply>> handle)
     {
-        var path = "/" + server.Deploy.Endpoints[label].Trim('/');
-        var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Calls");
+        var (path, log) = PathAndLog(routes, server, label);
         routes.MapPost(path, async context =>
         {
             var (done, refusal) = await RunAsync(context, server, roles, handle, log, refusalCode: null);
@@ -52,6 +50,11 @@ internal static class CallRunner
             await WriteAsync(context, done!.WriteTo);
         });
     }
+
+    /// <summary>The call's path from the deployment file, and the log its faults go to.</summary>
+    private static (string Path, ILogger Log) PathAndLog(IEndpointRouteBuilder routes, ServerContext server, string label) =>
+        ("/" + server.Deploy.Endpoints[label].Trim('/'),
+            routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Zimbrel.RewardServer.Calls"));
 
     private static Task AnswerAsync(HttpContext context, string label, JsonObject reply, bool onlyCodesZeroAndOne)
     {
