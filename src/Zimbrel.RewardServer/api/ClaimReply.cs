@@ -41,7 +41,7 @@ internal sealed class ClaimReply(Account account, Wallet wallet, int claimsLeft,
         writer.WriteString("funreward", Zero);
         writer.WriteString("clickCount", Zero);
         Span<char> today = stackalloc char[10];
-        DateTime.UtcNow.TryFormat(today, out var length, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        DateTime.UtcNow.TryFormat(today, out var length, Clock.DayFormat, CultureInfo.InvariantCulture);
         writer.WriteString("toDay", today[..length]);
         writer.WriteNumber("coins", coins);
         writer.WriteString("taskTyep", "download");

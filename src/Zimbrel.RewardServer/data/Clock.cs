@@ -10,5 +10,8 @@ internal static class Clock
 
     public static string Now() => Stamp(DateTimeOffset.UtcNow);
 
-    public static string Today() => DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    /// <summary>How a day is written in the replies.</summary>
+    public const string DayFormat = "yyyy-MM-dd";
+
+    public static string Today() => DateTime.UtcNow.ToString(DayFormat, CultureInfo.InvariantCulture);
 }
