@@ -47,9 +47,7 @@ internal sealed partial class WriteQueue
                     if (open)
                     {
                         turns.HoldForWorth(ref _depth);
-                        while (batch.Count < _batchSize && reader.TryRead(out var item))
-                            batch.Add(item);
-                        Interlocked.Add(ref _depth, -batch.Count);
+                        Take(reader, batch);
                         if (batch.Count > 0)
                             turns.Starting();
                     }

@@ -188,9 +188,7 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         {
             while (WaitToRead(reader))
             {
-                while (batch.Count < _batchSize && reader.TryRead(out var item))
-                    batch.Add(item);
-                Interlocked.Add(ref _depth, -batch.Count);
+                Take(reader, batch);
                 if (batch.Count > 0)
                     RunTaken(ref connection, ref batch, members);
             }
@@ -200,6 +198,14 @@ internal sealed partial class WriteQueue : IAsyncDisposable
             SafeDispose(ref connection);
             _committed.Writer.TryComplete();
         }
+    }
+
+    /// <summary>Takes what waits in the queue into <paramref name="batch"/>, up to a batch's size.</summary>
+    private void Take(ChannelReader<IWork> reader, List<IWork> batch)
+    {
+        while (batch.Count < _batchSize && reader.TryRead(out var item))
+            batch.Add(item);
+        Interlocked.Add(ref _depth, -batch.Count);
     }
 
     /// <summary>Runs a batch taken off the queue and answers it; <paramref name="batch"/> is then an empty list again.</summary>
