@@ -180,21 +180,8 @@ public sealed class CarriedTransactionTests : IAsyncLifetime
         await command.ExecuteNonQueryAsync();
     }
 
-    private async Task<long> Scalar(string sql)
-    {
-        await using var connection = await Open();
-        await using var command = new NpgsqlCommand(sql, connection);
-        return Convert.ToInt64(await command.ExecuteScalarAsync());
-    }
+    private async Task<long> Scalar(string sql) =>
+        (await ServerGroup.Query(_connection, sql, r => Convert.ToInt64(r.GetValue(0)))).Single();
 
-    private async Task<List<long>> Users(string sql)
-    {
-        await using var connection = await Open();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<long>();
-        while (await reader.ReadAsync())
-            rows.Add(reader.GetInt64(0));
-        return rows;
-    }
+    private Task<List<long>> Users(string sql) => ServerGroup.Query(_connection, sql, r => r.GetInt64(0));
 }
