@@ -26,7 +26,7 @@ internal sealed class ConsoleMeters : IDisposable
         double CommitMeanMs);
 
     /// <param name="listen">False where the console is off: the instruments are then not listened to at all.</param>
-    public ConsoleMeters(ServerMetrics metrics, bool listen = true)
+    public ConsoleMeters(ServerMetrics metrics, bool listen)
     {
         _listener.InstrumentPublished = (instrument, listener) =>
         {
