@@ -2,7 +2,7 @@ namespace Zimbrel.Engine.Desktop;
 
 /// <summary>
 /// What a game's start, run beside the opening of the window, hands to
-/// <see cref="DesktopHost.Run(Func{DesktopStart?}, DesktopOptions)"/>: the runtime to run and the
+/// <see cref="DesktopHost.Run(Func{DesktopStart?}, DesktopOptions, string)"/>: the runtime to run and the
 /// options of its run (which agree with the window's on size, title and flags).
 /// </summary>
 /// <param name="OnWindowThread">

@@ -29,15 +29,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     private bool OwnsFont { get; }
 
     /// <summary>
-    /// Loads <paramref name="path"/> at <paramref name="pixelSize"/> with the characters a player
-    /// meets in this app, filtered so that drawing it somewhat smaller stays smooth. Falls back to
-    /// raylib's built-in font when the file is missing or unreadable.
-    /// </summary>
-    public static FontAtlas Load(string? path, int pixelSize) => Upload(FontRaster.Rasterise(path, pixelSize), path);
-
-    /// <summary>
-    /// Makes the texture of a rasterised face and takes over its glyph tables; none (a face that
-    /// could not be read) gives raylib's built-in font. Window thread only.
+    /// Makes the texture of a rasterised face, filtered so that drawing it somewhat smaller stays
+    /// smooth, and takes over its glyph tables; none (a face that could not be read) gives raylib's
+    /// built-in font. Window thread only.
     /// </summary>
     public static FontAtlas Upload(FontRaster? raster, string? path)
     {

@@ -239,22 +239,24 @@ public sealed class OidcSignInService : ISignInService, IDisposable
         }
     }
 
-    private static string Subject(string idToken) =>
-        new JsonWebToken(idToken).TryGetPayloadValue<string>("sub", out var value) ? value : string.Empty;
+    private static string Subject(string idToken) => Claim(new JsonWebToken(idToken), "sub");
+
+    // A claim's text, or empty when the token has none.
+    private static string Claim(JsonWebToken jwt, string name) =>
+        jwt.TryGetPayloadValue<string>(name, out var value) ? value : string.Empty;
 
     private SignInAccount Publish(string idToken)
     {
         var jwt = new JsonWebToken(idToken);
-        string Claim(string name) => jwt.TryGetPayloadValue<string>(name, out var value) ? value : string.Empty;
-        var subject = Claim("sub");
-        var email = Claim("email");
+        var subject = Claim(jwt, "sub");
+        var email = Claim(jwt, "email");
         if (subject.Length == 0 || email.Length == 0)
         {
             throw new SignInException(SignInStatusCode.InvalidAccount, $"{Host} did not share the account's e-mail address, which the wallet needs.");
         }
 
-        var picture = Uri.TryCreate(Claim("picture"), UriKind.Absolute, out var image) ? image : null;
-        var name = Claim("name");
+        var picture = Uri.TryCreate(Claim(jwt, "picture"), UriKind.Absolute, out var image) ? image : null;
+        var name = Claim(jwt, "name");
         var account = new SignInAccount(name.Length > 0 ? name : email, email, subject, idToken, picture);
         _current = account;
         return account;
